@@ -1,0 +1,913 @@
+// Reads the JSON content formats (comments and trailing commas allowed) and builds objects from them.
+//
+// Scene:    { "objects": [ <object>, ... ] }
+// Template: { "template": <object> }
+// Asset:    { "type": "Lumivo.LetterSO", <field>: <value>, ... }   (name = file name unless "name" is given)
+// <object>: { "name", "tag", "layer" (name or number), "active", "position" [x,y(,z)], "rotation" (z degrees
+//             or [x,y,z]), "scale" (number or [x,y(,z)]), "components": [ { "type", "enabled", <field>... } ],
+//             "children": [ <object>... ] }
+//           or { "template": "templates/x.json", <the same keys as overrides>,
+//                "overrides": [ { "path": "Child", "type": "Engine.X", "fields": { ... } } ] }
+// Values: numbers, texts, flags, enums by name, vectors as arrays, colours as "#RRGGBB(AA)" or [r,g,b,a],
+//   assets by content path, objects and components by path ({"ref": "/Root/Child"} or "Child" relative to
+//   the object holding the field, "." itself, ".." its parent), bound calls as
+//   [ { "target": path, "component": type, "method": name, "args": [...] } ], layer masks as lists of names.
+// Fields are matched by exact name: public fields, and non-public ones marked [Authored].
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Engine.Content;
+
+public sealed class ContentLoader
+{
+    private static readonly JsonDocumentOptions jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> authoredMembers = new();
+    private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides",
+    };
+
+    private readonly World world;
+
+    internal ContentLoader(World world)
+    {
+        this.world = world;
+    }
+
+    /// <summary>Reads project settings from a file.</summary>
+    public static ProjectSettings LoadProjectSettings(string fullPath)
+    {
+        string file = Path.GetFileName(fullPath);
+        using var doc = Parse(file, File.ReadAllText(fullPath));
+        var settings = new ProjectSettings();
+        var ctx = new BuildContext(file, null, null);
+        BindObjectFields(settings, doc.RootElement, ctx, null, file, typeof(ProjectSettings).FullName!);
+        if (settings.layers.Length != ProjectSettings.LayerCount)
+            throw new ContentException(file, null, "layers", $"must list {ProjectSettings.LayerCount} layer names (empty for unused ones)");
+        return settings;
+    }
+
+    /// <summary>Resolves a type named in content by its full name.</summary>
+    public static Type? ResolveType(string name) => typesByName.GetOrAdd(name, FindType);
+
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        _ = assembly;
+        typesByName.Clear();
+    }
+
+    // ----- Scenes and templates -----
+
+    internal void BuildScene(Scene scene, string contentPath)
+    {
+        string full = world.Assets.FullPath(contentPath);
+        if (!File.Exists(full))
+            throw new ContentException(contentPath, null, null, "scene file not found");
+        using var doc = Parse(contentPath, File.ReadAllText(full));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw new ContentException(contentPath, null, "objects", "a scene file needs an \"objects\" array");
+
+        var ctx = new BuildContext(contentPath, world, null);
+        world.BeginBuild();
+        try
+        {
+            foreach (var spec in objects.EnumerateArray())
+            {
+                var o = BuildObject(spec, null, ctx);
+                ctx.Roots.Add(o);
+            }
+            ctx.ResolveDeferred();
+        }
+        catch
+        {
+            world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
+            foreach (var o in ctx.Roots)
+                o.DestroyTreeNow();
+            throw;
+        }
+        world.EndBuild(ctx.Roots, ctx.Built);
+    }
+
+    internal SceneObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var ctx = new BuildContext(template.File, world, null);
+        world.BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = BuildTemplateInstance(template, null, ctx);
+            ctx.ResolveDeferred();
+        }
+        catch
+        {
+            world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
+            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null))
+                o.DestroyTreeNow();
+            throw;
+        }
+        if (parent != null)
+            root.Transform.SetParent(parent, false);
+        if (position.HasValue)
+            root.Transform.Position = position.Value;
+        if (rotation.HasValue)
+            root.Transform.Rotation = rotation.Value;
+        world.EndBuild(new[] { root }, ctx.Built);
+        return root;
+    }
+
+    private SceneObject BuildTemplateInstance(Template template, Transform? parent, BuildContext outer)
+    {
+        var ctx = new BuildContext(template.File, world, outer);
+        var root = BuildObject(template.Root, parent, ctx);
+        ctx.Roots.Add(root);
+        ctx.TemplateRoot = root;
+        outer.Adopt(ctx);
+        return root;
+    }
+
+    private SceneObject BuildObject(JsonElement spec, Transform? parent, BuildContext ctx)
+    {
+        if (spec.ValueKind != JsonValueKind.Object)
+            throw new ContentException(ctx.File, parent?.SceneObject.Path, null, "an object must be a JSON object");
+
+        SceneObject o;
+        if (spec.TryGetProperty("template", out var templateRef))
+        {
+            if (templateRef.ValueKind != JsonValueKind.String)
+                throw new ContentException(ctx.File, parent?.SceneObject.Path, "template", "must be a content path");
+            Template template;
+            try
+            {
+                template = world.Assets.Load<Template>(templateRef.GetString()!);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException(ctx.File, parent?.SceneObject.Path, "template", e.Message, e);
+            }
+            o = BuildTemplateInstance(template, parent, ctx);
+        }
+        else
+        {
+            o = new SceneObject(world, "Object");
+            ctx.Built.Add(o);
+            if (parent != null)
+                o.Transform.SetParent(parent, false);
+        }
+
+        foreach (var prop in spec.EnumerateObject())
+        {
+            if (!objectKeys.Contains(prop.Name))
+                throw new ContentException(ctx.File, o.Path, prop.Name, "unknown object key");
+        }
+
+        if (spec.TryGetProperty("name", out var name))
+            o.Name = name.GetString() ?? o.Name;
+        string path = o.Path;
+        if (spec.TryGetProperty("tag", out var tag))
+        {
+            var t = tag.GetString() ?? "Untagged";
+            if (!world.Settings.tags.Contains(t))
+                throw new ContentException(ctx.File, path, "tag", $"unknown tag '{t}' (add it to the project settings)");
+            o.Tag = t;
+        }
+        if (spec.TryGetProperty("layer", out var layer))
+            o.Layer = ReadLayer(layer, ctx, path);
+        if (spec.TryGetProperty("active", out var active))
+            o.SetActiveSelfRaw(ReadBool(active, ctx, path, "active"));
+        if (spec.TryGetProperty("position", out var pos))
+            o.Transform.LocalPosition = ReadVector3(pos, ctx, path, "position", Vector3.Zero);
+        if (spec.TryGetProperty("rotation", out var rot))
+            o.Transform.LocalRotation = ReadRotation(rot, ctx, path, "rotation");
+        if (spec.TryGetProperty("scale", out var scale))
+        {
+            o.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
+                ? new Vector3(scale.GetSingle())
+                : ReadVector3(scale, ctx, path, "scale", Vector3.One);
+        }
+
+        if (spec.TryGetProperty("components", out var components))
+        {
+            if (components.ValueKind != JsonValueKind.Array)
+                throw new ContentException(ctx.File, path, "components", "must be an array");
+            foreach (var cspec in components.EnumerateArray())
+                BuildComponent(o, cspec, ctx);
+        }
+        if (spec.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+                throw new ContentException(ctx.File, path, "children", "must be an array");
+            foreach (var child in children.EnumerateArray())
+                BuildObject(child, o.Transform, ctx);
+        }
+        if (spec.TryGetProperty("overrides", out var overrides))
+            ApplyOverrides(o, overrides, ctx);
+        return o;
+    }
+
+    private void BuildComponent(SceneObject o, JsonElement cspec, BuildContext ctx)
+    {
+        string path = o.Path;
+        if (cspec.ValueKind != JsonValueKind.Object || !cspec.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+            throw new ContentException(ctx.File, path, "type", "a component needs a \"type\"");
+        string tn = typeName.GetString()!;
+        var type = ResolveType(tn);
+        if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ContentException(ctx.File, path, "type", $"unknown component type '{tn}'");
+        Component c;
+        try
+        {
+            c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException)
+        {
+            throw new ContentException(ctx.File, path, tn, $"cannot be created: {e.GetBaseException().Message}", e);
+        }
+        o.AttachUninitialised(c);
+        if (cspec.TryGetProperty("enabled", out var enabled))
+            c.Enabled = ReadBool(enabled, ctx, path, tn + ".enabled");
+        BindObjectFields(c, cspec, ctx, o, path, tn, skip: static k => k is "type" or "enabled");
+    }
+
+    private void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx)
+    {
+        if (overrides.ValueKind != JsonValueKind.Array)
+            throw new ContentException(ctx.File, root.Path, "overrides", "must be an array");
+        foreach (var ov in overrides.EnumerateArray())
+        {
+            string rel = ov.TryGetProperty("path", out var p) ? p.GetString() ?? "." : ".";
+            var target = rel is "." or "" ? root.Transform : root.Transform.Find(rel);
+            if (target == null)
+                throw new ContentException(ctx.File, root.Path, "overrides", $"no object '{rel}' in the template");
+            string tn = ov.TryGetProperty("type", out var t) ? t.GetString() ?? string.Empty : string.Empty;
+            var type = ResolveType(tn);
+            var component = type == null ? null : target.SceneObject.GetComponent(type);
+            if (component == null)
+                throw new ContentException(ctx.File, target.SceneObject.Path, "overrides", $"no component '{tn}' to override");
+            if (ov.TryGetProperty("fields", out var fields))
+                BindObjectFields(component, fields, ctx, target.SceneObject, target.SceneObject.Path, tn);
+        }
+    }
+
+    // ----- Assets -----
+
+    internal Asset LoadJsonAsset(string contentPath, string fullPath, Type requested)
+    {
+        using var doc = Parse(contentPath, File.ReadAllText(fullPath));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException(contentPath, null, null, "an asset file must hold a JSON object");
+
+        if (root.TryGetProperty("template", out var templateRoot) && !root.TryGetProperty("type", out _))
+            return new Template { Root = templateRoot.Clone(), File = contentPath };
+
+        Type? type = null;
+        if (root.TryGetProperty("type", out var typeName))
+        {
+            var tn = typeName.GetString() ?? string.Empty;
+            type = ResolveType(tn);
+            if (type == null || !typeof(Asset).IsAssignableFrom(type) || type.IsAbstract)
+                throw new ContentException(contentPath, null, "type", $"unknown asset type '{tn}'");
+        }
+        else if (!requested.IsAbstract && requested != typeof(Asset))
+        {
+            type = requested;
+        }
+        else
+        {
+            throw new ContentException(contentPath, null, "type", "an asset file needs a \"type\"");
+        }
+
+        var asset = (Asset)Activator.CreateInstance(type, nonPublic: true)!;
+        if (asset is ISelfLoadingAsset self)
+        {
+            self.Load(world.Assets, contentPath, fullPath);
+            return asset;
+        }
+        var ctx = new BuildContext(contentPath, world, null);
+        BindObjectFields(asset, root, ctx, null, string.Empty, type.FullName!, skip: static k => k == "type");
+        ctx.ResolveDeferred();
+        return asset;
+    }
+
+    /// <summary>Reads one JSON value as the given type, with content paths loaded through this world's store.</summary>
+    public object? ReadValue(Type type, JsonElement value, string file, string field)
+    {
+        var ctx = new BuildContext(file, world, null);
+        object? result = ReadValue(type, value, ctx, null, string.Empty, field, _ => { });
+        ctx.ResolveDeferred();
+        return result;
+    }
+
+    // ----- Field binding -----
+
+    private static void BindObjectFields(object target, JsonElement spec, BuildContext ctx, SceneObject? owner, string path, string typeLabel, Func<string, bool>? skip = null)
+    {
+        if (spec.ValueKind != JsonValueKind.Object)
+            throw new ContentException(ctx.File, path, typeLabel, "must be a JSON object");
+        var members = AuthoredMembers(target.GetType());
+        foreach (var prop in spec.EnumerateObject())
+        {
+            if (skip != null && skip(prop.Name))
+                continue;
+            string label = typeLabel + "." + prop.Name;
+            if (!members.TryGetValue(prop.Name, out var member))
+                throw new ContentException(ctx.File, path, label, "unknown field");
+            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            void Assign(object? v) => SetMember(member, target, v);
+            var value = ReadValue(memberType, prop.Value, ctx, owner, path, label, Assign);
+            if (value is not Deferred)
+                Assign(value);
+        }
+    }
+
+    private static void SetMember(MemberInfo member, object target, object? value)
+    {
+        if (member is FieldInfo f)
+            f.SetValue(target, value);
+        else
+            ((PropertyInfo)member).SetValue(target, value);
+    }
+
+    private static Dictionary<string, MemberInfo> AuthoredMembers(Type type) => authoredMembers.GetOrAdd(type, static t =>
+    {
+        var map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NotAuthoredAttribute)) || f.Name.Contains('<', StringComparison.Ordinal))
+                    continue;
+                if (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute)))
+                    map.TryAdd(f.Name, f);
+            }
+            foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (p.IsDefined(typeof(AuthoredAttribute)) && p.CanWrite)
+                    map.TryAdd(p.Name, p);
+            }
+        }
+        return map;
+    });
+
+    private sealed class Deferred
+    {
+        public static readonly Deferred Instance = new();
+    }
+
+    private static object? ReadValue(Type type, JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field, Action<object?> assignLater)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying != null)
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+                return null;
+            type = underlying;
+        }
+        try
+        {
+            if (v.ValueKind == JsonValueKind.Null)
+            {
+                if (type.IsValueType)
+                    throw Bad("cannot be null");
+                return null;
+            }
+            if (type == typeof(string))
+                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("expected a text");
+            if (type == typeof(bool))
+                return ReadBool(v, ctx, path, field);
+            if (type.IsEnum)
+                return ReadEnum(type, v, ctx, path, field);
+            if (type == typeof(char))
+            {
+                var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad("expected a one-letter text");
+                return s.Length == 1 ? s[0] : throw Bad("expected a one-letter text");
+            }
+            if (type.IsPrimitive || type == typeof(decimal))
+            {
+                if (v.ValueKind != JsonValueKind.Number)
+                    throw Bad($"expected a number, found {v.ValueKind.ToString().ToLowerInvariant()}");
+                if (type == typeof(float))
+                    return v.GetSingle();
+                if (type == typeof(double))
+                    return v.GetDouble();
+                if (type == typeof(int) && v.TryGetInt32(out int i))
+                    return i;
+                if (type == typeof(long) && v.TryGetInt64(out long l))
+                    return l;
+                if (v.TryGetInt64(out long any))
+                    return Convert.ChangeType(any, type, CultureInfo.InvariantCulture);
+                throw Bad("expected a whole number");
+            }
+            if (type == typeof(Vector2))
+            {
+                var v3 = ReadVector3(v, ctx, path, field, Vector3.Zero);
+                return new Vector2(v3.X, v3.Y);
+            }
+            if (type == typeof(Vector3))
+                return ReadVector3(v, ctx, path, field, Vector3.Zero);
+            if (type == typeof(Quaternion))
+                return ReadRotation(v, ctx, path, field);
+            if (type == typeof(Color))
+                return ReadColor(v, ctx, path, field);
+            if (type == typeof(LayerMask))
+                return ReadMask(v, ctx, path, field);
+            if (typeof(Asset).IsAssignableFrom(type))
+                return ReadAsset(type, v, ctx, path, field);
+            if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && owner != null))
+            {
+                ReadReference(type, v, ctx, owner, path, field, assignLater);
+                return Deferred.Instance;
+            }
+            if (type == typeof(BoundCalls))
+                return ReadBoundCalls(v, ctx, owner, path, field);
+            if (type.IsArray)
+            {
+                var elementType = type.GetElementType()!;
+                if (v.ValueKind != JsonValueKind.Array)
+                    throw Bad("expected an array");
+                var array = Array.CreateInstance(elementType, v.GetArrayLength());
+                int index = 0;
+                foreach (var item in v.EnumerateArray())
+                {
+                    int at = index++;
+                    var value = ReadValue(elementType, item, ctx, owner, path, $"{field}[{at}]", x => array.SetValue(x, at));
+                    if (value is not Deferred)
+                        array.SetValue(value, at);
+                }
+                return array;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var elementType = type.GetGenericArguments()[0];
+                if (v.ValueKind != JsonValueKind.Array)
+                    throw Bad("expected an array");
+                var list = (IList)Activator.CreateInstance(type)!;
+                int index = 0;
+                foreach (var item in v.EnumerateArray())
+                {
+                    int at = index++;
+                    list.Add(elementType.IsValueType ? Activator.CreateInstance(elementType) : null);
+                    var value = ReadValue(elementType, item, ctx, owner, path, $"{field}[{at}]", x => list[at] = x);
+                    if (value is not Deferred)
+                        list[at] = value;
+                }
+                return list;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+            {
+                var valueType = type.GetGenericArguments()[1];
+                if (v.ValueKind != JsonValueKind.Object)
+                    throw Bad("expected an object");
+                var dict = (IDictionary)Activator.CreateInstance(type)!;
+                foreach (var p in v.EnumerateObject())
+                {
+                    string key = p.Name;
+                    var value = ReadValue(valueType, p.Value, ctx, owner, path, $"{field}.{key}", x => dict[key] = x);
+                    if (value is not Deferred)
+                        dict[key] = value;
+                }
+                return dict;
+            }
+            if (!type.IsAbstract && !type.IsInterface && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null))
+            {
+                if (v.ValueKind != JsonValueKind.Object)
+                    throw Bad("expected an object");
+                var record = Activator.CreateInstance(type, nonPublic: true)!;
+                if (type.IsValueType)
+                {
+                    // A boxed struct is bound in place, then copied out; references inside structs are not supported.
+                    BindObjectFields(record, v, ctx, owner, path, field);
+                    return record;
+                }
+                BindObjectFields(record, v, ctx, owner, path, field);
+                return record;
+            }
+            throw Bad($"values of type {type.Name} cannot be authored");
+        }
+        catch (ContentException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or KeyNotFoundException)
+        {
+            throw new ContentException(ctx.File, path, field, e.Message, e);
+        }
+
+        ContentException Bad(string problem) => new(ctx.File, path, field, problem);
+    }
+
+    private static bool ReadBool(JsonElement v, BuildContext ctx, string path, string field) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new ContentException(ctx.File, path, field, "expected true or false"),
+    };
+
+    private static object ReadEnum(Type type, JsonElement v, BuildContext ctx, string path, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n))
+            return Enum.ToObject(type, n);
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var value) && Enum.IsDefined(type, value!))
+            return value!;
+        throw new ContentException(ctx.File, path, field, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    private static Vector3 ReadVector3(JsonElement v, BuildContext ctx, string path, string field, Vector3 fill)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            var r = fill;
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Number || i > 2)
+                    throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
+                float f = item.GetSingle();
+                if (i == 0)
+                    r.X = f;
+                else if (i == 1)
+                    r.Y = f;
+                else
+                    r.Z = f;
+                i++;
+            }
+            if (i < 2)
+                throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
+            return r;
+        }
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            var r = fill;
+            if (v.TryGetProperty("x", out var x))
+                r.X = x.GetSingle();
+            if (v.TryGetProperty("y", out var y))
+                r.Y = y.GetSingle();
+            if (v.TryGetProperty("z", out var z))
+                r.Z = z.GetSingle();
+            return r;
+        }
+        throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
+    }
+
+    private static Quaternion ReadRotation(JsonElement v, BuildContext ctx, string path, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+            return MathUtil.FromZDegrees(v.GetSingle());
+        return MathUtil.FromEulerDegrees(ReadVector3(v, ctx, path, field, Vector3.Zero));
+    }
+
+    private static Color ReadColor(JsonElement v, BuildContext ctx, string path, string field)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString()!.TrimStart('#');
+            if ((s.Length == 6 || s.Length == 8) && uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgba))
+            {
+                if (s.Length == 6)
+                    rgba = (rgba << 8) | 0xFF;
+                return Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+            }
+        }
+        else if (v.ValueKind == JsonValueKind.Array)
+        {
+            var f = v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN).ToArray();
+            if ((f.Length == 3 || f.Length == 4) && !f.Any(float.IsNaN))
+                return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        else if (v.ValueKind == JsonValueKind.Object)
+        {
+            float Get(string k, float d) => v.TryGetProperty(k, out var e) ? e.GetSingle() : d;
+            return new Color(Get("r", 0), Get("g", 0), Get("b", 0), Get("a", 1));
+        }
+        throw new ContentException(ctx.File, path, field, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1");
+    }
+
+    private static LayerMask ReadMask(JsonElement v, BuildContext ctx, string path, string field)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+            return new LayerMask(v.GetInt32());
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            int mask = 0;
+            foreach (var item in v.EnumerateArray())
+                mask |= 1 << ReadLayer(item, ctx, path, field);
+            return new LayerMask(mask);
+        }
+        throw new ContentException(ctx.File, path, field, "expected a list of layer names");
+    }
+
+    private static int ReadLayer(JsonElement v, BuildContext ctx, string path, string field = "layer")
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n < 32)
+            return n;
+        if (v.ValueKind == JsonValueKind.String && ctx.World != null)
+        {
+            int i = ctx.World.Settings.LayerIndex(v.GetString()!);
+            if (i >= 0)
+                return i;
+            throw new ContentException(ctx.File, path, field, $"unknown layer '{v.GetString()}'");
+        }
+        throw new ContentException(ctx.File, path, field, "expected a layer name or a number 0 to 31");
+    }
+
+    private static Asset? ReadAsset(Type type, JsonElement v, BuildContext ctx, string path, string field)
+    {
+        string? assetPath = v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString(),
+            JsonValueKind.Object when v.TryGetProperty("asset", out var a) => a.GetString(),
+            _ => throw new ContentException(ctx.File, path, field, "expected a content path"),
+        };
+        if (string.IsNullOrEmpty(assetPath))
+            return null;
+        if (ctx.World == null)
+            throw new ContentException(ctx.File, path, field, "assets cannot be referenced here");
+        try
+        {
+            return ctx.World.Assets.Load(type, assetPath);
+        }
+        catch (ContentException e)
+        {
+            throw new ContentException(ctx.File, path, field, $"missing reference: {e.Message}", e);
+        }
+    }
+
+    private static void ReadReference(Type type, JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field, Action<object?> assign)
+    {
+        string? refPath;
+        string? componentType = null;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            refPath = v.GetString();
+        }
+        else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r))
+        {
+            refPath = r.GetString();
+            if (v.TryGetProperty("component", out var ct))
+                componentType = ct.GetString();
+        }
+        else
+        {
+            throw new ContentException(ctx.File, path, field, "expected an object path or {\"ref\": path}");
+        }
+        if (owner == null)
+            throw new ContentException(ctx.File, path, field, "object references are only allowed in scenes and templates");
+        var scope = ctx;
+        ctx.Defer(() =>
+        {
+            var target = scope.ResolvePath(owner, refPath ?? ".")
+                ?? throw new ContentException(scope.File, path, field, $"missing reference: no object at '{refPath}'");
+            if (type == typeof(SceneObject))
+            {
+                assign(target);
+                return;
+            }
+            if (type == typeof(Transform))
+            {
+                assign(target.Transform);
+                return;
+            }
+            Type want = type;
+            if (componentType != null)
+            {
+                want = ResolveType(componentType) ?? throw new ContentException(scope.File, path, field, $"unknown component type '{componentType}'");
+            }
+            var c = target.GetComponent(want)
+                ?? throw new ContentException(scope.File, path, field, $"missing reference: '{target.Path}' has no {want.Name}");
+            assign(c);
+        });
+    }
+
+    private static BoundCalls ReadBoundCalls(JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field)
+    {
+        var calls = new BoundCalls();
+        if (v.ValueKind != JsonValueKind.Array)
+            throw new ContentException(ctx.File, path, field, "expected a list of calls");
+        if (owner == null)
+            throw new ContentException(ctx.File, path, field, "bound calls are only allowed in scenes and templates");
+        int index = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            string label = $"{field}[{index++}]";
+            var spec = item.Clone();
+            var scope = ctx;
+            ctx.Defer(() => calls.Add(ResolveCall(spec, scope, owner, path, label)));
+        }
+        return calls;
+    }
+
+    private static BoundCall ResolveCall(JsonElement spec, BuildContext ctx, SceneObject owner, string path, string label)
+    {
+        if (spec.ValueKind != JsonValueKind.Object)
+            throw new ContentException(ctx.File, path, label, "a call must be a JSON object");
+        string targetPath = spec.TryGetProperty("target", out var t) ? (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("ref", out var tr) ? tr.GetString() : t.GetString()) ?? "." : ".";
+        var target = ctx.ResolvePath(owner, targetPath)
+            ?? throw new ContentException(ctx.File, path, label, $"missing reference: no object at '{targetPath}'");
+        string method = spec.TryGetProperty("method", out var m) ? m.GetString() ?? string.Empty : string.Empty;
+        if (method.Length == 0)
+            throw new ContentException(ctx.File, path, label, "a call needs a \"method\"");
+        var args = spec.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().ToArray() : Array.Empty<JsonElement>();
+
+        Component? component = null;
+        MethodInfo? mi = null;
+        bool dynamicArg = false;
+        if (spec.TryGetProperty("component", out var ct) && ct.GetString() is string ctn)
+        {
+            var type = ResolveType(ctn) ?? throw new ContentException(ctx.File, path, label, $"unknown component type '{ctn}'");
+            component = target.GetComponent(type) ?? throw new ContentException(ctx.File, path, label, $"missing reference: '{target.Path}' has no {type.Name}");
+            mi = FindMethod(component.GetType(), method, args.Length, out dynamicArg);
+        }
+        else
+        {
+            foreach (var c in target.Components)
+            {
+                mi = FindMethod(c.GetType(), method, args.Length, out dynamicArg);
+                if (mi != null)
+                {
+                    component = c;
+                    break;
+                }
+            }
+        }
+        if (mi == null || component == null)
+            throw new ContentException(ctx.File, path, label, $"no method '{method}' taking {args.Length} arguments on '{target.Path}'");
+
+        var ps = mi.GetParameters();
+        var values = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            int at = i;
+            var value = ReadValue(ps[i].ParameterType, args[i], ctx, owner, path, $"{label}.args[{i}]", x => values[at] = x);
+            if (value is Deferred)
+            {
+                // References inside calls resolve now: the whole tree exists at this point.
+                ctx.ResolveDeferred();
+            }
+            else
+            {
+                values[i] = value;
+            }
+        }
+        return new BoundCall(component, mi, values, dynamicArg);
+    }
+
+    /// <summary>Finds an instance method by name taking <paramref name="argCount"/> parameters, or one more for a passed-on argument.</summary>
+    public static MethodInfo? FindMethod(Type type, string name, int argCount, out bool takesDynamicArgument)
+    {
+        takesDynamicArgument = false;
+        MethodInfo? dynamicCandidate = null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition)
+                    continue;
+                int n = m.GetParameters().Length;
+                if (n == argCount)
+                    return m;
+                if (argCount == 0 && n == 1)
+                    dynamicCandidate ??= m;
+            }
+        }
+        if (dynamicCandidate != null)
+        {
+            takesDynamicArgument = true;
+            return dynamicCandidate;
+        }
+        return null;
+    }
+
+    private static JsonDocument Parse(string file, string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, null, null, $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
+        }
+    }
+
+    private static Type? FindType(string name)
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var t = asm.GetType(name, throwOnError: false);
+            if (t != null)
+                return t;
+        }
+        // Load the program's references on demand: content can name a type before code has touched its assembly.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<Assembly>();
+        if (Assembly.GetEntryAssembly() is Assembly entry)
+            pending.Push(entry);
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            pending.Push(asm);
+        while (pending.Count > 0)
+        {
+            var asm = pending.Pop();
+            if (!seen.Add(asm.FullName ?? string.Empty))
+                continue;
+            var t = asm.GetType(name, throwOnError: false);
+            if (t != null)
+                return t;
+            foreach (var reference in asm.GetReferencedAssemblies())
+            {
+                if (seen.Contains(reference.FullName) || reference.Name is null || reference.Name.StartsWith("System", StringComparison.Ordinal) || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal))
+                    continue;
+                try
+                {
+                    pending.Push(Assembly.Load(reference));
+                }
+                catch (IOException)
+                {
+                }
+                catch (BadImageFormatException)
+                {
+                }
+            }
+        }
+        return null;
+    }
+
+    private sealed class BuildContext
+    {
+        private readonly List<Action> deferred = new();
+
+        public BuildContext(string file, World? world, BuildContext? outer)
+        {
+            File = file;
+            World = world;
+            Outer = outer;
+        }
+
+        public string File { get; }
+
+        public World? World { get; }
+
+        public BuildContext? Outer { get; }
+
+        public List<SceneObject> Roots { get; } = new();
+
+        public List<SceneObject> Built { get; } = new();
+
+        public SceneObject? TemplateRoot { get; set; }
+
+        public void Defer(Action action) => deferred.Add(action);
+
+        /// <summary>Takes over a nested template's objects and pending references (resolved in its own scope).</summary>
+        public void Adopt(BuildContext inner)
+        {
+            Built.AddRange(inner.Built);
+            deferred.AddRange(inner.deferred);
+            inner.deferred.Clear();
+        }
+
+        public void ResolveDeferred()
+        {
+            // Resolving may add more (references inside bound calls), so walk until empty.
+            while (deferred.Count > 0)
+            {
+                var batch = deferred.ToArray();
+                deferred.Clear();
+                foreach (var d in batch)
+                    d();
+            }
+        }
+
+        public SceneObject? ResolvePath(SceneObject owner, string path)
+        {
+            if (path.StartsWith('/'))
+            {
+                var rest = path.TrimStart('/');
+                if (TemplateRoot != null)
+                    return rest.Length == 0 ? TemplateRoot : TemplateRoot.Transform.Find(rest)?.SceneObject;
+                var parts = rest.Split('/', 2);
+                foreach (var root in Roots)
+                {
+                    if (root.Name != parts[0])
+                        continue;
+                    var found = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+                    if (found != null)
+                        return found.SceneObject;
+                }
+                return null;
+            }
+            if (path is "." or "")
+                return owner;
+            return owner.Transform.Find(path)?.SceneObject;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+// Keeps the per-callback lists of components that the frame loop walks. Only components whose type
+// overrides a callback are listed for it, so empty callbacks cost nothing per frame.
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+internal sealed class Lifecycle
+{
+    private static readonly ConcurrentDictionary<Type, Overrides> overridesByType = new();
+
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> fixedUpdates = new();
+    private readonly List<Component> lateUpdates = new();
+    private bool anyDead;
+
+    [Flags]
+    private enum Overrides
+    {
+        None = 0,
+        Update = 1,
+        FixedUpdate = 2,
+        LateUpdate = 4,
+    }
+
+    public int UpdateCount => updates.Count;
+
+    public void OnCreated(Component c)
+    {
+    }
+
+    public void OnEnabled(Component c)
+    {
+        if (c.State == LifecycleState.Created && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+    }
+
+    public void OnDestroyed(Component c)
+    {
+        if (c.registeredForFrames)
+            anyDead = true;
+    }
+
+    /// <summary>Runs OnStart for components queued before this phase began; later ones wait a frame.</summary>
+    public void RunStarts(World world)
+    {
+        int count = startQueue.Count;
+        if (count == 0)
+            return;
+        for (int i = 0; i < count; i++)
+        {
+            var c = startQueue[i];
+            c.startQueued = false;
+            if (c.IsDestroyed || c.State != LifecycleState.Created || !c.IsActiveAndEnabled)
+                continue;
+            c.MarkStarted();
+            Register(c);
+            world.Guard(c, static x => x.OnStart());
+        }
+        startQueue.RemoveRange(0, count);
+    }
+
+    public void RunUpdates(World world) => Run(world, updates, CallbackKind.Update);
+
+    public void RunFixedUpdates(World world) => Run(world, fixedUpdates, CallbackKind.FixedUpdate);
+
+    public void RunLateUpdates(World world) => Run(world, lateUpdates, CallbackKind.LateUpdate);
+
+    /// <summary>Drops destroyed components from the lists; done once a frame, after destruction.</summary>
+    public void Compact()
+    {
+        if (!anyDead)
+            return;
+        anyDead = false;
+        updates.RemoveAll(static c => c.State == LifecycleState.Destroyed);
+        fixedUpdates.RemoveAll(static c => c.State == LifecycleState.Destroyed);
+        lateUpdates.RemoveAll(static c => c.State == LifecycleState.Destroyed);
+    }
+
+    public void Clear()
+    {
+        startQueue.Clear();
+        updates.Clear();
+        fixedUpdates.Clear();
+        lateUpdates.Clear();
+    }
+
+    private enum CallbackKind
+    {
+        Update,
+        FixedUpdate,
+        LateUpdate,
+    }
+
+    private static void Run(World world, List<Component> list, CallbackKind kind)
+    {
+        // Lists only grow in RunStarts, never during this walk, so a plain index loop is safe.
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled || c.destroying)
+                continue;
+            if (world.CatchExceptions)
+            {
+                try
+                {
+                    Call(c, kind);
+                }
+                catch (Exception e)
+                {
+                    world.ReportException(e, c);
+                }
+            }
+            else
+            {
+                Call(c, kind);
+            }
+        }
+    }
+
+    private static void Call(Component c, CallbackKind kind)
+    {
+        switch (kind)
+        {
+            case CallbackKind.Update:
+                c.OnUpdate();
+                break;
+            case CallbackKind.FixedUpdate:
+                c.OnFixedUpdate();
+                break;
+            default:
+                c.OnLateUpdate();
+                break;
+        }
+    }
+
+    private void Register(Component c)
+    {
+        var o = overridesByType.GetOrAdd(c.GetType(), Detect);
+        if ((o & Overrides.Update) != 0)
+            updates.Add(c);
+        if ((o & Overrides.FixedUpdate) != 0)
+            fixedUpdates.Add(c);
+        if ((o & Overrides.LateUpdate) != 0)
+            lateUpdates.Add(c);
+        c.registeredForFrames = o != Overrides.None;
+    }
+
+    private static Overrides Detect(Type type)
+    {
+        var o = Overrides.None;
+        if (Has(type, nameof(Component.OnUpdate)))
+            o |= Overrides.Update;
+        if (Has(type, nameof(Component.OnFixedUpdate)))
+            o |= Overrides.FixedUpdate;
+        if (Has(type, nameof(Component.OnLateUpdate)))
+            o |= Overrides.LateUpdate;
+        return o;
+
+        static bool Has(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+}

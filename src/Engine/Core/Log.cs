@@ -1,0 +1,166 @@
+// The engine log: one static entry point with levels and pluggable sinks.
+// Known secret values (passwords, tokens, tickets, signature constants) can be registered;
+// every line is scrubbed of them before any sink sees it, so a slip in a caller never leaks one.
+namespace Engine;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>Receives finished log lines.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+public static class Log
+{
+    private static readonly List<ILogSink> sinks = new();
+    private static readonly List<string> secrets = new();
+    private static ILogSink[] sinkSnapshot = Array.Empty<ILogSink>();
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Add(sink);
+            sinkSnapshot = sinks.ToArray();
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Remove(sink);
+            sinkSnapshot = sinks.ToArray();
+        }
+    }
+
+    /// <summary>Registers a value that must never appear in a log line; it is replaced by "***".</summary>
+    public static void AddSecret(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < 3)
+            return;
+        lock (secrets)
+        {
+            if (!secrets.Contains(value))
+                secrets.Add(value);
+        }
+    }
+
+    public static void ForgetSecrets()
+    {
+        lock (secrets)
+            secrets.Clear();
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel)
+            return;
+        message = Scrub(message);
+        var current = sinkSnapshot;
+        for (int i = 0; i < current.Length; i++)
+            current[i].Write(level, message);
+    }
+
+    private static string Scrub(string message)
+    {
+        lock (secrets)
+        {
+            for (int i = 0; i < secrets.Count; i++)
+            {
+                if (message.Contains(secrets[i], StringComparison.Ordinal))
+                    message = message.Replace(secrets[i], "***", StringComparison.Ordinal);
+            }
+        }
+        return message;
+    }
+}
+
+/// <summary>Writes lines to standard output (info) and standard error (warnings and errors).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        string line = $"{DateTime.Now:HH:mm:ss.fff} [{LevelName(level)}] {message}";
+        if (level == LogLevel.Info)
+            Console.Out.WriteLine(line);
+        else
+            Console.Error.WriteLine(line);
+    }
+
+    internal static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+/// <summary>Appends lines to a file, flushing each so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly object gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+            writer.WriteLine($"{DateTime.UtcNow:O} [{ConsoleLogSink.LevelName(level)}] {message}");
+    }
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps lines in memory so tests can read what was logged.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToArray();
+        }
+    }
+
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (lines)
+            lines.Add((level, message));
+    }
+
+    public bool Contains(string message) => Messages.Contains(message);
+
+    public int Count(string message) => Messages.Count(m => m == message);
+
+    public void Clear()
+    {
+        lock (lines)
+            lines.Clear();
+    }
+}

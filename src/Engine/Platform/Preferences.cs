@@ -1,0 +1,124 @@
+// A persistent key-value store: a JSON file in the user's config folder, written atomically
+// (temporary file, then rename) so a crash never leaves half a file.
+using System.Text.Json;
+
+namespace Engine;
+
+public interface IPreferences
+{
+    bool HasKey(string key);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Writes pending changes to storage.</summary>
+    void Save();
+}
+
+public sealed class FilePreferences : IPreferences
+{
+    private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+    private readonly string path;
+
+    public FilePreferences(string path)
+    {
+        this.path = path;
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                values[p.Name] = p.Value.Clone();
+        }
+        catch (JsonException e)
+        {
+            // Keep the unreadable file for inspection rather than overwrite what may be recoverable.
+            var aside = path + ".corrupt";
+            File.Copy(path, aside, overwrite: true);
+            Log.Warning($"Preferences file '{path}' could not be read ({e.Message}); a copy was kept as '{aside}'.");
+        }
+    }
+
+    public string FilePath => path;
+
+    /// <summary>The default file: preferences.json under the user's config folder for this application.</summary>
+    public static string DefaultPath(string application)
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(baseDir, application, "preferences.json");
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
+
+    public void SetString(string key, string value) => values[key] = JsonSerializer.SerializeToElement(value);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : defaultValue;
+
+    public void SetInt(string key, int value) => values[key] = JsonSerializer.SerializeToElement(value);
+
+    public void DeleteKey(string key) => values.Remove(key);
+
+    public void DeleteAll() => values.Clear();
+
+    public void Save()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (k, v) in values)
+                {
+                    writer.WritePropertyName(k);
+                    v.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>Preferences that live only in memory (tests, or when no folder is writable).</summary>
+public sealed class MemoryPreferences : IPreferences
+{
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    public int SaveCount { get; private set; }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetString(string key, string value) => values[key] = value;
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public void SetInt(string key, int value) => values[key] = value;
+
+    public void DeleteKey(string key) => values.Remove(key);
+
+    public void DeleteAll() => values.Clear();
+
+    public void Save() => SaveCount++;
+}
