@@ -50,6 +50,7 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle();
         Scenes = new SceneManager(this) { BuildList = Settings.buildList };
         Input = new Input();
+        ScreenSize = new System.Numerics.Vector2(Settings.screen.width, Settings.screen.height);
         Services = new PlatformServices();
         Assets = new AssetStore(this, contentRoot ?? ContentRoot.Find());
         Content = new ContentLoader(this);
@@ -83,6 +84,11 @@ public sealed class World : IDisposable
     public ContentLoader Content { get; }
 
     public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Log;
+
+    /// <summary>Size of the screen (window) in pixels; the host keeps it current.</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    internal Camera? MainCameraCache { get; set; }
 
     internal bool CatchExceptions => ExceptionPolicy == ExceptionPolicy.Log;
 

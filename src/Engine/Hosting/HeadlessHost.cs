@@ -37,7 +37,11 @@ public sealed class HeadlessHost : IDisposable
     public float FrameDelta { get; set; }
 
     /// <summary>The simulated screen in pixels.</summary>
-    public Vector2 ScreenSize { get; set; }
+    public Vector2 ScreenSize
+    {
+        get => World.ScreenSize;
+        set => World.ScreenSize = value;
+    }
 
     public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
 

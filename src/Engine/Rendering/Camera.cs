@@ -1,0 +1,121 @@
+// The orthographic camera. It looks along +z; screen pixels have their origin at the top left with y down,
+// world units have y up. The orthographic size is half the visible height in world units.
+using System.Numerics;
+
+namespace Engine;
+
+public struct Ray
+{
+    public Vector3 origin;
+    public Vector3 direction;
+
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = Vector3.Normalize(direction);
+    }
+
+    public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+public sealed class Camera : Component
+{
+    public float orthographicSize = 5f;
+    public Color backgroundColor = new(0.17f, 0.23f, 0.4f, 1f);
+
+    /// <summary>Keeps this many world units visible across, at any aspect (0: only the height is fixed).</summary>
+    public float minimumVisibleWidth;
+
+    /// <summary>The first enabled camera tagged "MainCamera" (or any camera) in the loaded scenes.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (!World.HasCurrent)
+                return null;
+            var w = World.Current;
+            if (w.MainCameraCache is Camera c && !c.IsDestroyed && c.IsActiveAndEnabled)
+                return c;
+            Camera? any = null;
+            foreach (var cam in w.FindAll<Camera>())
+            {
+                if (!cam.IsActiveAndEnabled)
+                    continue;
+                if (cam.SceneObject.CompareTag("MainCamera"))
+                {
+                    w.MainCameraCache = cam;
+                    return cam;
+                }
+                any ??= cam;
+            }
+            w.MainCameraCache = any;
+            return any;
+        }
+    }
+
+    /// <summary>Screen size in pixels, as the host reports it.</summary>
+    public Vector2 ScreenSize => World.ScreenSize;
+
+    public float Aspect => ScreenSize.Y <= 0 ? 1f : ScreenSize.X / ScreenSize.Y;
+
+    /// <summary>Half the visible height in world units after the minimum-width rule.</summary>
+    public float EffectiveOrthographicSize
+    {
+        get
+        {
+            float size = orthographicSize;
+            if (minimumVisibleWidth > 0 && Aspect > 0)
+                size = MathF.Max(size, minimumVisibleWidth / (2f * Aspect));
+            return size;
+        }
+    }
+
+    /// <summary>World units per screen pixel.</summary>
+    public float UnitsPerPixel => ScreenSize.Y <= 0 ? 0 : 2f * EffectiveOrthographicSize / ScreenSize.Y;
+
+    public Vector3 ScreenToWorldPoint(Vector2 screen)
+    {
+        var size = ScreenSize;
+        float upp = UnitsPerPixel;
+        var center = Transform.Position;
+        var local = new Vector3((screen.X - size.X / 2f) * upp, (size.Y / 2f - screen.Y) * upp, 0f);
+        var rotated = Vector3.Transform(local, Transform.Rotation);
+        return new Vector3(center.X + rotated.X, center.Y + rotated.Y, center.Z);
+    }
+
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var size = ScreenSize;
+        float upp = UnitsPerPixel;
+        if (upp == 0)
+            return Vector2.Zero;
+        var rel = world - Transform.Position;
+        var local = Vector3.Transform(rel, Quaternion.Inverse(Transform.Rotation));
+        return new Vector2(local.X / upp + size.X / 2f, size.Y / 2f - local.Y / upp);
+    }
+
+    /// <summary>A ray from the camera's plane through a screen point, pointing into the scene (+z).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var p = ScreenToWorldPoint(screen);
+        return new Ray(p, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+    }
+
+    /// <summary>The visible world rectangle (min and max corners) in the camera's plane, without rotation.</summary>
+    public (Vector2 Min, Vector2 Max) VisibleRect
+    {
+        get
+        {
+            float h = EffectiveOrthographicSize;
+            float w = h * Aspect;
+            var c = Transform.Position;
+            return (new Vector2(c.X - w, c.Y - h), new Vector2(c.X + w, c.Y + h));
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (World.MainCameraCache == this)
+            World.MainCameraCache = null;
+    }
+}
