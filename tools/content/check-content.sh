@@ -1,0 +1,74 @@
+#!/usr/bin/env bash
+# Checks the game's media against the language tables:
+#   every path named in content/lang/*.json exists; each table has at least 24 objects, at least
+#   20 distinct object letters and one letter shared by two objects; every object's name begins with
+#   its letter and that letter is listed; every SVG under content/art has its PNG under
+#   content/sprites and the other way round; the inventory names every sprite; the shared sounds exist.
+# Prints every problem found and exits non-zero if there was any.
+set -uo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+content="$root/content"
+command -v jq >/dev/null || { echo "check-content: missing tool 'jq'" >&2; exit 2; }
+
+problems=0
+fail() { echo "check-content: $*" >&2; problems=$((problems + 1)); }
+
+# Lower-cases the Czech and English capitals (jq's ascii_downcase knows only ASCII).
+jq_lib='
+def lc1: if (. >= 65 and . <= 90) or (. >= 192 and . <= 222 and . != 215) then . + 32
+  elif (. >= 256 and . <= 311 and . % 2 == 0) or (. >= 313 and . <= 328 and . % 2 == 1)
+    or (. >= 330 and . <= 375 and . % 2 == 0) or (. >= 377 and . <= 382 and . % 2 == 1) then . + 1
+  else . end;
+def lower: explode | map(lc1) | implode;
+'
+
+shopt -s nullglob
+lang_files=("$content"/lang/*.json)
+(( ${#lang_files[@]} > 0 )) || fail "no language tables in content/lang/"
+
+for f in "${lang_files[@]}"; do
+  name="lang/$(basename "$f")"
+  if ! jq -e . "$f" >/dev/null 2>&1; then fail "$name: not valid JSON"; continue; fi
+  while IFS= read -r msg; do [[ -n "$msg" ]] && fail "$name: $msg"; done < <(jq -r "$jq_lib"'
+    (.letters // []) as $L | (.objects // []) as $O | ($L | map(.char)) as $chars |
+    (if (.language | type) != "string" then "missing \"language\"" else empty end),
+    (if (.voice | type) != "string" then "missing \"voice\"" else empty end),
+    ($L[] | select((.char | type) != "string" or (.char | length) != 1) | "letter entry \(.) needs a one-character \"char\""),
+    ($chars | group_by(.)[] | select(length > 1) | "letter \(.[0]) listed twice"),
+    ($O | map(.id) | group_by(.)[] | select(length > 1) | "object id \(.[0]) used twice"),
+    ($O[] | select((.letter as $c | $chars | index([$c])) == null) | "object \(.id): letter \(.letter) is not in letters"),
+    ($O[] | select((.name | type) != "string" or (.letter | type) != "string"
+                   or ((.name | lower | .[0:1]) != (.letter | lower))) | "object \(.id): name \"\(.name)\" does not begin with \(.letter)"),
+    (if ($O | length) < 24 then "only \($O | length) objects, need at least 24" else empty end),
+    (($O | map(.letter) | unique | length) as $n | if $n < 20 then "only \($n) distinct object letters, need at least 20" else empty end),
+    (if ([$O | group_by(.letter)[] | select(length > 1)] | length) == 0 then "no two objects share a letter" else empty end)
+  ' "$f")
+  while IFS=$'\t' read -r what path; do
+    if [[ -z "$path" || "$path" == null ]]; then fail "$name: $what has no path"
+    elif [[ "$path" == /* || "$path" == *..* ]]; then fail "$name: $what path '$path' must stay inside content/"
+    elif [[ ! -s "$content/$path" ]]; then fail "$name: $what '$path' does not exist"
+    fi
+  done < <(jq -r '(.letters[]? | ["letter \(.char) glyph", .glyph], ["letter \(.char) touchSound", .touchSound]),
+                  (.objects[]? | ["object \(.id) drawing", .drawing], ["object \(.id) voice", .voice]) | map(tostring) | @tsv' "$f")
+done
+
+# Every SVG has its PNG and every PNG its SVG.
+while IFS= read -r -d '' svg; do
+  rel="${svg#"$content"/art/}"
+  [[ -f "$content/sprites/${rel%.svg}.png" ]] || fail "art/$rel has no sprites/${rel%.svg}.png (run tools/content/make-art.sh)"
+done < <(find "$content/art" -name '*.svg' -print0 2>/dev/null)
+inventory="$content/sprites/README.md"
+[[ -f "$inventory" ]] || fail "sprites/README.md (the inventory) is missing"
+while IFS= read -r -d '' png; do
+  rel="${png#"$content"/sprites/}"
+  [[ -f "$content/art/${rel%.png}.svg" ]] || fail "sprites/$rel has no source art/${rel%.png}.svg"
+  [[ "$rel" == letters/* || ! -f "$inventory" ]] || grep -qF "\`$rel\`" "$inventory" || fail "sprites/$rel is not listed in sprites/README.md"
+done < <(find "$content/sprites" -name '*.png' -print0 2>/dev/null)
+
+for s in sfx/magic.wav sfx/pickup.wav sfx/drop.wav sfx/refuse.wav jingle/jingle.wav music/music_loop.ogg; do
+  [[ -s "$content/sounds/$s" ]] || fail "sounds/$s is missing (run tools/content/make-sounds.sh)"
+done
+
+if (( problems > 0 )); then echo "check-content: $problems problem(s)" >&2; exit 1; fi
+echo "check-content: content is complete"
