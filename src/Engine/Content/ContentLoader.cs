@@ -92,7 +92,7 @@ public sealed class ContentLoader
         catch
         {
             world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
-            foreach (var o in ctx.Roots)
+            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
                 o.DestroyTreeNow();
             throw;
         }
@@ -112,7 +112,7 @@ public sealed class ContentLoader
         catch
         {
             world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
-            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null))
+            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
                 o.DestroyTreeNow();
             throw;
         }

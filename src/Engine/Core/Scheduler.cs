@@ -68,6 +68,7 @@ public sealed class GameTask : IPendingOperation
 
     internal Wait Current;
     internal double ResumeAt;
+    internal long WaitedFrom;
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -198,13 +199,15 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>Resumes tasks waiting for a frame or a physics step that began before this one.</summary>
     internal void RunWaiting(WaitKind kind)
     {
+        long now = kind == WaitKind.FixedStep ? world.Clock.FixedStepCount : world.Clock.FrameCount;
         int count = tasks.Count;
         for (int i = 0; i < count; i++)
         {
             var t = tasks[i];
-            if (t.IsRunning && t.Current.Kind == kind)
+            if (t.IsRunning && t.Current.Kind == kind && t.WaitedFrom < now)
                 Advance(t);
         }
     }
@@ -265,6 +268,12 @@ public sealed class Scheduler
                 break;
             case WaitKind.RealSeconds:
                 task.ResumeAt = world.Clock.UnscaledTime + task.Current.Duration;
+                break;
+            case WaitKind.NextFrame:
+                task.WaitedFrom = world.Clock.FrameCount;
+                break;
+            case WaitKind.FixedStep:
+                task.WaitedFrom = world.Clock.FixedStepCount;
                 break;
         }
     }

@@ -24,6 +24,9 @@ public sealed class GameClock
 
     public long FrameCount { get; internal set; }
 
+    /// <summary>Physics steps run so far; the current one while a step runs.</summary>
+    public long FixedStepCount { get; internal set; }
+
     public bool InFixedStep { get; internal set; }
 }
 

@@ -146,6 +146,7 @@ public sealed class World : IDisposable
             accumulator -= step;
             stepTime += step;
             clock.FixedTime = stepTime;
+            clock.FixedStepCount++;
             clock.InFixedStep = true;
             clock.DeltaTime = step;
             Lifecycle.RunFixedUpdates(this);
