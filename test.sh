@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 fonts-sil-andika)
+packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 fonts-sil-andika jq)
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
   missing=()
   for p in "${packages[@]}"; do
@@ -38,6 +38,7 @@ eval "$(printf '%s' "$keyring_password" | gnome-keyring-daemon --unlock --compon
 unset keyring_password
 export GNOME_KEYRING_CONTROL="${GNOME_KEYRING_CONTROL:-}"
 
+tools/content/check-content.sh
 dotnet build Lumivo.slnx -c Release --nologo -v quiet
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Lumivo.slnx -c Release --no-build --nologo \
