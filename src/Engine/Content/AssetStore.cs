@@ -97,6 +97,13 @@ public sealed class AssetStore : IDisposable
             foreach (var c in o.Components)
                 pending.Push(c);
         }
+        // A kept asset keeps what it references: otherwise a letter listed only by a kept object would be
+        // dropped and read fresh, and the fresh copy would no longer be the same letter by identity.
+        foreach (var asset in cache.Values)
+        {
+            if ((asset.flags & AssetFlags.KeepWhenUnused) != 0 && reachable.Add(asset))
+                pending.Push(asset);
+        }
         while (pending.Count > 0)
         {
             var item = pending.Pop();

@@ -1,0 +1,27 @@
+// One letter of the game: its face on the balls and the sound it makes when a ball is picked up.
+// Letters are compared by identity; the character itself comes from the asset's name, "Letter" + letter.
+using Engine.Content;
+
+namespace Lumivo;
+
+public sealed class LetterSO : Asset
+{
+    private const int CharacterIndex = 6;
+
+    /// <summary>Object template of the letter's label (carries a <c>LetterLabel</c>).</summary>
+    public Template? labelTemplate;
+
+    /// <summary>Played when a ball with this letter is picked up.</summary>
+    public Asset? /*PENDING-AUDIO*/ touchSound;
+
+    /// <summary>The letter: the character at index 6 of the asset's name ("LetterČ" gives Č).</summary>
+    public char Character
+    {
+        get
+        {
+            if (name.Length <= CharacterIndex)
+                throw new ContentException(ContentPath ?? name, null, "name", $"a letter asset's name is \"Letter\" followed by its letter; '{name}' is too short");
+            return name[CharacterIndex];
+        }
+    }
+}

@@ -1,0 +1,20 @@
+// Markers for authored fields, read by authoring tools only: they change nothing at run time.
+namespace Lumivo;
+
+/// <summary>The int field holds a physics layer index (tools offer a layer picker).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PhysicsLayerAttribute : Attribute
+{
+}
+
+/// <summary>The text field holds a sorting layer name.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SortingLayerAttribute : Attribute
+{
+}
+
+/// <summary>The field is shown to content authors but not editable.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ReadOnlyAttribute : Attribute
+{
+}
