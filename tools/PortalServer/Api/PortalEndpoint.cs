@@ -1,0 +1,106 @@
+// HTTP side of the API: POST /rest/{service}/amfJson with a JSON request envelope.
+//   200  the call's answer in a response envelope (also when the call itself failed: see PortalCalls)
+//   400  the body is not a request envelope, or a key of the call's data is missing or of the wrong type
+//   404  unknown service, or a targetURI that the service does not have
+//   413  the body is larger than MaxBodyBytes
+//   415  the body is not declared as JSON in UTF-8
+//   500  a fault of the server
+// Error answers carry a response envelope too, with "status" "ERROR" and a "message", for people.
+// Nothing of a request's body is logged: it holds tokens and passwords.
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace PortalServer.Api;
+
+internal sealed class PortalEndpoint(PortalCalls calls, ILogger log)
+{
+    public const string Route = "/rest/{service}/amfJson";
+    public const long MaxBodyBytes = 8 * 1024 * 1024;
+
+    public async Task HandleAsync(HttpContext context, string service)
+    {
+        var ct = context.RequestAborted;
+        if (!calls.Services.TryGetValue(service, out var targets))
+        {
+            await AnswerAsync(context, StatusCodes.Status404NotFound, Problem("Unknown service."));
+            return;
+        }
+        if (!IsJson(context.Request.ContentType))
+        {
+            await AnswerAsync(context, StatusCodes.Status415UnsupportedMediaType,
+                Problem("The body must be sent as application/json in UTF-8."));
+            return;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        string? target = null;
+        try
+        {
+            using var document = await JsonDocument.ParseAsync(context.Request.Body, Envelope.ReadOptions, ct);
+            var request = Envelope.Read(document.RootElement);
+            target = request.TargetUri;
+            if (!targets.TryGetValue(target, out var call))
+            {
+                await AnswerAsync(context, StatusCodes.Status404NotFound, Problem("Unknown targetURI for this service."));
+                return;
+            }
+
+            var answer = await call(request.Data, ct);
+            await AnswerAsync(context, StatusCodes.Status200OK, answer);
+            log.LogInformation("{Service}.{Target} answered {Word} in {Milliseconds:0.0} ms.", service, target,
+                Word(answer), Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        catch (JsonException)
+        {
+            // The exception's text is left out on purpose: it may quote the body.
+            log.LogInformation("{Service}: a request that is not JSON was refused.", service);
+            await AnswerAsync(context, StatusCodes.Status400BadRequest, Problem("The body is not valid JSON."));
+        }
+        catch (MalformedRequestException e)
+        {
+            log.LogInformation("{Service}.{Target}: malformed request refused: {Reason}", service, target ?? "?", e.Message);
+            await AnswerAsync(context, StatusCodes.Status400BadRequest, Problem(e.Message));
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await AnswerAsync(context, StatusCodes.Status413PayloadTooLarge, Problem("The body is too large."));
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The client went away; there is no one to answer.
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            log.LogError(e, "{Service}.{Target} failed.", service, target ?? "?");
+            await AnswerAsync(context, StatusCodes.Status500InternalServerError, Problem("The server failed."));
+        }
+    }
+
+    private static bool IsJson(string? contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var media))
+            return false;
+        return string.Equals(media.MediaType, "application/json", StringComparison.OrdinalIgnoreCase)
+            && (media.CharSet is null || string.Equals(media.CharSet.Trim('"'), "utf-8", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static JsonObject Problem(string message) =>
+        new() { ["status"] = PortalCalls.Error, ["message"] = message };
+
+    private static string Word(JsonObject answer) =>
+        (answer["status"] ?? answer["tokenStatus"])?.GetValue<string>() ?? "?";
+
+    private static async Task AnswerAsync(HttpContext context, int statusCode, JsonObject data)
+    {
+        context.Response.StatusCode = statusCode;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        using var buffer = new MemoryStream();
+        Envelope.Write(buffer, data);
+        context.Response.ContentLength = buffer.Length;
+        await context.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), context.RequestAborted);
+    }
+}

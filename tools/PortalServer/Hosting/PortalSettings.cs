@@ -1,0 +1,133 @@
+// The server's settings, read from the "Portal" section of the .NET configuration (embedded
+// appsettings.json, then environment variables such as Portal__DemoUser__Password, then the command
+// line). Secrets (the demo password and the signature constant) have no value in code: a missing one
+// stops the start with a message that names the key, never the value.
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using PortalServer.Storage;
+
+namespace PortalServer.Hosting;
+
+/// <summary>The demo application that the server seeds (and keeps in step with the settings) on start.</summary>
+internal sealed record DemoApplicationSettings(
+    Guid Uuid,
+    string Name,
+    string Version,
+    bool SaveStateEnabled,
+    bool SaveScoreEnabled,
+    int SaveStateMaxSlots,
+    string AppUrnPath,
+    int SignatureConstant);
+
+/// <summary>The demo account that the server seeds on start.</summary>
+internal sealed record DemoUserSettings(string Name, string Password, string Gender)
+{
+    // Keeps the password out of any accidental ToString in logs or exception texts.
+    public override string ToString() => $"DemoUserSettings {{ Name = {Name} }}";
+}
+
+internal sealed record PortalSettings(
+    int Port,
+    string DataDirectory,
+    TimeSpan TokenLifetime,
+    string UrnServiceUrl,
+    int PasswordIterations,
+    DemoApplicationSettings DemoApplication,
+    DemoUserSettings DemoUser)
+{
+    public const string Section = "Portal";
+    public const int DefaultPort = 8443;
+
+    public static PortalSettings Read(IConfiguration configuration)
+    {
+        var portal = configuration.GetSection(Section);
+        var app = portal.GetSection("DemoApplication");
+        var user = portal.GetSection("DemoUser");
+
+        var uuidText = Required(app, "Uuid");
+        if (!Uuids.TryParse(uuidText, out var uuid))
+            throw Invalid(app, "Uuid", "is not a UUID");
+
+        var slots = Int(app, "SaveStateMaxSlots", 5);
+        if (slots < 0)
+            throw Invalid(app, "SaveStateMaxSlots", "must not be negative");
+
+        var minutes = Int(portal, "TokenLifetimeMinutes", 60);
+        if (minutes <= 0)
+            throw Invalid(portal, "TokenLifetimeMinutes", "must be positive");
+
+        var iterations = Int(portal, "PasswordIterations", PasswordHasher.DefaultIterations);
+        if (iterations < PasswordHasher.MinimumIterations)
+            throw Invalid(portal, "PasswordIterations", $"must be at least {PasswordHasher.MinimumIterations}");
+
+        var port = Int(portal, "Port", DefaultPort);
+        if (port is < 0 or > 65535)
+            throw Invalid(portal, "Port", "must be between 0 and 65535");
+
+        var demoApp = new DemoApplicationSettings(
+            uuid,
+            Text(app, "Name", "Lumivo"),
+            Text(app, "Version", "1.0"),
+            Bool(app, "SaveStateEnabled", true),
+            Bool(app, "SaveScoreEnabled", true),
+            slots,
+            Text(app, "AppUrnPath", ""),
+            RequiredInt(app, "SignatureConstant"));
+
+        var demoUser = new DemoUserSettings(Required(user, "Name"), Required(user, "Password"), Text(user, "Gender", ""));
+
+        var dataDirectory = Text(portal, "DataDirectory", "");
+        if (dataDirectory.Length == 0)
+            dataDirectory = DefaultDataDirectory();
+
+        return new PortalSettings(port, dataDirectory, TimeSpan.FromMinutes(minutes), Text(portal, "UrnServiceUrl", ""),
+            iterations, demoApp, demoUser);
+    }
+
+    /// <summary>The per-user folder used when no data folder is configured.</summary>
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "Lumivo", "PortalServer");
+
+    private static string Text(IConfigurationSection section, string key, string fallback) =>
+        section[key] ?? fallback;
+
+    private static string Required(IConfigurationSection section, string key)
+    {
+        var value = section[key];
+        if (string.IsNullOrEmpty(value))
+            throw new InvalidOperationException($"The setting {section.Path}:{key} is missing.");
+        return value;
+    }
+
+    private static int RequiredInt(IConfigurationSection section, string key)
+    {
+        var text = Required(section, key);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw Invalid(section, key, "is not a signed 32-bit number");
+        return value;
+    }
+
+    private static int Int(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrEmpty(text))
+            return fallback;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw Invalid(section, key, "is not a signed 32-bit number");
+        return value;
+    }
+
+    private static bool Bool(IConfigurationSection section, string key, bool fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrEmpty(text))
+            return fallback;
+        if (!bool.TryParse(text, out var value))
+            throw Invalid(section, key, "is not true or false");
+        return value;
+    }
+
+    private static InvalidOperationException Invalid(IConfigurationSection section, string key, string what) =>
+        new($"The setting {section.Path}:{key} {what}.");
+}

@@ -1,0 +1,251 @@
+// The local portal as a library: start it inside any process (the game app, tests), talk to it over
+// HTTPS on 127.0.0.1, stop it. The command line's "serve" runs the same thing.
+//
+//   await using var portal = await LocalPortal.StartAsync(new LocalPortalOptions { DataDirectory = dir });
+//   // client URL template: "https://" + portal.Host + "/rest/{0}/amfJson"; trust portal.CertificatePath
+using System.Net;
+using System.Reflection;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using PortalServer.Api;
+using PortalServer.Hosting;
+using PortalServer.Storage;
+
+namespace PortalServer;
+
+/// <summary>How to start a <see cref="LocalPortal"/>.</summary>
+public sealed class LocalPortalOptions
+{
+    /// <summary>TCP port on 127.0.0.1; 0 (the default) picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>
+    /// Folder of the database and the certificate; made when missing. Null takes the setting
+    /// Portal:DataDirectory, and when that is empty too, a per-user folder.
+    /// </summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>
+    /// The settings to read (section "Portal"). Null takes the server's own appsettings.json (built into
+    /// the assembly) overlaid with environment variables.
+    /// </summary>
+    public IConfiguration? Configuration { get; set; }
+
+    /// <summary>Single values laid over <see cref="Configuration"/>, keyed like "Portal:DemoUser:Password".</summary>
+    public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The server's clock: token lives, the server time it reports, certificate dates.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Where the server logs. Null logs nowhere.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>A running local portal web API server.</summary>
+public sealed class LocalPortal : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly PortalStore _store;
+    private readonly X509Certificate2 _serverCertificate;
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly PortalSettings _settings;
+    private readonly TimeProvider _time;
+    private int _stopped;
+
+    private LocalPortal(WebApplication app, PortalStore store, X509Certificate2 serverCertificate,
+        ILoggerFactory loggerFactory, PortalSettings settings, TimeProvider time, string dataDirectory, int port)
+    {
+        _app = app;
+        _store = store;
+        _serverCertificate = serverCertificate;
+        _loggerFactory = loggerFactory;
+        _settings = settings;
+        _time = time;
+        DataDirectory = dataDirectory;
+        Port = port;
+        Certificate = X509CertificateLoader.LoadCertificate(serverCertificate.RawData);
+    }
+
+    /// <summary>Host and port as a client puts them after "https://", for instance "127.0.0.1:54321".</summary>
+    public string Host => $"127.0.0.1:{Port}";
+
+    public int Port { get; }
+
+    /// <summary>"https://127.0.0.1:{port}/".</summary>
+    public Uri BaseAddress => new($"https://{Host}/");
+
+    /// <summary>The client's URL template: "https://127.0.0.1:{port}/rest/{0}/amfJson".</summary>
+    public string UrlTemplate => $"https://{Host}{PortalEndpoint.Route.Replace("{service}", "{0}", StringComparison.Ordinal)}";
+
+    /// <summary>The PEM file of the server's self-signed certificate, for clients to trust.</summary>
+    public string CertificatePath => Path.Combine(DataDirectory, DevCertificate.CertificateFileName);
+
+    /// <summary>The server's certificate, without its private key.</summary>
+    public X509Certificate2 Certificate { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>The demo application's identifier (lower case, without braces), from Portal:DemoApplication:Uuid.</summary>
+    public string DemoApplicationUuid => Uuids.Canonical(_settings.DemoApplication.Uuid);
+
+    /// <summary>The address of one service, for instance <c>ServiceUri("Token")</c>.</summary>
+    public Uri ServiceUri(string service) => new(string.Format(System.Globalization.CultureInfo.InvariantCulture, UrlTemplate, service));
+
+    /// <summary>Adds an account; false when the name is taken.</summary>
+    public async Task<bool> AddUserAsync(string name, string password, CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(password);
+        var hash = await Task.Run(() => PasswordHasher.Hash(password, _settings.PasswordIterations), ct);
+        return await _store.AddUserAsync(name, "", hash, _time.GetUtcNow(), ct);
+    }
+
+    public static async Task<LocalPortal> StartAsync(LocalPortalOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(options), "The port must be between 0 and 65535.");
+
+        var configuration = BuildConfiguration(options);
+        var settings = PortalSettings.Read(configuration);
+        var dataDirectory = PrepareDataDirectory(options.DataDirectory ?? settings.DataDirectory);
+        var time = options.TimeProvider;
+
+        var loggerFactory = LoggerFactory.Create(logging =>
+        {
+            logging.AddConfiguration(configuration.GetSection("Logging"));
+            options.ConfigureLogging?.Invoke(logging);
+        });
+        PortalStore? store = null;
+        X509Certificate2? certificate = null;
+        WebApplication? app = null;
+        try
+        {
+            var log = loggerFactory.CreateLogger("PortalServer");
+            certificate = DevCertificate.LoadOrCreate(dataDirectory, time, log);
+            store = PortalStore.Open(dataDirectory);
+            await PortalData.SeedAsync(store, settings, time, log, ct);
+
+            app = BuildApp(configuration, loggerFactory, certificate, options.Port,
+                new PortalEndpoint(new PortalCalls(store, settings, time, log), log));
+            await app.StartAsync(ct);
+
+            var port = BoundPort(app);
+            log.LogInformation("Portal listening on https://127.0.0.1:{Port}/ with data in {DataDirectory}.", port, dataDirectory);
+            return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port);
+        }
+        catch
+        {
+            if (app is not null)
+                await app.DisposeAsync();
+            store?.Dispose();
+            certificate?.Dispose();
+            loggerFactory.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening, lets calls in flight finish (within the grace time) and releases the data folder.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        try
+        {
+            await _app.StopAsync(ct);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _store.Dispose();
+            _serverCertificate.Dispose();
+            Certificate.Dispose();
+            _loggerFactory.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    internal static IConfiguration BuildConfiguration(LocalPortalOptions options)
+    {
+        var builder = new ConfigurationBuilder();
+        if (options.Configuration is null)
+            AddDefaultSources(builder);
+        else
+            builder.AddConfiguration(options.Configuration);
+        if (options.Settings.Count > 0)
+            builder.AddInMemoryCollection(options.Settings);
+        return builder.Build();
+    }
+
+    /// <summary>The built-in appsettings.json, then environment variables (for instance Portal__DemoUser__Password).</summary>
+    internal static void AddDefaultSources(IConfigurationBuilder builder)
+    {
+        var stream = typeof(LocalPortal).Assembly.GetManifestResourceStream("PortalServer.appsettings.json")
+            ?? throw new InvalidOperationException("The server's built-in appsettings.json is missing.");
+        builder.AddJsonStream(stream);
+        builder.AddEnvironmentVariables();
+    }
+
+    private static string PrepareDataDirectory(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(full);
+        else
+            Directory.CreateDirectory(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return full;
+    }
+
+    private static WebApplication BuildApp(IConfiguration configuration, ILoggerFactory loggerFactory,
+        X509Certificate2 certificate, int port, PortalEndpoint endpoint)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalPortal).Assembly.GetName().Name,
+            ContentRootPath = Path.GetDirectoryName(typeof(LocalPortal).Assembly.Location) is { Length: > 0 } dir
+                ? dir
+                : AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddConfiguration(configuration);
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(loggerFactory);
+        // The host must not take over Ctrl+C or SIGTERM of a process that embeds it; "serve" handles them itself.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = PortalEndpoint.MaxBodyBytes;
+            kestrel.Listen(IPAddress.Loopback, port, listen => listen.UseHttps(certificate));
+        });
+
+        var app = builder.Build();
+        app.MapPost(PortalEndpoint.Route, (HttpContext context, string service) => endpoint.HandleAsync(context, service));
+        return app;
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var address = addresses?.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server started without an address.");
+        return new Uri(address).Port;
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,249 @@
+// Command line of the local portal. Settings come from the built-in appsettings.json, environment
+// variables (Portal__DemoUser__Password=…) and "--Portal:Key=value" arguments, in that order.
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using PortalServer.Hosting;
+using PortalServer.Storage;
+using System.Runtime.InteropServices;
+
+namespace PortalServer;
+
+internal static class Program
+{
+    private const string Usage = """
+        Local portal web API server.
+
+        Usage:
+          PortalServer serve   [--port N] [--data DIR]    run the server on https://127.0.0.1:N/ until Ctrl+C
+          PortalServer adduser NAME PASSWORD [--data DIR] add an account (PASSWORD "-" reads it from standard input)
+          PortalServer passwd  NAME PASSWORD [--data DIR] set an account's password (PASSWORD "-" as above)
+          PortalServer users   [--data DIR]               list the accounts
+          PortalServer apps    [--data DIR]               list the applications
+          PortalServer cert    [--data DIR]               print the certificate file clients should trust
+
+        Without --port the setting Portal:Port is used (0 picks a free port); without --data, Portal:DataDirectory,
+        and when that is empty a per-user folder. Any setting can be given as --Portal:Key=value.
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        try
+        {
+            if (!CommandLine.TryParse(args, out var command, out var error))
+            {
+                await Console.Error.WriteLineAsync(error + Environment.NewLine + Environment.NewLine + Usage);
+                return 2;
+            }
+            if (command.Name is "help")
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            return await RunAsync(command);
+        }
+        catch (InvalidOperationException e)
+        {
+            await Console.Error.WriteLineAsync("Error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> RunAsync(CommandLine command)
+    {
+        var builder = new ConfigurationBuilder();
+        LocalPortal.AddDefaultSources(builder);
+        builder.AddCommandLine(command.SettingArguments);
+        var configuration = builder.Build();
+
+        if (command.Name == "serve")
+            return await ServeAsync(command, configuration);
+
+        var settings = PortalSettings.Read(configuration);
+        var dataDirectory = Path.GetFullPath(command.DataDirectory ?? settings.DataDirectory);
+        Directory.CreateDirectory(dataDirectory);
+        using var loggerFactory = CreateLoggerFactory(configuration);
+        var log = loggerFactory.CreateLogger("PortalServer");
+        var time = TimeProvider.System;
+
+        if (command.Name == "cert")
+        {
+            DevCertificate.LoadOrCreate(dataDirectory, time, log).Dispose();
+            Console.WriteLine(Path.Combine(dataDirectory, DevCertificate.CertificateFileName));
+            return 0;
+        }
+
+        using var store = PortalStore.Open(dataDirectory);
+        await PortalData.SeedAsync(store, settings, time, log, CancellationToken.None);
+        switch (command.Name)
+        {
+            case "adduser":
+            case "passwd":
+            {
+                var name = command.Positional[0];
+                var password = command.Positional[1] == "-" ? await Console.In.ReadLineAsync() : command.Positional[1];
+                if (string.IsNullOrEmpty(password))
+                {
+                    await Console.Error.WriteLineAsync("Error: the password is empty.");
+                    return 1;
+                }
+                var hash = PasswordHasher.Hash(password, settings.PasswordIterations);
+                if (command.Name == "adduser")
+                {
+                    if (!await store.AddUserAsync(name, "", hash, time.GetUtcNow()))
+                    {
+                        await Console.Error.WriteLineAsync($"Error: the user name {name} is taken.");
+                        return 1;
+                    }
+                    Console.WriteLine($"Added user {name}.");
+                }
+                else
+                {
+                    if (!await store.SetPasswordAsync(name, hash))
+                    {
+                        await Console.Error.WriteLineAsync($"Error: there is no user {name}.");
+                        return 1;
+                    }
+                    Console.WriteLine($"Set the password of {name}.");
+                }
+                return 0;
+            }
+            case "users":
+                foreach (var user in await store.ListUsersAsync())
+                    Console.WriteLine($"{user.Id,6}  {user.Name}");
+                return 0;
+            case "apps":
+                foreach (var app in await store.ListApplicationsAsync())
+                {
+                    Console.WriteLine($"{Uuids.Canonical(app.Uuid)}  {app.Name} {app.Version}  "
+                        + $"states: {(app.SaveStateEnabled ? "on" : "off")}, scores: {(app.SaveScoreEnabled ? "on" : "off")}, "
+                        + $"slots: {app.SaveStateMaxSlots}");
+                }
+                return 0;
+            default:
+                throw new InvalidOperationException($"Unknown command {command.Name}.");
+        }
+    }
+
+    private static async Task<int> ServeAsync(CommandLine command, IConfiguration configuration)
+    {
+        var settings = PortalSettings.Read(configuration);
+        var options = new LocalPortalOptions
+        {
+            Port = command.Port ?? settings.Port,
+            DataDirectory = command.DataDirectory,
+            Configuration = configuration,
+            ConfigureLogging = logging => AddConsole(logging),
+        };
+
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        await using var portal = await LocalPortal.StartAsync(options);
+        Console.WriteLine($"Portal API:        {portal.UrlTemplate}");
+        Console.WriteLine($"Certificate:       {portal.CertificatePath}");
+        Console.WriteLine($"Demo application:  {portal.DemoApplicationUuid}");
+        Console.WriteLine($"Demo account:      {settings.DemoUser.Name}");
+        Console.WriteLine("Press Ctrl+C to stop.");
+        await stop.Task;
+        await portal.StopAsync();
+        return 0;
+    }
+
+    private static ILoggerFactory CreateLoggerFactory(IConfiguration configuration) =>
+        LoggerFactory.Create(logging =>
+        {
+            logging.AddConfiguration(configuration.GetSection("Logging"));
+            AddConsole(logging);
+        });
+
+    private static void AddConsole(ILoggingBuilder logging) =>
+        logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        });
+}
+
+/// <summary>The parsed command line: a command, its positional arguments, --port, --data and setting overrides.</summary>
+internal sealed record CommandLine(string Name, IReadOnlyList<string> Positional, int? Port, string? DataDirectory,
+    string[] SettingArguments)
+{
+    private static readonly Dictionary<string, int> PositionalCounts = new(StringComparer.Ordinal)
+    {
+        ["serve"] = 0, ["adduser"] = 2, ["passwd"] = 2, ["users"] = 0, ["apps"] = 0, ["cert"] = 0, ["help"] = 0,
+    };
+
+    public static bool TryParse(string[] args, out CommandLine command, out string error)
+    {
+        command = new CommandLine("help", [], null, null, []);
+        error = "";
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+            return true;
+
+        var name = args[0];
+        if (!PositionalCounts.TryGetValue(name, out var wanted))
+        {
+            error = $"Unknown command: {name}";
+            return false;
+        }
+
+        var positional = new List<string>();
+        var settings = new List<string>();
+        int? port = null;
+        string? data = null;
+        for (var i = 1; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg is "--port" or "--data")
+            {
+                if (i + 1 >= args.Length)
+                {
+                    error = $"{arg} needs a value.";
+                    return false;
+                }
+                var value = args[++i];
+                if (arg == "--data")
+                {
+                    data = value;
+                }
+                else if (int.TryParse(value, System.Globalization.NumberStyles.None,
+                             System.Globalization.CultureInfo.InvariantCulture, out var p) && p <= 65535)
+                {
+                    port = p;
+                }
+                else
+                {
+                    error = $"--port must be a number from 0 to 65535, not {value}.";
+                    return false;
+                }
+            }
+            else if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=', StringComparison.Ordinal))
+            {
+                settings.Add(arg);
+            }
+            else if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"Unknown option: {arg}";
+                return false;
+            }
+            else
+            {
+                positional.Add(arg);
+            }
+        }
+
+        if (positional.Count != wanted)
+        {
+            error = $"{name} takes {wanted} argument(s), got {positional.Count}.";
+            return false;
+        }
+        command = new CommandLine(name, positional, port, data, [.. settings]);
+        return true;
+    }
+}
