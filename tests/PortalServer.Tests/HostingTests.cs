@@ -1,0 +1,118 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+
+namespace PortalServer.Tests;
+
+public sealed class HostingTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("portal-hosting-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task The_certificate_is_made_once_for_the_loopback_names_and_kept_with_the_data()
+    {
+        string thumbprint;
+        await using (var first = await LocalPortal.StartAsync(PortalFixture.Options(_dir)))
+        using (var client = new PortalClient(first))
+        {
+            thumbprint = first.Certificate.Thumbprint;
+            Assert.Equal(Path.Combine(_dir, "portal-cert.pem"), first.CertificatePath);
+            Assert.False(first.Certificate.HasPrivateKey);
+            var names = first.Certificate.Extensions.OfType<X509SubjectAlternativeNameExtension>().Single();
+            Assert.Contains(IPAddress.Loopback, names.EnumerateIPAddresses());
+            Assert.Contains("localhost", names.EnumerateDnsNames());
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_dir, "portal-key.pem")));
+
+            var token = await client.NewToken();
+            Assert.Equal("OK", (await client.Login(token, PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
+            Assert.Equal("OK", (await client.SaveAppState(token, 2, "kept", ("s", "still here"))).Word());
+        }
+
+        await using var second = await LocalPortal.StartAsync(PortalFixture.Options(_dir));
+        using var again = new PortalClient(second);
+        Assert.Equal(thumbprint, second.Certificate.Thumbprint);
+        using var fromFile = X509CertificateLoader.LoadCertificateFromFile(second.CertificatePath);
+        Assert.Equal(thumbprint, fromFile.Thumbprint);
+
+        var next = await again.NewToken();
+        Assert.Equal("OK", (await again.Login(next, PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
+        var state = (await again.LoadAppState(next, 2, "s")).Data.GetProperty("state").GetString()!;
+        Assert.Equal("still here", Encoding.UTF8.GetString(Convert.FromBase64String(state)));
+    }
+
+    [Fact]
+    public async Task Changed_demo_settings_apply_at_the_next_start()
+    {
+        await using (await LocalPortal.StartAsync(PortalFixture.Options(_dir)))
+        {
+        }
+        var options = PortalFixture.Options(_dir);
+        options.Settings["Portal:DemoUser:Password"] = "a new password";
+        options.Settings["Portal:DemoApplication:SaveStateMaxSlots"] = "9";
+
+        await using var portal = await LocalPortal.StartAsync(options);
+        using var client = new PortalClient(portal);
+        var token = await client.NewToken();
+
+        Assert.Equal("fail", (await client.Login(token, PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
+        Assert.Equal("OK", (await client.Login(token, PortalFixture.DemoUser, "a new password")).Word());
+        var app = (await client.GetAppConfig(token)).Data.GetProperty("application");
+        Assert.Equal(9, app.GetProperty("saveStateMaxSlots").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("Portal:DemoUser:Password")]
+    [InlineData("Portal:DemoUser:Name")]
+    [InlineData("Portal:DemoApplication:Uuid")]
+    [InlineData("Portal:DemoApplication:SignatureConstant")]
+    public async Task A_missing_secret_or_identity_setting_stops_the_start_and_is_named(string key)
+    {
+        var options = PortalFixture.Options(_dir);
+        options.Settings[key] = null;
+
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => LocalPortal.StartAsync(options));
+
+        Assert.Contains(key, failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Without_configuration_the_built_in_dev_settings_serve()
+    {
+        await using var portal = await LocalPortal.StartAsync(new LocalPortalOptions { DataDirectory = _dir });
+        using var client = new PortalClient(portal);
+        var dev = new ConfigurationBuilder().AddJsonFile(Path.Combine(RepoRoot(), "tools", "PortalServer", "appsettings.json")).Build();
+
+        Assert.Equal(dev["Portal:DemoApplication:Uuid"], portal.DemoApplicationUuid);
+        var token = await client.NewToken();
+        Assert.Equal("OK", (await client.Login(token, dev["Portal:DemoUser:Name"]!, dev["Portal:DemoUser:Password"]!)).Word());
+    }
+
+    [Fact]
+    public async Task Accounts_added_on_the_command_line_sign_in()
+    {
+        var settings = $"--Portal:DemoApplication:Uuid={PortalFixture.DemoUuid}";
+
+        Assert.Equal(0, await Program.Main(["adduser", "ema", "mele maso", "--data", _dir, settings]));
+        Assert.Equal(1, await Program.Main(["adduser", "Ema", "again", "--data", _dir, settings]));
+        Assert.Equal(0, await Program.Main(["passwd", "ema", "mele maso 2", "--data", _dir, settings]));
+        Assert.Equal(2, await Program.Main(["adduser", "only-a-name", "--data", _dir]));
+
+        await using var portal = await LocalPortal.StartAsync(PortalFixture.Options(_dir));
+        using var client = new PortalClient(portal);
+        var token = await client.NewToken();
+        Assert.Equal("fail", (await client.Login(token, "ema", "mele maso")).Word());
+        Assert.Equal("OK", (await client.Login(token, "ema", "mele maso 2")).Word());
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Lumivo.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
+    }
+}

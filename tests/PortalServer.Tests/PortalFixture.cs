@@ -1,0 +1,102 @@
+// One running portal per test class, on a free port with a fresh data folder, a clock the tests move
+// and every log line kept for inspection.
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+
+namespace PortalServer.Tests;
+
+internal sealed class ManualClock : TimeProvider
+{
+    private long _ticks = new DateTimeOffset(2026, 3, 14, 9, 26, 53, TimeSpan.Zero).UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+internal sealed class CapturedLogs : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturedLogs owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+            Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
+
+public sealed class PortalFixture : IAsyncLifetime
+{
+    public const string DemoUuid = "0b7e3f52-61a4-4c0d-8e29-5f3a9d7c1b46";
+    public const string DemoUser = "kid";
+    public const string DemoPassword = "Tajné heslo 42";
+    public const int SignatureConstant = 918273645;
+    public const int Slots = 5;
+
+    internal ManualClock Clock { get; } = new();
+    internal CapturedLogs Logs { get; } = new();
+    internal LocalPortal Portal { get; private set; } = null!;
+    internal PortalClient Client { get; private set; } = null!;
+    public string DataDirectory { get; } = Directory.CreateTempSubdirectory("portal-tests-").FullName;
+
+    internal static LocalPortalOptions Options(string dataDirectory, TimeProvider? clock = null, ILoggerProvider? logs = null)
+    {
+        var options = new LocalPortalOptions
+        {
+            DataDirectory = dataDirectory,
+            Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build(),
+            TimeProvider = clock ?? TimeProvider.System,
+            ConfigureLogging = logs is null ? null : b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(logs),
+        };
+        options.Settings["Portal:TokenLifetimeMinutes"] = "30";
+        options.Settings["Portal:DemoApplication:Uuid"] = DemoUuid;
+        options.Settings["Portal:DemoApplication:SaveStateMaxSlots"] = Slots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        options.Settings["Portal:DemoApplication:SignatureConstant"] = SignatureConstant.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        options.Settings["Portal:DemoUser:Name"] = DemoUser;
+        options.Settings["Portal:DemoUser:Password"] = DemoPassword;
+        return options;
+    }
+
+    public async Task InitializeAsync()
+    {
+        Portal = await LocalPortal.StartAsync(Options(DataDirectory, Clock, Logs));
+        Client = new PortalClient(Portal);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        await Portal.DisposeAsync();
+        Directory.Delete(DataDirectory, recursive: true);
+    }
+
+    /// <summary>A new token with a new account of its own signed in on it, for tests that must not share data.</summary>
+    internal async Task<string> NewPlayer()
+    {
+        var name = "player-" + Guid.NewGuid().ToString("N")[..12];
+        Assert.True(await Portal.AddUserAsync(name, "pw of " + name));
+        var token = await Client.NewToken();
+        Assert.Equal("OK", (await Client.Login(token, name, "pw of " + name)).Word());
+        return token;
+    }
+
+    /// <summary>A new token with the demo account signed in on it, and its session ticket.</summary>
+    internal async Task<(string Token, int Ticket)> SignedIn()
+    {
+        var token = await Client.NewToken();
+        Assert.Equal("OK", (await Client.Login(token, DemoUser, DemoPassword)).Word());
+        var config = await Client.GetAppConfig(token);
+        return (token, config.Data.GetProperty("flashvars").GetProperty("sessionTicket").GetInt32());
+    }
+}

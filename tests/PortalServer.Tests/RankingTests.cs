@@ -1,0 +1,43 @@
+namespace PortalServer.Tests;
+
+public sealed class RankingTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+{
+    private PortalClient Client => fixture.Client;
+
+    [Fact]
+    public async Task SaveRank_keeps_each_slots_best_score_and_credit_is_their_sum()
+    {
+        var token = await fixture.NewPlayer();
+
+        // (slot, score) and the credit expected after it; negative bests count as nothing.
+        (int Slot, int Score, int Credit)[] steps = [(2, 150, 150), (2, 100, 150), (3, 50, 200), (4, -30, 200), (2, 170, 220)];
+        foreach (var (slot, score, credit) in steps)
+        {
+            var answer = await Client.SaveRank(token, slot, score);
+            Assert.True(answer.Word() == "OK", answer.ToString());
+            Assert.True(credit == answer.Data.GetProperty("credit").GetInt32(), $"after {score} in slot {slot}: {answer}");
+        }
+
+        var ranking = (await Client.GetRanking(token)).Data.GetProperty("ranking").EnumerateArray().ToList();
+        var scores = ranking.Select(e => e.GetProperty("score").GetInt32()).ToList();
+        Assert.Equal(scores.OrderByDescending(s => s), scores);
+        Assert.Equal(Enumerable.Range(1, ranking.Count), ranking.Select(e => e.GetProperty("position").GetInt32()));
+        var nick = (await Client.GetAppConfig(token)).Data.GetProperty("player").GetProperty("nick").GetString();
+        var mine = ranking.Where(e => e.GetProperty("nick").GetString() == nick)
+            .Select(e => (e.GetProperty("slotNumber").GetInt32(), e.GetProperty("score").GetInt32())).ToList();
+        Assert.Equal([(2, 170), (3, 50), (4, -30)], mine);
+    }
+
+    [Fact]
+    public async Task SaveRank_needs_a_signed_in_user_and_GetRanking_a_live_token()
+    {
+        var token = await Client.NewToken();
+
+        var refused = await Client.SaveRank(token, 1, 10);
+        Assert.Equal("ERROR", refused.Word());
+        Assert.Equal("OK", (await Client.GetRanking(token)).Word());
+
+        await Client.KillToken(token);
+        Assert.Equal("ERROR", (await Client.GetRanking(token)).Word());
+    }
+}
