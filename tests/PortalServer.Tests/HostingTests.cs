@@ -51,8 +51,8 @@ public sealed class HostingTests : IDisposable
         {
         }
         var options = PortalFixture.Options(_dir);
-        options.Settings["Portal:DemoUser:Password"] = "a new password";
-        options.Settings["Portal:DemoApplication:SaveStateMaxSlots"] = "9";
+        options.Settings[PortalSettingKeys.DemoUserPassword] = "a new password";
+        options.Settings[PortalSettingKeys.DemoApplicationSaveStateMaxSlots] = "9";
 
         await using var portal = await LocalPortal.StartAsync(options);
         using var client = new PortalClient(portal);
@@ -65,10 +65,10 @@ public sealed class HostingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Portal:DemoUser:Password")]
-    [InlineData("Portal:DemoUser:Name")]
-    [InlineData("Portal:DemoApplication:Uuid")]
-    [InlineData("Portal:DemoApplication:SignatureConstant")]
+    [InlineData(PortalSettingKeys.DemoUserPassword)]
+    [InlineData(PortalSettingKeys.DemoUserName)]
+    [InlineData(PortalSettingKeys.DemoApplicationUuid)]
+    [InlineData(PortalSettingKeys.DemoApplicationSignatureConstant)]
     public async Task A_missing_secret_or_identity_setting_stops_the_start_and_is_named(string key)
     {
         var options = PortalFixture.Options(_dir);
@@ -86,9 +86,9 @@ public sealed class HostingTests : IDisposable
         using var client = new PortalClient(portal);
         var dev = new ConfigurationBuilder().AddJsonFile(Path.Combine(RepoRoot(), "tools", "PortalServer", "appsettings.json")).Build();
 
-        Assert.Equal(dev["Portal:DemoApplication:Uuid"], portal.DemoApplicationUuid);
+        Assert.Equal(dev[PortalSettingKeys.DemoApplicationUuid], portal.DemoApplicationUuid);
         var token = await client.NewToken();
-        Assert.Equal("OK", (await client.Login(token, dev["Portal:DemoUser:Name"]!, dev["Portal:DemoUser:Password"]!)).Word());
+        Assert.Equal("OK", (await client.Login(token, dev[PortalSettingKeys.DemoUserName]!, dev[PortalSettingKeys.DemoUserPassword]!)).Word());
     }
 
     [Fact]

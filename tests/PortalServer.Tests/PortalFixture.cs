@@ -59,12 +59,12 @@ public sealed class PortalFixture : IAsyncLifetime
             TimeProvider = clock ?? TimeProvider.System,
             ConfigureLogging = logs is null ? null : b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(logs),
         };
-        options.Settings["Portal:TokenLifetimeMinutes"] = "30";
-        options.Settings["Portal:DemoApplication:Uuid"] = DemoUuid;
-        options.Settings["Portal:DemoApplication:SaveStateMaxSlots"] = Slots.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        options.Settings["Portal:DemoApplication:SignatureConstant"] = SignatureConstant.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        options.Settings["Portal:DemoUser:Name"] = DemoUser;
-        options.Settings["Portal:DemoUser:Password"] = DemoPassword;
+        options.Settings[PortalSettingKeys.TokenLifetimeMinutes] = "30";
+        options.Settings[PortalSettingKeys.DemoApplicationUuid] = DemoUuid;
+        options.Settings[PortalSettingKeys.DemoApplicationSaveStateMaxSlots] = Slots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        options.Settings[PortalSettingKeys.DemoApplicationSignatureConstant] = SignatureConstant.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        options.Settings[PortalSettingKeys.DemoUserName] = DemoUser;
+        options.Settings[PortalSettingKeys.DemoUserPassword] = DemoPassword;
         return options;
     }
 
