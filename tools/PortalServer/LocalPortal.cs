@@ -116,7 +116,7 @@ public sealed class LocalPortal : IAsyncDisposable
 
         var configuration = BuildConfiguration(options);
         var settings = PortalSettings.Read(configuration);
-        var dataDirectory = PrepareDataDirectory(options.DataDirectory ?? settings.DataDirectory);
+        var dataDirectory = PrepareDataDirectory(settings.ResolveDataDirectory(options.DataDirectory));
         var time = options.TimeProvider;
 
         var loggerFactory = LoggerFactory.Create(logging =>
@@ -195,9 +195,8 @@ public sealed class LocalPortal : IAsyncDisposable
         builder.AddEnvironmentVariables();
     }
 
-    private static string PrepareDataDirectory(string path)
+    internal static string PrepareDataDirectory(string full)
     {
-        var full = Path.GetFullPath(path);
         if (OperatingSystem.IsWindows())
             Directory.CreateDirectory(full);
         else

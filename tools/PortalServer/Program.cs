@@ -59,8 +59,7 @@ internal static class Program
             return await ServeAsync(command, configuration);
 
         var settings = PortalSettings.Read(configuration);
-        var dataDirectory = Path.GetFullPath(command.DataDirectory ?? settings.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        var dataDirectory = LocalPortal.PrepareDataDirectory(settings.ResolveDataDirectory(command.DataDirectory));
         using var loggerFactory = CreateLoggerFactory(configuration);
         var log = loggerFactory.CreateLogger("PortalServer");
         var time = TimeProvider.System;

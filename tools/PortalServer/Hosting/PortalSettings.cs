@@ -76,18 +76,19 @@ internal sealed record PortalSettings(
 
         var demoUser = new DemoUserSettings(Required(user, "Name"), Required(user, "Password"), Text(user, "Gender", ""));
 
-        var dataDirectory = Text(portal, "DataDirectory", "");
-        if (dataDirectory.Length == 0)
-            dataDirectory = DefaultDataDirectory();
-
-        return new PortalSettings(port, dataDirectory, TimeSpan.FromMinutes(minutes), Text(portal, "UrnServiceUrl", ""),
+        return new PortalSettings(port, Text(portal, "DataDirectory", ""), TimeSpan.FromMinutes(minutes), Text(portal, "UrnServiceUrl", ""),
             iterations, demoApp, demoUser);
     }
 
-    /// <summary>The per-user folder used when no data folder is configured.</summary>
-    public static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.Create), "Lumivo", "PortalServer");
+    /// <summary>The data folder: the one given, else the configured one, else a per-user folder.</summary>
+    public string ResolveDataDirectory(string? given)
+    {
+        var chosen = !string.IsNullOrEmpty(given) ? given
+            : DataDirectory.Length > 0 ? DataDirectory
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+                Environment.SpecialFolderOption.Create), "Lumivo", "PortalServer");
+        return Path.GetFullPath(chosen);
+    }
 
     private static string Text(IConfigurationSection section, string key, string fallback) =>
         section[key] ?? fallback;
