@@ -54,6 +54,7 @@ public sealed class World : IDisposable
         Services = new PlatformServices();
         Assets = new AssetStore(this, contentRoot ?? ContentRoot.Find());
         Content = new ContentLoader(this);
+        AddSystem(new AnimationSystem());
     }
 
     /// <summary>The world running on this thread (the main thread); tests make a new one per case.</summary>
