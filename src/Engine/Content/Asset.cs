@@ -42,6 +42,15 @@ public interface ISelfLoadingAsset
     void Load(AssetStore store, string contentPath, string fullPath);
 }
 
+/// <summary>
+/// An asset that can stand for another of a related type at the same content path: "sprites/x.png" is a
+/// sprite, and asked for as a texture it gives its texture.
+/// </summary>
+public interface IAssetView
+{
+    Asset? As(Type type);
+}
+
 /// <summary>Marks a non-public field (or a property) that content may set.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class AuthoredAttribute : Attribute

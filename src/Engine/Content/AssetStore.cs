@@ -150,9 +150,11 @@ public sealed class AssetStore : IDisposable
 
     private static Asset Check(Asset asset, Type type, string key)
     {
-        if (!type.IsInstanceOfType(asset))
-            throw new ContentException(key, null, null, $"is a {asset.GetType().FullName}, not a {type.FullName}");
-        return asset;
+        if (type.IsInstanceOfType(asset))
+            return asset;
+        if (asset is IAssetView view && view.As(type) is Asset other)
+            return other;
+        throw new ContentException(key, null, null, $"is a {asset.GetType().FullName}, not a {type.FullName}");
     }
 
     private static void Visit(object value, HashSet<object> reachable, Stack<object> pending)

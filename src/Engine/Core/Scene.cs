@@ -91,13 +91,23 @@ public sealed class SceneManager
         RunPendingLoad();
     }
 
+    /// <summary>Replaces the loaded scenes now with a scene file outside the build list (demos, test scenes).</summary>
+    public void LoadSceneFileNow(string contentPath)
+    {
+        pendingLoad = null;
+        Load(contentPath, -1);
+    }
+
     internal void RunPendingLoad()
     {
         if (pendingLoad is not int index)
             return;
         pendingLoad = null;
-        string path = BuildList[index];
+        Load(BuildList[index], index);
+    }
 
+    private void Load(string path, int index)
+    {
         var old = ActiveScene;
         var roots = old.Roots.ToArray();
         for (int i = roots.Length - 1; i >= 0; i--)

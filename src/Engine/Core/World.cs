@@ -55,6 +55,7 @@ public sealed class World : IDisposable
         Assets = new AssetStore(this, contentRoot ?? ContentRoot.Find());
         Content = new ContentLoader(this);
         AddSystem(new AnimationSystem());
+        AddSystem(new Rendering.RenderSystem(this));
     }
 
     /// <summary>The world running on this thread (the main thread); tests make a new one per case.</summary>

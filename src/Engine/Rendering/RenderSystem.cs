@@ -1,0 +1,270 @@
+// Builds the frame's draw list in the last phase of the frame: asks every enabled renderer for its
+// commands, culls what lies outside the camera's view, sorts the world part, then lets screen drawers
+// (the UI) append theirs and collects debug shapes when the overlay wants them. It also installs the
+// loaders for pictures and fonts. Nothing here allocates once the arrays have grown to the scene's size.
+using System.Numerics;
+using Engine.Debug;
+
+namespace Engine.Rendering;
+
+/// <summary>Adds screen-space commands after the world's (the UI does).</summary>
+public interface IScreenDrawer
+{
+    /// <summary>Order among screen drawers: lower draws first (further back).</summary>
+    int ScreenOrder { get; }
+
+    void DrawScreen(DrawList list);
+}
+
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<Renderer> renderers = new();
+    private readonly List<IScreenDrawer> screenDrawers = new();
+    private SortKey[] keys = new SortKey[256];
+    private int[] order = new int[256];
+    private DrawCommand[] sorted = new DrawCommand[256];
+    private bool screenDrawersSorted = true;
+    private Vector2 viewMin;
+    private Vector2 viewMax;
+    private bool cull;
+
+    public RenderSystem(World world)
+    {
+        RenderAssets.Register(world.Assets);
+    }
+
+    public DrawList DrawList { get; } = new();
+
+    public DebugShapes DebugShapes { get; } = new();
+
+    /// <summary>Leaves out sprites wholly outside the camera's view.</summary>
+    public bool Culling { get; set; } = true;
+
+    public int RendererCount => renderers.Count;
+
+    public void AddScreenDrawer(IScreenDrawer drawer)
+    {
+        if (screenDrawers.Contains(drawer))
+            return;
+        screenDrawers.Add(drawer);
+        screenDrawersSorted = false;
+    }
+
+    public void RemoveScreenDrawer(IScreenDrawer drawer) => screenDrawers.Remove(drawer);
+
+    protected internal override void Render() => Build();
+
+    /// <summary>Rebuilds the draw list from the current scene (the frame does this; tests may call it).</summary>
+    public void Build()
+    {
+        var list = DrawList;
+        list.Clear();
+        SetView(list);
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsActiveAndEnabled && !r.IsDestroyed)
+                r.Emit(this, list);
+        }
+        SortWorld(list);
+        list.WorldCount = list.Count;
+
+        if (!screenDrawersSorted)
+        {
+            // Insertion sort: stable and allocation-free for the handful of drawers there are.
+            for (int i = 1; i < screenDrawers.Count; i++)
+            {
+                var d = screenDrawers[i];
+                int j = i - 1;
+                while (j >= 0 && screenDrawers[j].ScreenOrder > d.ScreenOrder)
+                {
+                    screenDrawers[j + 1] = screenDrawers[j];
+                    j--;
+                }
+                screenDrawers[j + 1] = d;
+            }
+            screenDrawersSorted = true;
+        }
+        for (int i = 0; i < screenDrawers.Count; i++)
+            screenDrawers[i].DrawScreen(list);
+
+        DebugShapes.Collect();
+    }
+
+    /// <summary>Call when a drawer's ScreenOrder changed.</summary>
+    public void ScreenOrderChanged() => screenDrawersSorted = false;
+
+    internal void Register(Renderer r)
+    {
+        if (r.RegistryIndex >= 0)
+            return;
+        r.RegistryIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Unregister(Renderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r))
+            return;
+        // Swap-remove: the draw order comes from the sort keys, not from this list.
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            renderers[i] = renderers[last];
+            renderers[i].RegistryIndex = i;
+        }
+        renderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+    }
+
+    internal ref DrawCommand AddWorld(DrawKind kind, Renderer source, int layer, int sortingOrder, float depth)
+    {
+        int order16 = Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) - short.MinValue;
+        ulong major = ((ulong)(uint)Math.Clamp(layer, 0, 0xFFFF) << 48) | ((ulong)(uint)order16 << 32) | DepthKey(depth);
+        ref var c = ref AddKeyed(kind, source, major, (uint)source.Serial & 0x7FFFFFFFu);
+        c.SortingLayer = layer;
+        c.SortingOrder = sortingOrder;
+        c.Depth = depth;
+        return ref c;
+    }
+
+    internal ref DrawCommand AddMask(DrawKind kind, SpriteMask source, ulong key)
+    {
+        uint minor = (kind == DrawKind.MaskPush ? 0x80000000u : 0xC0000000u) | ((uint)source.Serial & 0x3FFFFFFFu);
+        ref var c = ref AddKeyed(kind, source, key, minor);
+        c.SortingLayer = (int)(key >> 48);
+        c.SortingOrder = (int)((key >> 32) & 0xFFFF) + short.MinValue;
+        return ref c;
+    }
+
+    /// <summary>A key after every renderer of (layer, order), whatever its depth.</summary>
+    internal static ulong AfterAll(int layer, int sortingOrder)
+    {
+        int order16 = Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) - short.MinValue;
+        return ((ulong)(uint)Math.Clamp(layer, 0, 0xFFFF) << 48) | ((ulong)(uint)order16 << 32) | 0xFFFFFFFFul;
+    }
+
+    internal bool IsVisible(ReadOnlySpan<Vector2> corners)
+    {
+        if (!cull)
+            return true;
+        var (min, max) = Aabb(corners);
+        return max.X >= viewMin.X && min.X <= viewMax.X && max.Y >= viewMin.Y && min.Y <= viewMax.Y;
+    }
+
+    internal static (Vector2 Min, Vector2 Max) Aabb(ReadOnlySpan<Vector2> points)
+    {
+        var min = points[0];
+        var max = points[0];
+        for (int i = 1; i < points.Length; i++)
+        {
+            min = Vector2.Min(min, points[i]);
+            max = Vector2.Max(max, points[i]);
+        }
+        return (min, max);
+    }
+
+    internal static Vector2 Apply(in Matrix4x4 m, float x, float y) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+
+    internal static Vector4 UvOf(Sprite s)
+    {
+        float w = s.texture.Width, h = s.texture.Height;
+        var r = s.rect;
+        return new Vector4(r.x / w, r.y / h, (r.x + r.width) / w, (r.y + r.height) / h);
+    }
+
+    private ref DrawCommand AddKeyed(DrawKind kind, Component source, ulong major, uint minor)
+    {
+        var list = DrawList;
+        int index = list.Count;
+        ref var c = ref list.Add(kind, DrawSpace.World);
+        c.Source = source;
+        if (index >= keys.Length)
+            Array.Resize(ref keys, Math.Max(keys.Length * 2, index + 1));
+        keys[index] = new SortKey(major, minor);
+        return ref c;
+    }
+
+    private void SetView(DrawList list)
+    {
+        var world = World;
+        var cam = Camera.Main;
+        var screen = world.ScreenSize;
+        var view = new DrawView { ScreenSize = screen, ClearColor = world.Settings.screen.clearColor };
+        if (cam != null)
+        {
+            float h = cam.EffectiveOrthographicSize;
+            var p = cam.Transform.Position;
+            var q = cam.Transform.Rotation;
+            view.HasCamera = true;
+            view.Center = new Vector2(p.X, p.Y);
+            view.Rotation = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            view.HalfHeight = h;
+            view.HalfWidth = h * cam.Aspect;
+            view.ClearColor = cam.backgroundColor;
+        }
+        else
+        {
+            view.HalfHeight = 5f;
+            view.HalfWidth = screen.Y > 0 ? 5f * screen.X / screen.Y : 5f;
+        }
+        list.View = view;
+
+        cull = Culling && cam != null;
+        float c = MathF.Abs(MathF.Cos(view.Rotation)), s = MathF.Abs(MathF.Sin(view.Rotation));
+        var extent = new Vector2(c * view.HalfWidth + s * view.HalfHeight, s * view.HalfWidth + c * view.HalfHeight);
+        viewMin = view.Center - extent;
+        viewMax = view.Center + extent;
+    }
+
+    private void SortWorld(DrawList list)
+    {
+        int n = list.Count;
+        if (n < 2)
+            return;
+        if (order.Length < n)
+        {
+            order = new int[keys.Length];
+            sorted = new DrawCommand[keys.Length];
+        }
+        for (int i = 0; i < n; i++)
+            order[i] = i;
+        keys.AsSpan(0, n).Sort(order.AsSpan(0, n));
+        var commands = list.CommandStore;
+        for (int i = 0; i < n; i++)
+            sorted[i] = commands[order[i]];
+        Array.Copy(sorted, commands, n);
+        // Drop the scratch copies' references until next frame's sort overwrites them.
+        Array.Clear(sorted, 0, n);
+    }
+
+    /// <summary>Sorting layer, order and depth in one word; creation order breaks ties.</summary>
+    private readonly struct SortKey : IComparable<SortKey>
+    {
+        private readonly ulong major;
+        private readonly uint minor;
+
+        public SortKey(ulong major, uint minor)
+        {
+            this.major = major;
+            this.minor = minor;
+        }
+
+        public int CompareTo(SortKey other)
+        {
+            int c = major.CompareTo(other.major);
+            return c != 0 ? c : minor.CompareTo(other.minor);
+        }
+    }
+
+    /// <summary>Larger z (farther) sorts first; the top value is kept for "after every depth".</summary>
+    private static ulong DepthKey(float z)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(z);
+        uint ascending = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        uint descending = ~ascending;
+        return Math.Min(descending, 0xFFFFFFFEu);
+    }
+}
