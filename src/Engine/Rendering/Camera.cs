@@ -26,7 +26,7 @@ public sealed class Camera : Component
     /// <summary>Keeps this many world units visible across, at any aspect (0: only the height is fixed).</summary>
     public float minimumVisibleWidth;
 
-    /// <summary>The first enabled camera tagged "MainCamera" (or any camera) in the loaded scenes.</summary>
+    /// <summary>The first enabled camera tagged "MainCamera" (or else the first enabled camera), in enabling order.</summary>
     public static Camera? Main
     {
         get
@@ -34,11 +34,16 @@ public sealed class Camera : Component
             if (!World.HasCurrent)
                 return null;
             var w = World.Current;
-            if (w.MainCameraCache is Camera c && !c.IsDestroyed && c.IsActiveAndEnabled)
+            if (w.MainCameraCache is Camera c && c.IsActiveAndEnabled && c.SceneObject.CompareTag("MainCamera"))
                 return c;
+            // The render system lists enabled cameras, so finding one walks a few entries and allocates nothing.
+            var cameras = w.GetSystem<Rendering.RenderSystem>()?.Cameras;
+            if (cameras == null)
+                return null;
             Camera? any = null;
-            foreach (var cam in w.FindAll<Camera>())
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var cam = cameras[i];
                 if (!cam.IsActiveAndEnabled)
                     continue;
                 if (cam.SceneObject.CompareTag("MainCamera"))
@@ -48,7 +53,6 @@ public sealed class Camera : Component
                 }
                 any ??= cam;
             }
-            w.MainCameraCache = any;
             return any;
         }
     }
@@ -113,9 +117,12 @@ public sealed class Camera : Component
         }
     }
 
+    protected internal override void OnEnable() => World.GetSystem<Rendering.RenderSystem>()?.AddCamera(this);
+
     protected internal override void OnDisable()
     {
         if (World.MainCameraCache == this)
             World.MainCameraCache = null;
+        World.GetSystem<Rendering.RenderSystem>()?.RemoveCamera(this);
     }
 }

@@ -7,6 +7,12 @@ namespace Engine;
 
 public sealed class Font : Asset
 {
+    // Declared before CommonCodepoints: static fields initialise in order.
+    private static readonly int[] Punctuation =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192,
+    };
+
     private readonly HashSet<int> extra = new();
 
     public Font(string filePath)
@@ -58,11 +64,6 @@ public sealed class Font : Asset
     }
 
     private static bool IsCommon(int c) => (c >= 32 && c <= 126) || (c >= 160 && c <= 383) || Array.IndexOf(Punctuation, c) >= 0;
-
-    private static readonly int[] Punctuation =
-    {
-        0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192,
-    };
 
     private static int[] BuildCommon()
     {

@@ -20,6 +20,7 @@ public sealed class RenderSystem : EngineSystem
 {
     private readonly List<Renderer> renderers = new();
     private readonly List<IScreenDrawer> screenDrawers = new();
+    private readonly List<Camera> cameras = new();
     private SortKey[] keys = new SortKey[256];
     private int[] order = new int[256];
     private DrawCommand[] sorted = new DrawCommand[256];
@@ -41,6 +42,9 @@ public sealed class RenderSystem : EngineSystem
     public bool Culling { get; set; } = true;
 
     public int RendererCount => renderers.Count;
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
 
     public void AddScreenDrawer(IScreenDrawer drawer)
     {
@@ -94,6 +98,14 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>Call when a drawer's ScreenOrder changed.</summary>
     public void ScreenOrderChanged() => screenDrawersSorted = false;
+
+    internal void AddCamera(Camera c)
+    {
+        if (!cameras.Contains(c))
+            cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
 
     internal void Register(Renderer r)
     {

@@ -123,6 +123,8 @@ public static class RenderAssets
         }
 
         var tex = store.Load<Texture2D>(file + "#" + TextureFrame);
+        if (sheet != null)
+            CheckFrames(sheet, tex);
         var spec = sheet?.Root ?? default;
         if (frame.Length > 0)
         {
@@ -143,6 +145,17 @@ public static class RenderAssets
         catch (ArgumentException e)
         {
             throw new ContentException(where, null, frame.Length > 0 ? $"frames.{frame}" : null, e.Message, e);
+        }
+    }
+
+    /// <summary>Every frame must fit the picture: a bad one fails the first load, not the first use.</summary>
+    private static void CheckFrames(Sheet sheet, Texture2D tex)
+    {
+        foreach (var (name, spec) in sheet.Frames)
+        {
+            var r = ReadRect(spec.GetProperty("rect"), sheet.File, name);
+            if (r.width <= 0 || r.height <= 0 || r.x < 0 || r.y < 0 || r.XMax > tex.Width || r.YMax > tex.Height)
+                throw new ContentException(sheet.File, null, $"frames.{name}.rect", $"{r} does not fit the {tex.Width} × {tex.Height} picture");
         }
     }
 

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using static Engine.Tests.Rendering.RenderFixture;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class LineAndTextTests : IDisposable
+{
+    private readonly RenderFixture content = new();
+
+    public void Dispose() => content.Dispose();
+
+    private static void AssertNear(Vector2 expected, Vector2 actual, string what) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
+
+    private static LineRenderer AddLine(string name, params Vector3[] points)
+    {
+        var line = new SceneObject(name).AddComponent<LineRenderer>();
+        line.width = 0.2f;
+        line.SetPositions(points);
+        return line;
+    }
+
+    [Fact]
+    public void A_polyline_is_a_strip_of_the_given_width_with_mitred_corners()
+    {
+        using var host = content.Host();
+        var line = AddLine("guide", new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0));
+        line.color = Color.Green;
+        var list = Frame(host);
+        Assert.Single(list.Commands.ToArray());
+        var c = list[0];
+        Assert.Equal(DrawKind.Line, c.Kind);
+        Assert.Equal(Color.Green, c.Color);
+        Assert.Equal(6, c.VertexCount);
+        AssertNear(new Vector2(0, 0.1f), c.Corner(list, 0), "start, left edge");
+        AssertNear(new Vector2(0, -0.1f), c.Corner(list, 1), "start, right edge");
+        AssertNear(new Vector2(0.9f, 0.1f), c.Corner(list, 2), "corner, inside");
+        AssertNear(new Vector2(1.1f, -0.1f), c.Corner(list, 3), "corner, outside");
+        AssertNear(new Vector2(0.9f, 1f), c.Corner(list, 4), "end, left edge");
+        AssertNear(new Vector2(1.1f, 1f), c.Corner(list, 5), "end, right edge");
+    }
+
+    [Fact]
+    public void Points_can_change_count_and_local_points_move_with_the_object()
+    {
+        using var host = content.Host();
+        var line = AddLine("guide", new Vector3(0, 0, 0), new Vector3(2, 0, 0));
+        line.positionCount = 26;
+        for (int i = 0; i < 26; i++)
+            line.SetPosition(i, new Vector3(i / 25f, 0, 0));
+        Assert.Equal(52, Frame(host)[0].VertexCount);
+        line.positionCount = 1;
+        Assert.Empty(Frame(host).Commands.ToArray());
+
+        line.SetPositions(new[] { new Vector3(0, 0, 2), new Vector3(1, 0, 2) });
+        line.useWorldSpace = false;
+        line.Transform.Position = new Vector3(5, 5, 1);
+        var list = Frame(host);
+        AssertNear(new Vector2(5, 5.1f), list[0].Corner(list, 0), "moved start");
+        Assert.Equal(3f, list[0].Depth);
+        line.Transform.Position = new Vector3(-5, 0, 0);
+        list = Frame(host);
+        AssertNear(new Vector2(-4, -0.1f), list[0].Corner(list, 3), "moved again");
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(2, Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_text_carries_its_letters_font_size_and_alignment_and_decodes_only_when_changed()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.NewEmptyScene();
+        var cam = new SceneObject("cam");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var caption = new SceneObject("caption").AddComponent<TextDisplay>();
+        caption.text = "Žřůě";
+        caption.fontSize = 0.8f;
+        caption.alignment = TextAlignment.Left;
+        caption.sortingLayerName = "Foreground";
+        caption.Transform.Position = new Vector3(1, 2, 0);
+
+        var list = Frame(host);
+        var c = list[0];
+        Assert.Equal(DrawKind.Text, c.Kind);
+        var run = c.Text!;
+        Assert.Equal(new[] { 0x17D, 0x159, 0x16F, 0x11B }, run.Codepoints.ToArray());
+        Assert.Equal(0.8f, run.Size);
+        Assert.Equal(TextAlignment.Left, run.Alignment);
+        Assert.EndsWith("Andika-Regular.ttf", run.Font!.FilePath, StringComparison.Ordinal);
+        Assert.Equal(new Vector2(1, 2), c.Matrix.Translation);
+        Assert.Equal(host.World.Settings.SortingLayerIndex("Foreground"), c.SortingLayer);
+
+        int version = run.Version;
+        caption.text = new string("Žřůě".ToCharArray());
+        Frame(host);
+        Assert.Equal(version, run.Version);
+
+        // Letters outside the common set are added to the font's glyph set.
+        int glyphs = run.Font.GlyphSetVersion;
+        Assert.Contains('ů', run.Font.GlyphSet().Select(g => (char)g));
+        caption.text = "λ";
+        Frame(host);
+        Assert.True(run.Version > version);
+        Assert.True(run.Font.GlyphSetVersion > glyphs);
+        Assert.Contains(0x3BB, run.Font.GlyphSet());
+    }
+}
