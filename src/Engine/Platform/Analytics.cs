@@ -1,0 +1,83 @@
+// Analytics: custom events with a name and ordered parameters, sent to a sink. The default sink is a local
+// event log, one JSON object per line ({"time":..., "name":..., "parameters":{...}} with the parameters in
+// the order given) in the user's data folder; a real analytics service plugs in behind the same interface.
+// Sending never reports back to the caller: a sink that cannot write drops the event.
+using System.Text.Json;
+
+namespace Engine;
+
+public interface IAnalytics
+{
+    void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters);
+}
+
+/// <summary>Drops every event (analytics switched off).</summary>
+public sealed class NullAnalytics : IAnalytics
+{
+    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+    }
+}
+
+/// <summary>Appends events to a JSON-lines file, one line per event, flushed as it is written.</summary>
+public sealed class EventLogAnalytics : IAnalytics
+{
+    private readonly Func<DateTimeOffset> clock;
+    private bool warned;
+
+    public EventLogAnalytics(string path, Func<DateTimeOffset>? clock = null)
+    {
+        FilePath = path;
+        this.clock = clock ?? (() => DateTimeOffset.UtcNow);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>events.jsonl under the user's data folder for this application (XDG_DATA_HOME or the local application data).</summary>
+    public static string DefaultPath(string application)
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(baseDir, application, "events.jsonl");
+    }
+
+    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+        var line = Format(clock(), name, parameters);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!warned)
+                Log.Warning($"Analytics events cannot be written to '{FilePath}' ({e.Message}); they are dropped.");
+            warned = true;
+        }
+    }
+
+    /// <summary>One event as a UTF-8 JSON line ending in a line feed.</summary>
+    public static byte[] Format(DateTimeOffset time, string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("time", time.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("name", name);
+            writer.WriteStartObject("parameters");
+            foreach (var (key, value) in parameters)
+            {
+                writer.WritePropertyName(key);
+                JsonSerializer.Serialize(writer, value, value?.GetType() ?? typeof(object));
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.ToArray();
+    }
+}
