@@ -63,10 +63,11 @@ public sealed class EventLogAnalytics : IAnalytics
     public static byte[] Format(DateTimeOffset time, string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        // Relaxed escaping keeps the log readable (letters with diacritics as they are); it is never embedded in HTML.
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             writer.WriteStartObject();
-            writer.WriteString("time", time.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            writer.WriteString("time", time.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             writer.WriteString("name", name);
             writer.WriteStartObject("parameters");
             foreach (var (key, value) in parameters)
