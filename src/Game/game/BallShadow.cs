@@ -3,7 +3,6 @@
 // floor offers a collider on every layer a ball can be on.
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
@@ -18,10 +17,10 @@ public sealed class BallShadow : Component
     public Transform? raySource;
 
     /// <summary>Height value in [0, 1] to scale factor.</summary>
-    public Curve scaleProgression = Curve.Linear(0f, 1f, 1f, 0.3f);
+    public Curve scaleProgression = new(new Keyframe(0f, 1f), new Keyframe(1f, 0.3f));
 
     /// <summary>Height value in [0, 1] to opacity.</summary>
-    public Curve opacityProgression = Curve.Linear(0f, 1f, 1f, 0.2f);
+    public Curve opacityProgression = new(new Keyframe(0f, 1f), new Keyframe(1f, 0.2f));
 
     [NotAuthored]
     public Vector3 initialPos;

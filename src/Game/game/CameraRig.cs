@@ -1,7 +1,6 @@
 // Moves the camera into a close-up of the hat during a summoning and back afterwards, by playing the
 // rig's two authored animation states.
 using Engine;
-using Engine.Animation;
 
 namespace Lumivo;
 

@@ -4,8 +4,6 @@
 // states are in one place. Balls and the hat reach the director through the static instance.
 using System.Numerics;
 using Engine;
-using Engine.Animation;
-using Engine.Audio;
 using Engine.Content;
 
 namespace Lumivo;

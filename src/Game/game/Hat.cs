@@ -2,7 +2,6 @@
 // director. After a level starts and after a refusal its entrance stays closed for a while so that balls
 // cannot drop in while the stage settles.
 using Engine;
-using Engine.Animation;
 using Engine.Physics;
 using Engine.Rendering;
 

@@ -2,7 +2,6 @@
 // summoning); it gives its eye animations a random phase and moves its sprites between sorting layers
 // when the ball enters or leaves the hat.
 using Engine;
-using Engine.Animation;
 using Engine.Rendering;
 
 namespace Lumivo;

@@ -2,7 +2,6 @@
 // of tracks, with a fade-out. Asking for the track already playing changes nothing, so returning to the
 // game scene does not restart the music.
 using Engine;
-using Engine.Audio;
 using Engine.Content;
 
 namespace Lumivo;

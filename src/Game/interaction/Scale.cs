@@ -1,7 +1,6 @@
 // Grows or shrinks its object once to a final scale along a curve, then reports and switches itself off.
 using System.Numerics;
 using Engine;
-using Engine.Animation;
 using Engine.Content;
 
 namespace Lumivo;
@@ -17,8 +16,8 @@ public sealed class Scale : Component
     /// <summary>The change takes 1 / speed seconds.</summary>
     public float speed = 5f;
 
-    /// <summary>Progress to blend factor; the smooth step 3p² − 2p³ unless authored.</summary>
-    public Curve progression = Curve.SmoothStep;
+    /// <summary>Progress to blend factor; unless authored the smooth step 3p² − 2p³ (flat Hermite ends).</summary>
+    public Curve progression = new(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
 
     public BoundCalls onScaleChangeFinished = new();
 
