@@ -115,6 +115,43 @@ public sealed class SceneBehaviourTests : IDisposable
         Assert.Equal(45f, MathUtil.ZDegrees(rotate.Transform.Rotation), 2);
     }
 
+    [Fact]
+    public void Scale_reaches_the_final_scale_after_one_over_speed_seconds_and_reports_once()
+    {
+        host.FrameDelta = 0.05f;
+        int reports = 0;
+        var scale = Make<Scale>(s =>
+        {
+            s.Transform.LocalScale = new Vector3(2f);
+            s.onScaleChangeFinished.AddListener(() => reports++);
+        });
+
+        host.Step();
+        // At t = 0.25 the smooth step 3t² − 2t³ gives 0.15625 of the change (linear would give 0.25).
+        Assert.Equal(2f + (1.5f - 2f) * 0.15625f, scale.Transform.LocalScale.X, 4);
+        host.Step(3);
+        Assert.Equal(new Vector3(1.5f), scale.Transform.LocalScale);
+        Assert.Equal(1, reports);
+        Assert.False(scale.Enabled);
+
+        host.Step(3);
+        Assert.Equal(1, reports);
+        scale.Enabled = true;
+        host.Step();
+        Assert.Equal(2, reports);
+    }
+
+    [Fact]
+    public void Scale_from_an_authored_start_sets_it_first()
+    {
+        var scale = Make<Scale>(s =>
+        {
+            s.translateStartingFrom = true;
+            s.initialLocalScale = new Vector3(0.1f);
+        });
+        Assert.Equal(new Vector3(0.1f), scale.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Android, false, false)]
     [InlineData(RuntimePlatform.Android, true, true)]
