@@ -29,7 +29,7 @@ public sealed class LetterLabel : Component
         animators.Clear();
         SceneObject.GetComponentsInChildren(animators);
         foreach (var a in animators)
-            a.Play(a.CurrentStateName, r);
+            a.RestartCurrentState(r);
     }
 
     public void SetAllChildRendererSortingLayers(string newSortingLayer)
