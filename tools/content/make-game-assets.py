@@ -54,6 +54,8 @@ def write(path, header, data, written):
 def label_template(char, glyph):
     # The glyph's capital sits a little below the middle of its 256 px canvas; the eyes go on the body.
     # 100 px per world unit: a 256 px glyph is 2.56 units, scaled to fit a ball of diameter about 1.2.
+    # Every part of a ball draws at order 0 of its sorting layer and is told apart by depth, so one ball's
+    # face never shows through another ball lying in front of it.
     return {
         "template": {
             "name": "Label " + char,
@@ -65,25 +67,23 @@ def label_template(char, glyph):
                     "position": [0, 0.18, -0.01],
                     "components": [
                         {
-                            "type": "Engine.Rendering.SpriteRenderer",
+                            "type": "Engine.SpriteRenderer",
                             "sprite": content_file(glyph),
                             "sortingLayerName": "Balls",
-                            "sortingOrder": 2,
                         }
                     ],
                 },
                 {
                     "name": "Eyes",
-                    "position": [0, 0.38, -0.02],
+                    "position": [0, 0.3, -0.02],
                     "scale": 0.62,
                     "components": [
                         {
-                            "type": "Engine.Rendering.SpriteRenderer",
+                            "type": "Engine.SpriteRenderer",
                             "sprite": "sprites/face/eyes_open.png",
                             "sortingLayerName": "Balls",
-                            "sortingOrder": 3,
                         },
-                        {"type": "Engine.Animation.Animator", "controller": "game/anim/Eyes.controller.json"},
+                        {"type": "Engine.Animator", "controller": "game/anim/Eyes.controller.json"},
                     ],
                 },
             ],
@@ -97,7 +97,7 @@ def object_template(obj):
             "name": "Summoned " + obj["id"],
             "components": [
                 {
-                    "type": "Engine.Rendering.SpriteRenderer",
+                    "type": "Engine.SpriteRenderer",
                     "sprite": content_file(obj["drawing"]),
                     "sortingLayerName": "Summoning",
                     "sortingOrder": 0,
