@@ -56,6 +56,7 @@ public sealed class World : IDisposable
         Content = new ContentLoader(this);
         AddSystem(new AnimationSystem());
         AddSystem(new Rendering.RenderSystem(this));
+        AddSystem(new Physics.PhysicsSystem(this));
     }
 
     /// <summary>The world running on this thread (the main thread); tests make a new one per case.</summary>

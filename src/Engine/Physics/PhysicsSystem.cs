@@ -1,0 +1,879 @@
+// The 2D physics of one world, over the physics library (only this folder sees it). Each fixed step:
+//   1. pending collider builds run (new, changed, re-attached colliders);
+//   2. transforms moved since the last step teleport their bodies (or rebuild shapes whose placement changed);
+//   3. MovePosition/MoveRotation targets become velocities for this step, gravity scales add their force;
+//   4. the library steps (the world is locked: contact callbacks only count trigger overlaps);
+//   5. moved bodies write position and rotation about z back to their transforms.
+// After the step, trigger enter/stay/exit calls go to the components of both objects (and of the objects
+// carrying the bodies, when those differ), so handlers may create, destroy and move things freely.
+// Overlaps are counted per collider pair and compared with the previous step, so a pair whose contact is
+// remade between two steps (a body type change, a rebuilt shape) stays "staying". Contacts need at least
+// one dynamic body, as in the library: kinematic and static colliders do not report to each other.
+// Steady-state steps allocate nothing here; the buffers grow once and are reused.
+using System.Numerics;
+using Engine.Content;
+using Engine.Debug;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Engine.Physics;
+
+public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
+{
+    /// <summary>Rays longer than this (including "infinite" ones) are cut to it.</summary>
+    public const float MaxRayDistance = 100000f;
+
+    private readonly AWorld space;
+    private readonly ProjectSettings settings;
+    private readonly int[] collisionMasks = new int[ProjectSettings.LayerCount];
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<Collider2D> rebuildQueue = new();
+    private readonly List<Rigidbody2D> moveQueue = new();
+    private readonly List<Rigidbody2D> gravityScaled = new();
+    private readonly List<Collider2D> colliderScratch = new();
+    private readonly TriggerTracker triggers = new();
+    private readonly ShapeBuilder builder = new();
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private readonly QueryReportFixtureDelegate pointCallback;
+    private readonly QueryReportFixtureDelegate rayIntersectionCallback;
+    private readonly Body pairFinder;
+    private Vector2 gravity;
+    private int nextColliderId = 1;
+    private bool findContacts;
+
+    // Query state: fields rather than closures, so queries allocate nothing.
+    private int queryMask;
+    private Collider2D? queryHit;
+    private Vector2 queryPoint;
+    private Vector2 queryNormal;
+    private float queryFraction;
+    private float queryDistance;
+    private Vector3 queryOrigin;
+    private Vector3 queryDirection;
+
+    public PhysicsSystem(World world)
+    {
+        settings = world.Settings;
+        gravity = settings.physics.gravity;
+        space = new AWorld(new AVector2(gravity.X, gravity.Y));
+        space.ContactManager.BeginContact = OnBeginContact;
+        space.ContactManager.EndContact = OnEndContact;
+        pairFinder = space.CreateBody(default, 0f, BodyType.Static);
+        rayCallback = OnRayHit;
+        pointCallback = OnPointQuery;
+        rayIntersectionCallback = OnRayIntersectionQuery;
+        world.GetSystem<Rendering.RenderSystem>()?.DebugShapes.AddProvider(this);
+        for (int a = 0; a < ProjectSettings.LayerCount; a++)
+        {
+            for (int b = 0; b < ProjectSettings.LayerCount; b++)
+            {
+                if (settings.LayersCollide(a, b))
+                    collisionMasks[a] |= 1 << b;
+            }
+        }
+    }
+
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            space.Gravity = new AVector2(value.X, value.Y);
+        }
+    }
+
+    /// <summary>Whether ray casts and point queries report trigger colliders too.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int BodyCount => bodies.Count;
+
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Touching trigger pairs after the last step.</summary>
+    public int TriggerPairCount => triggers.Count;
+
+    // ----- The step -----
+
+    protected internal override void FixedStep(float dt)
+    {
+        PrepareQueries();
+        for (int i = 0; i < moveQueue.Count; i++)
+            BeginMove(moveQueue[i], dt);
+        for (int i = 0; i < gravityScaled.Count; i++)
+        {
+            var rb = gravityScaled[i];
+            var b = rb.body!;
+            if (b.BodyType != BodyType.Dynamic || !b.Awake)
+                continue;
+            float k = (rb.gravityScale - 1f) * b.Mass;
+            var f = new AVector2(gravity.X * k, gravity.Y * k);
+            b.ApplyForce(ref f);
+        }
+
+        if (findContacts)
+        {
+            // Pairs whose filter or body type changed are found now, so their contacts touch in this step
+            // rather than one step later: teleporting a body is the library's public way to ask for that.
+            findContacts = false;
+            var origin = AVector2.Zero;
+            pairFinder.SetTransform(ref origin, 0f);
+        }
+        space.Step(dt);
+
+        for (int i = 0; i < moveQueue.Count; i++)
+            EndMove(moveQueue[i]);
+        moveQueue.Clear();
+        WriteBack();
+    }
+
+    protected internal override void AfterFixedStep() => triggers.Dispatch(World);
+
+    protected internal override void Shutdown()
+    {
+        space.Clear();
+        bodies.Clear();
+        colliders.Clear();
+        rebuildQueue.Clear();
+        moveQueue.Clear();
+        gravityScaled.Clear();
+        triggers.Clear();
+    }
+
+    /// <summary>Builds pending colliders and brings every moved transform into the physics world.</summary>
+    public void SyncTransforms() => PrepareQueries();
+
+    internal void PrepareQueries()
+    {
+        FlushPending();
+        for (int i = 0; i < bodies.Count; i++)
+            SyncBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Transform.Version != c.syncedVersion && !c.queued)
+                SyncCollider(c);
+        }
+        FlushPending();
+    }
+
+    /// <summary>Builds pending colliders and, for a body, takes its transform if that moved.</summary>
+    internal void Prepare(Rigidbody2D? rb)
+    {
+        FlushPending();
+        if (rb?.body != null)
+            SyncBody(rb);
+    }
+
+    private void BeginMove(Rigidbody2D rb, float dt)
+    {
+        var b = rb.body;
+        if (b == null)
+            return;
+        rb.savedVelocity = b.LinearVelocity;
+        rb.savedAngularVelocity = b.AngularVelocity;
+        if (rb.hasMovePosition)
+        {
+            var p = b.Position;
+            b.LinearVelocity = new AVector2((rb.movePosition.X - p.X) / dt, (rb.movePosition.Y - p.Y) / dt);
+        }
+        if (rb.hasMoveRotation)
+            b.AngularVelocity = (rb.moveRotation - b.Rotation) / dt;
+    }
+
+    private static void EndMove(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (b != null)
+        {
+            if (rb.hasMovePosition)
+                b.LinearVelocity = rb.savedVelocity;
+            if (rb.hasMoveRotation)
+                b.AngularVelocity = rb.savedAngularVelocity;
+        }
+        rb.hasMovePosition = false;
+        rb.hasMoveRotation = false;
+        rb.moveQueued = false;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (b.BodyType == BodyType.Static)
+                continue;
+            var p = b.Position;
+            float a = b.Rotation;
+            if (p.X == rb.lastPosition.X && p.Y == rb.lastPosition.Y && a == rb.lastAngle)
+                continue;
+            WriteTransform(rb, new Vector2(p.X, p.Y), a);
+        }
+    }
+
+    private static void WriteTransform(Rigidbody2D rb, Vector2 p, float angle)
+    {
+        var t = rb.Transform;
+        var q = new Quaternion(0f, 0f, MathF.Sin(angle / 2f), MathF.Cos(angle / 2f));
+        if (t.Parent == null)
+        {
+            t.LocalRotation = q;
+            t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+        }
+        else
+        {
+            t.Rotation = q;
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+        }
+        rb.lastPosition = p;
+        rb.lastAngle = angle;
+        rb.syncedVersion = t.Version;
+        // Its shapes moved with it: nothing to rebuild.
+        var attached = rb.colliders;
+        for (int i = 0; i < attached.Count; i++)
+            attached[i].syncedVersion = attached[i].Transform.Version;
+    }
+
+    internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        var b = rb.body!;
+        var p = new AVector2(position.X, position.Y);
+        b.SetTransform(ref p, angle);
+        WriteTransform(rb, position, angle);
+    }
+
+    private void SyncBody(Rigidbody2D rb)
+    {
+        var t = rb.Transform;
+        if (t.Version == rb.syncedVersion)
+            return;
+        var b = rb.body!;
+        var pos = t.Position;
+        float angle = ContinuousAngle(b.Rotation, ZRadians(t.Rotation));
+        var p = new AVector2(pos.X, pos.Y);
+        if (p != b.Position || angle != b.Rotation)
+            b.SetTransform(ref p, angle);
+        rb.lastPosition = new Vector2(p.X, p.Y);
+        rb.lastAngle = angle;
+        rb.syncedVersion = t.Version;
+        // Shapes on the body's own object only change placement with its scale.
+        var attached = rb.colliders;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            if (c.SceneObject == rb.SceneObject && !c.queued)
+                SyncCollider(c);
+        }
+    }
+
+    /// <summary>A collider whose transform moved: rebuild it if its shape's placement changed.</summary>
+    private void SyncCollider(Collider2D c)
+    {
+        var placement = Placement(c, out var framePos, out float frameAngle);
+        if (!placement.NearlyEquals(c.builtPlacement))
+        {
+            QueueRebuild(c);
+            return;
+        }
+        if (c.ownBody != null)
+        {
+            var p = new AVector2(framePos.X, framePos.Y);
+            if (p != c.ownBody.Position || frameAngle != c.ownBody.Rotation)
+                c.ownBody.SetTransform(ref p, frameAngle);
+        }
+        c.syncedVersion = c.Transform.Version;
+    }
+
+    // ----- Bodies -----
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        var t = rb.Transform;
+        var pos = t.Position;
+        float angle = ZRadians(t.Rotation);
+        var b = space.CreateBody(new AVector2(pos.X, pos.Y), angle, Rigidbody2D.ToAether(rb.bodyType));
+        b.Tag = rb;
+        b.LinearDamping = rb.linearDamping;
+        b.AngularDamping = rb.angularDamping;
+        b.FixedRotation = rb.fixedRotation;
+        b.SleepingAllowed = rb.sleepingAllowed;
+        rb.body = b;
+        rb.syncedVersion = t.Version;
+        rb.lastPosition = new Vector2(pos.X, pos.Y);
+        rb.lastAngle = angle;
+        bodies.Add(rb);
+        OnBodySettingsChanged(rb);
+        // Colliders below it that stood alone (or belonged to a body further up) become its shapes.
+        QueueCollidersBelow(rb.SceneObject);
+        FlushPending();
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (b == null)
+            return;
+        colliderScratch.Clear();
+        colliderScratch.AddRange(rb.colliders);
+        foreach (var c in colliderScratch)
+        {
+            DetachFixtures(c);
+            c.attached = null;
+            if (c.index >= 0)
+                QueueRebuild(c);
+        }
+        rb.colliders.Clear();
+        space.Remove(b);
+        rb.body = null;
+        bodies.Remove(rb);
+        moveQueue.Remove(rb);
+        rb.moveQueued = false;
+        gravityScaled.Remove(rb);
+        rb.inGravityList = false;
+    }
+
+    internal void OnBodySettingsChanged(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (b == null)
+            return;
+        float g = rb.gravityScale;
+        b.IgnoreGravity = g == 0f;
+        bool scaled = g != 0f && g != 1f;
+        if (scaled != rb.inGravityList)
+        {
+            rb.inGravityList = scaled;
+            if (scaled)
+                gravityScaled.Add(rb);
+            else
+                gravityScaled.Remove(rb);
+        }
+        UpdateMass(rb);
+    }
+
+    /// <summary>Spreads the body's mass over its solid shapes (over its triggers when it has no solid one).</summary>
+    internal void UpdateMass(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (b == null || b.BodyType != BodyType.Dynamic)
+            return;
+        float mass = rb.mass > 0f ? rb.mass : 1f;
+        float solidArea = 0f, triggerArea = 0f;
+        foreach (var c in rb.colliders)
+        {
+            foreach (var f in c.fixtures)
+            {
+                float area = Area(f.Shape);
+                if (c.isTrigger)
+                    triggerArea += area;
+                else
+                    solidArea += area;
+            }
+        }
+        bool useTriggers = solidArea <= 0f;
+        float area2 = useTriggers ? triggerArea : solidArea;
+        foreach (var c in rb.colliders)
+        {
+            foreach (var f in c.fixtures)
+            {
+                float density = area2 > 0f && c.isTrigger == useTriggers ? mass / area2 : 0f;
+                if (f.Shape.Density != density)
+                    f.Shape.Density = density;
+            }
+        }
+        b.ResetMassData();
+        if (area2 <= 0f)
+            b.Mass = mass;
+    }
+
+    private static float Area(Shape s) => s switch
+    {
+        CircleShape circle => MathF.PI * circle.Radius * circle.Radius,
+        PolygonShape polygon => MathF.Abs(polygon.Vertices.GetSignedArea()),
+        _ => 0f,
+    };
+
+    internal void QueueMove(Rigidbody2D rb)
+    {
+        if (rb.moveQueued)
+            return;
+        rb.moveQueued = true;
+        moveQueue.Add(rb);
+    }
+
+    // ----- Colliders -----
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.id == 0)
+            c.id = nextColliderId++;
+        c.index = colliders.Count;
+        colliders.Add(c);
+        QueueRebuild(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (c.index < 0)
+            return;
+        DetachFixtures(c);
+        if (c.attached != null)
+        {
+            var rb = c.attached;
+            rb.colliders.Remove(c);
+            c.attached = null;
+            UpdateMass(rb);
+        }
+        DestroyOwnBody(c);
+        int last = colliders.Count - 1;
+        var moved = colliders[last];
+        colliders[c.index] = moved;
+        moved.index = c.index;
+        colliders.RemoveAt(last);
+        c.index = -1;
+    }
+
+    internal void QueueRebuild(Collider2D c)
+    {
+        if (c.queued || c.index < 0)
+            return;
+        c.queued = true;
+        rebuildQueue.Add(c);
+    }
+
+    /// <summary>Contacts were dropped or filters changed: look for new pairs before the next step.</summary>
+    internal void ContactsChanged() => findContacts = true;
+
+    internal void Refilter(Collider2D c)
+    {
+        findContacts = true;
+        int layer = c.SceneObject.Layer;
+        var categories = (Category)(1 << layer);
+        var collidesWith = (Category)collisionMasks[layer];
+        foreach (var f in c.fixtures)
+        {
+            f.CollisionCategories = categories;
+            f.CollidesWith = collidesWith;
+        }
+    }
+
+    /// <summary>Sets whether two layers touch, for this run (the project settings are not changed).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (a < 0 || a >= ProjectSettings.LayerCount || b < 0 || b >= ProjectSettings.LayerCount)
+            throw new ArgumentOutOfRangeException(nameof(a), "Layers are numbered 0 to 31.");
+        if (ignore)
+        {
+            collisionMasks[a] &= ~(1 << b);
+            collisionMasks[b] &= ~(1 << a);
+        }
+        else
+        {
+            collisionMasks[a] |= 1 << b;
+            collisionMasks[b] |= 1 << a;
+        }
+        foreach (var c in colliders)
+        {
+            int l = c.SceneObject.Layer;
+            if (l == a || l == b)
+                Refilter(c);
+        }
+    }
+
+    public bool LayersCollide(int a, int b) => (collisionMasks[a] & (1 << b)) != 0;
+
+    private void FlushPending()
+    {
+        if (rebuildQueue.Count == 0)
+            return;
+        for (int i = 0; i < rebuildQueue.Count; i++)
+        {
+            var c = rebuildQueue[i];
+            c.queued = false;
+            if (c.index >= 0)
+                Build(c);
+        }
+        rebuildQueue.Clear();
+    }
+
+    private void Build(Collider2D c)
+    {
+        DetachFixtures(c);
+        var rb = FindBody(c);
+        if (rb != c.attached)
+        {
+            if (c.attached != null)
+            {
+                var old = c.attached;
+                old.colliders.Remove(c);
+                c.attached = null;
+                UpdateMass(old);
+            }
+            c.attached = rb;
+            rb?.colliders.Add(c);
+        }
+        Body target;
+        if (rb != null)
+        {
+            DestroyOwnBody(c);
+            SyncBody(rb);
+            target = rb.body!;
+        }
+        else
+        {
+            if (c.ownBody == null)
+            {
+                c.ownBody = space.CreateBody(default, 0f, BodyType.Static);
+                c.ownBody.Tag = c;
+            }
+            target = c.ownBody;
+        }
+        var placement = Placement(c, out var framePos, out float frameAngle);
+        if (rb == null)
+        {
+            var p = new AVector2(framePos.X, framePos.Y);
+            target.SetTransform(ref p, frameAngle);
+        }
+        builder.Begin(placement);
+        c.BuildShapes(builder);
+        int layer = c.SceneObject.Layer;
+        foreach (var shape in builder.Shapes)
+        {
+            shape.Density = 0f;
+            var f = target.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.isTrigger;
+            f.Friction = c.friction;
+            f.Restitution = c.bounciness;
+            f.CollisionCategories = (Category)(1 << layer);
+            f.CollidesWith = (Category)collisionMasks[layer];
+            c.fixtures.Add(f);
+        }
+        c.builtPlacement = placement;
+        c.syncedVersion = c.Transform.Version;
+        if (rb != null)
+            UpdateMass(rb);
+    }
+
+    private static void DetachFixtures(Collider2D c)
+    {
+        foreach (var f in c.fixtures)
+            f.Body?.Remove(f);
+        c.fixtures.Clear();
+    }
+
+    private void DestroyOwnBody(Collider2D c)
+    {
+        if (c.ownBody == null)
+            return;
+        space.Remove(c.ownBody);
+        c.ownBody = null;
+    }
+
+    /// <summary>The nearest running body on the collider's object or above it.</summary>
+    private static Rigidbody2D? FindBody(Collider2D c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody2D { body: not null } rb)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    private void QueueCollidersBelow(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider2D c)
+                QueueRebuild(c);
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            QueueCollidersBelow(children[i].SceneObject);
+    }
+
+    /// <summary>Where the collider's own plane sits in its body's frame (or its own frame when alone).</summary>
+    private static Affine2 Placement(Collider2D c, out Vector2 framePos, out float frameAngle)
+    {
+        var rb = c.attached;
+        if (rb?.body != null)
+        {
+            var p = rb.body.Position;
+            framePos = new Vector2(p.X, p.Y);
+            frameAngle = rb.body.Rotation;
+        }
+        else
+        {
+            var pos = c.Transform.Position;
+            framePos = new Vector2(pos.X, pos.Y);
+            frameAngle = ZRadians(c.Transform.Rotation);
+        }
+        return Affine2.InFrame(c.Transform.LocalToWorld, framePos, frameAngle);
+    }
+
+    internal static float ZRadians(Quaternion q)
+    {
+        if (q.X == 0f && q.Y == 0f)
+            return 2f * MathF.Atan2(q.Z, q.W);
+        return MathUtil.ZDegrees(q) * MathUtil.Deg2Rad;
+    }
+
+    /// <summary>The angle equal to <paramref name="target"/> modulo a turn that is nearest to <paramref name="current"/>.</summary>
+    private static float ContinuousAngle(float current, float target)
+    {
+        float d = target - current;
+        d -= MathF.Round(d / (2f * MathF.PI)) * 2f * MathF.PI;
+        return MathF.Abs(d) < 1e-6f ? current : current + d;
+    }
+
+    // ----- Trigger contacts (called by the library inside its step) -----
+
+    private bool OnBeginContact(Contact contact)
+    {
+        var a = contact.FixtureA;
+        var b = contact.FixtureB;
+        if ((a.IsSensor || b.IsSensor) && a.Tag is Collider2D ca && b.Tag is Collider2D cb)
+            triggers.Begin(ca, cb);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        var a = contact.FixtureA;
+        var b = contact.FixtureB;
+        if ((a.IsSensor || b.IsSensor) && a.Tag is Collider2D ca && b.Tag is Collider2D cb)
+            triggers.End(ca, cb);
+    }
+
+    // ----- Queries -----
+
+    internal RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        PrepareQueries();
+        float length = direction.Length();
+        if (length <= 0f || !(distance > 0f))
+            return default;
+        var dir = direction / length;
+        distance = MathF.Min(distance, MaxRayDistance);
+        var end = origin + dir * distance;
+        queryMask = layerMask;
+        queryHit = null;
+        queryFraction = float.MaxValue;
+        space.RayCast(rayCallback, new AVector2(origin.X, origin.Y), new AVector2(end.X, end.Y));
+        if (queryHit == null)
+            return default;
+        return new RaycastHit2D(queryHit, queryPoint, queryNormal, queryFraction * distance, queryFraction);
+    }
+
+    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c))
+            return -1f;
+        if (fraction < queryFraction)
+        {
+            queryHit = c;
+            queryPoint = new Vector2(point.X, point.Y);
+            queryNormal = new Vector2(normal.X, normal.Y);
+            queryFraction = fraction;
+        }
+        return fraction;
+    }
+
+    internal Collider2D? OverlapPoint(Vector2 point, int layerMask)
+    {
+        PrepareQueries();
+        queryMask = layerMask;
+        queryHit = null;
+        queryPoint = point;
+        queryDistance = float.MaxValue;
+        var aabb = new AABB(new AVector2(point.X - 1e-4f, point.Y - 1e-4f), new AVector2(point.X + 1e-4f, point.Y + 1e-4f));
+        space.QueryAABB(pointCallback, ref aabb);
+        return queryHit;
+    }
+
+    private bool OnPointQuery(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c))
+            return true;
+        var p = new AVector2(queryPoint.X, queryPoint.Y);
+        if (fixture.TestPoint(ref p))
+            Consider(c, c.Transform.Position.Z);
+        return true;
+    }
+
+    /// <summary>The first collider a 3D ray meets where it crosses each collider's plane (nearest first).</summary>
+    internal RaycastHit2D GetRayIntersection(Ray ray, float distance, int layerMask)
+    {
+        PrepareQueries();
+        var dir = ray.direction;
+        if (dir.LengthSquared() <= 0f || MathF.Abs(dir.Z) < 1e-6f || !(distance > 0f))
+            return default;
+        dir = Vector3.Normalize(dir);
+        distance = MathF.Min(distance, MaxRayDistance);
+        queryMask = layerMask;
+        queryHit = null;
+        queryDistance = float.MaxValue;
+        queryOrigin = ray.origin;
+        queryDirection = dir;
+        var end = ray.origin + dir * distance;
+        float pad = 1e-4f;
+        var aabb = new AABB(
+            new AVector2(MathF.Min(ray.origin.X, end.X) - pad, MathF.Min(ray.origin.Y, end.Y) - pad),
+            new AVector2(MathF.Max(ray.origin.X, end.X) + pad, MathF.Max(ray.origin.Y, end.Y) + pad));
+        queryFraction = distance;
+        space.QueryAABB(rayIntersectionCallback, ref aabb);
+        if (queryHit == null)
+            return default;
+        var hitPoint = queryOrigin + queryDirection * queryDistance;
+        return new RaycastHit2D(queryHit, new Vector2(hitPoint.X, hitPoint.Y), Vector2.Zero, queryDistance, queryDistance / distance);
+    }
+
+    private bool OnRayIntersectionQuery(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || !Accepts(c))
+            return true;
+        float z = c.Transform.Position.Z;
+        float t = (z - queryOrigin.Z) / queryDirection.Z;
+        if (t < 0f || t > queryFraction)
+            return true;
+        var at = queryOrigin + queryDirection * t;
+        var p = new AVector2(at.X, at.Y);
+        if (fixture.TestPoint(ref p))
+            Consider(c, t);
+        return true;
+    }
+
+    /// <summary>Keeps the nearest candidate; between equals, the one made first, so answers repeat.</summary>
+    private void Consider(Collider2D c, float distance)
+    {
+        if (distance < queryDistance || (distance == queryDistance && queryHit != null && c.id < queryHit.id))
+        {
+            queryDistance = distance;
+            queryHit = c;
+        }
+    }
+
+    private bool Accepts(Collider2D c) =>
+        (queryMask & (1 << c.SceneObject.Layer)) != 0 && (QueriesHitTriggers || !c.isTrigger);
+
+    internal static Rect Bounds(Collider2D c)
+    {
+        bool any = false;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var f in c.fixtures)
+        {
+            var body = f.Body;
+            if (body == null)
+                continue;
+            body.GetTransform(out var xf);
+            for (int i = 0; i < f.Shape.ChildCount; i++)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, i);
+                min = Vector2.Min(min, new Vector2(box.LowerBound.X, box.LowerBound.Y));
+                max = Vector2.Max(max, new Vector2(box.UpperBound.X, box.UpperBound.Y));
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            var p = c.Transform.Position;
+            return new Rect(p.X, p.Y, 0f, 0f);
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    // ----- Debug outlines -----
+
+    public static Color SolidOutline => new(0.3f, 1f, 0.4f, 1f);
+
+    public static Color TriggerOutline => new(1f, 0.85f, 0.2f, 1f);
+
+    public static Color SleepingOutline => new(0.5f, 0.6f, 0.5f, 1f);
+
+    public void AddDebugShapes(DebugShapes shapes)
+    {
+        Span<Vector2> corners = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        foreach (var c in colliders)
+        {
+            foreach (var f in c.fixtures)
+            {
+                var body = f.Body;
+                if (body == null)
+                    continue;
+                var color = c.isTrigger ? TriggerOutline : body.BodyType == BodyType.Dynamic && !body.Awake ? SleepingOutline : SolidOutline;
+                body.GetTransform(out var xf);
+                switch (f.Shape)
+                {
+                    case CircleShape circle:
+                        shapes.Circle(ToWorld(circle.Position, ref xf), circle.Radius, color);
+                        break;
+                    case PolygonShape polygon:
+                    {
+                        int n = polygon.Vertices.Count;
+                        for (int i = 0; i < n; i++)
+                            corners[i] = ToWorld(polygon.Vertices[i], ref xf);
+                        shapes.Polygon(corners[..n], color);
+                        break;
+                    }
+                    case EdgeShape edge:
+                        shapes.Line(ToWorld(edge.Vertex1, ref xf), ToWorld(edge.Vertex2, ref xf), color);
+                        break;
+                    case ChainShape chain:
+                        for (int i = 0; i + 1 < chain.Vertices.Count; i++)
+                            shapes.Line(ToWorld(chain.Vertices[i], ref xf), ToWorld(chain.Vertices[i + 1], ref xf), color);
+                        break;
+                }
+            }
+        }
+
+        static Vector2 ToWorld(AVector2 local, ref nkast.Aether.Physics2D.Common.Transform xf)
+        {
+            var p = nkast.Aether.Physics2D.Common.Transform.Multiply(local, ref xf);
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    // ----- Direct access for benchmarks and tests inside the engine -----
+
+    /// <summary>Hashes every body's position, rotation and velocities, for determinism checks.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            h = Mix(h, b.Position.X);
+            h = Mix(h, b.Position.Y);
+            h = Mix(h, b.Rotation);
+            h = Mix(h, b.LinearVelocity.X);
+            h = Mix(h, b.LinearVelocity.Y);
+            h = Mix(h, b.AngularVelocity);
+        }
+        return h;
+
+        static ulong Mix(ulong h, float v)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(v);
+            for (int i = 0; i < 4; i++)
+            {
+                h ^= (bits >> (i * 8)) & 0xFF;
+                h *= 1099511628211UL;
+            }
+            return h;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+// Counts touching contacts per pair of colliders where one is a trigger, and turns the counts into
+// enter/stay/exit calls after each physics step: enter on the step an overlap begins, stay on every later
+// step while it lasts, exit on the step it ends (also when a collider is disabled or destroyed; the gone
+// side's components get nothing). Pairs keep the order in which they first touched.
+namespace Engine.Physics;
+
+internal sealed class TriggerTracker
+{
+    private readonly List<Pair> pairs = new();
+    private readonly Dictionary<long, int> indexByKey = new();
+    private readonly List<Event> events = new();
+    private readonly List<Component> receivers = new();
+
+    private enum Kind : byte
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    public int Count => pairs.Count;
+
+    public void Begin(Collider2D x, Collider2D y)
+    {
+        Order(ref x, ref y);
+        long key = Key(x, y);
+        if (indexByKey.TryGetValue(key, out int i))
+        {
+            var p = pairs[i];
+            p.Contacts++;
+            pairs[i] = p;
+            return;
+        }
+        indexByKey[key] = pairs.Count;
+        pairs.Add(new Pair { A = x, B = y, Key = key, Contacts = 1 });
+    }
+
+    public void End(Collider2D x, Collider2D y)
+    {
+        Order(ref x, ref y);
+        if (!indexByKey.TryGetValue(Key(x, y), out int i))
+            return;
+        var p = pairs[i];
+        if (p.Contacts > 0)
+            p.Contacts--;
+        pairs[i] = p;
+    }
+
+    public void Clear()
+    {
+        pairs.Clear();
+        indexByKey.Clear();
+        events.Clear();
+    }
+
+    public void Dispatch(World world)
+    {
+        if (pairs.Count == 0)
+            return;
+        // Settle the pairs first, then call out: handlers may end overlaps (disable colliders) as they run.
+        events.Clear();
+        int kept = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            bool present = p.Contacts > 0;
+            if (present)
+                events.Add(new Event(p.Reported ? Kind.Stay : Kind.Enter, p.A, p.B));
+            else if (p.Reported)
+                events.Add(new Event(Kind.Exit, p.A, p.B));
+            if (!present)
+            {
+                indexByKey.Remove(p.Key);
+                continue;
+            }
+            p.Reported = true;
+            pairs[kept] = p;
+            indexByKey[p.Key] = kept;
+            kept++;
+        }
+        pairs.RemoveRange(kept, pairs.Count - kept);
+
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            Deliver(world, e.Kind, e.A, e.B);
+            Deliver(world, e.Kind, e.B, e.A);
+        }
+        events.Clear();
+    }
+
+    private void Deliver(World world, Kind kind, Collider2D self, Collider2D other)
+    {
+        Send(world, kind, self.SceneObject, other);
+        var rb = self.attached;
+        if (rb != null && rb.SceneObject != self.SceneObject)
+            Send(world, kind, rb.SceneObject, other);
+    }
+
+    private void Send(World world, Kind kind, SceneObject target, Collider2D other)
+    {
+        if (target.IsDestroyed || target.IsDestroying || !target.ActiveInHierarchy)
+            return;
+        receivers.Clear();
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            receivers.Add(components[i]);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var c = receivers[i];
+            if (!c.IsActiveAndEnabled || c.destroying)
+                continue;
+            if (!world.CatchExceptions)
+            {
+                Call(c, kind, other);
+                continue;
+            }
+            try
+            {
+                Call(c, kind, other);
+            }
+            catch (Exception ex)
+            {
+                world.ReportException(ex, c);
+            }
+        }
+        receivers.Clear();
+    }
+
+    private static void Call(Component c, Kind kind, Collider2D other)
+    {
+        switch (kind)
+        {
+            case Kind.Enter:
+                c.OnTriggerEnter(other);
+                break;
+            case Kind.Stay:
+                c.OnTriggerStay(other);
+                break;
+            default:
+                c.OnTriggerExit(other);
+                break;
+        }
+    }
+
+    private static void Order(ref Collider2D x, ref Collider2D y)
+    {
+        if (x.id > y.id)
+            (x, y) = (y, x);
+    }
+
+    private static long Key(Collider2D a, Collider2D b) => ((long)a.id << 32) | (uint)b.id;
+
+    private struct Pair
+    {
+        public Collider2D A;
+        public Collider2D B;
+        public long Key;
+        public int Contacts;
+        public bool Reported;
+    }
+
+    private readonly record struct Event(Kind Kind, Collider2D A, Collider2D B);
+}

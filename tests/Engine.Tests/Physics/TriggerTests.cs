@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public sealed class TriggerTests : IDisposable
+{
+    private readonly PhysicsScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    /// <summary>A small ball moving down through a 2 × 2 trigger at 0.1 units per step.</summary>
+    private (Rigidbody2D Ball, TriggerLog BallLog, TriggerLog ZoneLog) Crossing(int ballLayer = 0, int zoneLayer = 0)
+    {
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector2(2, 2), zoneLayer, trigger: true);
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        var ball = PhysicsScene.Ball("ball", new Vector3(0, 1.5f, 0), radius: 0.25f, layer: ballLayer);
+        ball.gravityScale = 0f;
+        ball.linearDamping = 0f;
+        ball.velocity = new Vector2(0, -5);
+        var ballLog = ball.SceneObject.AddComponent<TriggerLog>();
+        return (ball, ballLog, zoneLog);
+    }
+
+    [Fact]
+    public void Enter_once_stay_on_every_step_of_the_overlap_then_exit_once_on_both_objects()
+    {
+        var (_, ballLog, zoneLog) = Crossing();
+        var perStep = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            int before = ballLog.Calls.Count;
+            scene.Steps(1);
+            perStep.Add(string.Join(",", ballLog.Calls.Skip(before)));
+        }
+
+        // The ball overlaps the zone (radius and skin included) after steps 3 to 27: 25 positions.
+        var kinds = perStep.Where(s => s.Length > 0).ToList();
+        Assert.Equal("ball:enter:zone", kinds[0]);
+        Assert.Equal(Enumerable.Repeat("ball:stay:zone", 24), kinds.Skip(1).Take(24));
+        Assert.Equal("ball:exit:zone", kinds[25]);
+        Assert.Equal(26, kinds.Count);
+        int first = perStep.IndexOf("ball:enter:zone");
+        Assert.All(perStep.Skip(first).Take(26), s => Assert.NotEqual(string.Empty, s));
+
+        Assert.Equal(ballLog.Calls.Select(c => c.Replace("ball:", "zone:").Replace(":zone", ":ball")), zoneLog.Calls);
+    }
+
+    [Fact]
+    public void Handlers_may_destroy_and_create_objects_and_the_survivor_gets_the_exit()
+    {
+        var (ball, _, zoneLog) = Crossing();
+        Rigidbody2D? spawned = null;
+        zoneLog.onEnter = other =>
+        {
+            other.World.Destroy(other.SceneObject);
+            spawned = PhysicsScene.Ball("spawned", new Vector3(5, 0, 0));
+        };
+
+        scene.Steps(10);
+
+        Assert.True(ball.SceneObject.IsDestroyed);
+        Assert.Equal(new[] { "zone:enter:ball", "zone:exit:ball" }, zoneLog.Calls);
+        Assert.NotNull(spawned);
+        Assert.True(spawned!.position.Y < 0f, "the body made in a handler does not simulate");
+    }
+
+    [Fact]
+    public void A_layer_change_that_breaks_the_pair_ends_the_overlap_and_changing_back_starts_it_again()
+    {
+        var (ball, ballLog, _) = Crossing(PhysicsScene.Balls, PhysicsScene.Floor);
+        scene.Steps(8);
+        ball.velocity = Vector2.Zero;
+        Assert.Contains("ball:enter:zone", ballLog.Calls);
+
+        ballLog.Calls.Clear();
+        ball.SceneObject.Layer = PhysicsScene.Ghosts;
+        scene.Steps(3);
+        Assert.Equal(new[] { "ball:exit:zone" }, ballLog.Calls);
+
+        ballLog.Calls.Clear();
+        ball.SceneObject.Layer = PhysicsScene.Balls;
+        scene.Steps(3);
+        Assert.Equal("ball:enter:zone", ballLog.Calls[0]);
+        Assert.All(ballLog.Calls.Skip(1), c => Assert.Equal("ball:stay:zone", c));
+    }
+
+    [Fact]
+    public void Disabling_a_trigger_reports_the_exit_and_a_body_type_change_keeps_the_overlap()
+    {
+        var (ball, ballLog, zoneLog) = Crossing();
+        scene.Steps(8);
+        ball.velocity = Vector2.Zero;
+
+        // The contact is remade when the body changes type; the overlap goes on without an exit.
+        ballLog.Calls.Clear();
+        ball.bodyType = RigidbodyType2D.Kinematic;
+        ball.bodyType = RigidbodyType2D.Dynamic;
+        scene.Steps(2);
+        Assert.Equal(new[] { "ball:stay:zone", "ball:stay:zone" }, ballLog.Calls);
+
+        ballLog.Calls.Clear();
+        zoneLog.SceneObject.GetComponent<Collider2D>()!.Enabled = false;
+        scene.Steps(2);
+        Assert.Equal(new[] { "ball:exit:zone" }, ballLog.Calls);
+        Assert.Equal(0, scene.System.TriggerPairCount);
+    }
+}
