@@ -1,10 +1,43 @@
 // Two pure image operations on in-memory textures: rescaling (nearest or bilinear) and resizing the
 // canvas around the unchanged picture. Both return a new texture and leave the source alone.
 // Pixels are 8-bit RGBA, 4 bytes each, rows from the bottom: index = x + width * y.
+using Engine;
+
 namespace Lumivo;
 
 public static class TextureUtils
 {
+    /// <summary>
+    /// A new <paramref name="targetWidth"/> × <paramref name="targetHeight"/> texture with the picture rescaled:
+    /// nearest pixel, or bilinear sampling at u = x / width, v = y / height (no half-pixel shift) through the
+    /// source's own sampler, so its wrap mode decides the edges.
+    /// </summary>
+    public static Texture2D ScaleTexture(Texture2D srcTex, int targetWidth, int targetHeight, bool bilinear)
+    {
+        var pixels = ScalePixels(srcTex.RawPixels, srcTex.Width, srcTex.Height, targetWidth, targetHeight, bilinear, srcTex.wrapMode == TextureWrapMode.Repeat);
+        return NewLike(srcTex, targetWidth, targetHeight, pixels);
+    }
+
+    /// <summary>A new texture of the given size with the unchanged picture centred on transparent white (or cropped to its centre).</summary>
+    public static Texture2D ResizeCanvas(Texture2D srcTex, int targetWidth, int targetHeight)
+    {
+        var pixels = ResizeCanvasPixels(srcTex.RawPixels, srcTex.Width, srcTex.Height, targetWidth, targetHeight);
+        return NewLike(srcTex, targetWidth, targetHeight, pixels);
+    }
+
+    private static Texture2D NewLike(Texture2D src, int width, int height, byte[] pixels)
+    {
+        // Same format, with a full mipmap chain; Apply uploads the pixels and rebuilds the mipmaps.
+        var t = new Texture2D(width, height, src.Format, mipChain: true)
+        {
+            filterMode = src.filterMode,
+            wrapMode = src.wrapMode,
+        };
+        t.SetRawPixels(pixels);
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Scales raw RGBA8 pixels of <paramref name="sw"/> × <paramref name="sh"/> to <paramref name="tw"/> × <paramref name="th"/>.</summary>
     public static byte[] ScalePixels(ReadOnlySpan<byte> src, int sw, int sh, int tw, int th, bool bilinear, bool repeat = false)
     {

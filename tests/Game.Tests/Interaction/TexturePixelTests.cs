@@ -1,3 +1,4 @@
+using Engine;
 using Lumivo;
 
 namespace Game.Tests.Interaction;
@@ -92,5 +93,62 @@ public class TexturePixelTests
     public void Wrong_pixel_count_is_refused()
     {
         Assert.Throws<ArgumentException>(() => TextureUtils.ScalePixels(new byte[12], 2, 2, 1, 1, false));
+    }
+}
+
+public class TextureOperationTests
+{
+    private static Texture2D Checker(int w, int h)
+    {
+        var t = new Texture2D(w, h) { wrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, new Color32((byte)(x * 10), (byte)(y * 10), 7, 255));
+        }
+        return t;
+    }
+
+    [Fact]
+    public void Scaled_texture_is_new_applied_with_mipmaps_and_the_source_is_untouched()
+    {
+        var src = Checker(4, 4);
+        var before = src.RawPixels.ToArray();
+
+        var scaled = TextureUtils.ScaleTexture(src, 2, 2, bilinear: false);
+
+        Assert.NotSame(src, scaled);
+        Assert.Equal((2, 2), (scaled.Width, scaled.Height));
+        Assert.Equal(src.Format, scaled.Format);
+        Assert.True(scaled.MipChain);
+        Assert.True(scaled.Version > 1, "the new texture must be applied");
+        Assert.Equal(new Color32(20, 20, 7, 255), scaled.GetPixel(1, 1));
+        Assert.Equal(before, src.RawPixels.ToArray());
+    }
+
+    [Fact]
+    public void Bilinear_scaling_follows_the_source_wrap_mode_at_the_edges()
+    {
+        // 2 × 1: black, white. u = 0 samples half a texel left of the first centre: clamp keeps black,
+        // repeat blends in the white from the other side.
+        var clamp = new Texture2D(2, 1);
+        clamp.SetPixel(0, 0, new Color32(0, 0, 0, 255));
+        clamp.SetPixel(1, 0, new Color32(200, 200, 200, 255));
+        var repeat = new Texture2D(2, 1) { wrapMode = TextureWrapMode.Repeat };
+        repeat.SetRawPixels(clamp.RawPixels);
+
+        Assert.Equal(0, TextureUtils.ScaleTexture(clamp, 4, 1, bilinear: true).GetPixel(0, 0).r);
+        Assert.Equal(100, TextureUtils.ScaleTexture(repeat, 4, 1, bilinear: true).GetPixel(0, 0).r);
+    }
+
+    [Fact]
+    public void Canvas_of_a_texture_is_padded_with_transparent_white()
+    {
+        var src = Checker(2, 2);
+        var bigger = TextureUtils.ResizeCanvas(src, 5, 5);
+        Assert.Equal(new Color32(255, 255, 255, 0), bigger.GetPixel(0, 0));
+        Assert.Equal(new Color32(10, 10, 7, 255), bigger.GetPixel(2, 2));
+        Assert.Equal(new Color32(255, 255, 255, 0), bigger.GetPixel(3, 3));
+        Assert.True(bigger.Version > 1);
     }
 }

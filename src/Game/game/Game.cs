@@ -1,0 +1,233 @@
+// The letter game's director. It owns the state machine (tutorial, then levels and summonings for ever),
+// chooses each level's target object, throws the balls, and runs the summoning when the hat accepts
+// the right ball. Every state change goes through one task (UpdateGameState) so that the delays between
+// states are in one place. Balls and the hat reach the director through the static instance.
+using System.Numerics;
+using Engine;
+using Engine.Content;
+
+namespace Lumivo;
+
+public sealed class Game : Component
+{
+    private const float CaptionIntroductionDelay = 1.0f;
+    private const float DelayAfterTutorial = 1.5f;
+    private const float DelayAfterSummoning = 1.5f;
+    private const float SidewaysImpulseRange = 15f;
+    private const float DownwardImpulseRange = 15f;
+    private const float TorqueImpulseRange = 5f;
+
+    /// <summary>The scene's director.</summary>
+    public static Game? instance;
+
+    public GameConfigSO? gameConfig;
+
+    [ReadOnly]
+    [NotAuthored]
+    public GameState state = GameState.Init;
+
+    public CameraRig? cameraRig;
+    public Tutorial? tutorial;
+    public DragController? dragController;
+    public Hat? hat;
+
+    /// <summary>The wand's animator: bool "ready", triggers "denial" and "summoning".</summary>
+    public Animator? wandAnim;
+
+    /// <summary>How long the hat's entry stays closed after a level or the tutorial starts.</summary>
+    public float hatActivationDelay = 1.5f;
+
+    public SceneObject? summonedObjWrapper;
+
+    /// <summary>The wrapper's animator: triggers "summon" and "leave".</summary>
+    public Animator? summonedObjAnim;
+
+    public Transform? letterPresentationPseudoBall;
+    public AudioSource? commonAudioSrc;
+    public AudioClip? magicSound;
+    public EventSO? onLevelCompleted;
+
+    [NotAuthored]
+    public ObjectSO? targetObject;
+
+    [NotAuthored]
+    public SceneObject? summonedObject;
+
+    [NotAuthored]
+    public SceneObject? presentedLetter;
+
+    public Hat Hat => hat ?? throw Missing(nameof(hat));
+
+    protected override void OnCreate()
+    {
+        if (instance == null || instance.IsDestroyed)
+            instance = this;
+        else if (instance != this)
+            World.Destroy(SceneObject);
+        summonedObjWrapper?.SetActive(false);
+    }
+
+    protected override void OnStart()
+    {
+        if (instance != this)
+            return;
+        Music.instance?.PlayMusicTrack(MusicTrack.Default);
+        GameBegin();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A reloaded game scene brings a new director; the old one must not keep the place.
+        if (instance == this)
+            instance = null;
+    }
+
+    public void GameBegin()
+    {
+        Config.ResetGameProgress();
+        UpdateGameState(GameState.Tutorial, 0f);
+    }
+
+    public void UpdateGameState(GameState newState, float delayBeforeStateChange) => StartTask(StateChange(newState, delayBeforeStateChange));
+
+    public void TutorialCompleted()
+    {
+        tutorial?.Completed();
+        Hat.HideCaption();
+        wandAnim?.SetBool("ready", false);
+        UpdateGameState(GameState.Level, DelayAfterTutorial);
+    }
+
+    public void LevelCompleted()
+    {
+        onLevelCompleted?.Raise();
+        UpdateGameState(GameState.SummoningObject, 0f);
+    }
+
+    public void IncorrectLetterballGotInHat() => wandAnim?.SetTrigger("denial");
+
+    /// <summary>Called by the summoning animation when the letter has been presented.</summary>
+    public void LetterPresentationCompleted()
+    {
+        wandAnim?.SetBool("ready", false);
+        summonedObjAnim?.SetTrigger("leave");
+        cameraRig?.Restore();
+        UpdateGameState(GameState.Level, DelayAfterSummoning);
+    }
+
+    /// <summary>Called by the summoning animation: says the target object's name.</summary>
+    public void PlayTargetObjectAudioDescription()
+    {
+        if (targetObject?.summonedSound != null)
+            PlayAudio(targetObject.summonedSound);
+    }
+
+    /// <summary>Plays a short sound; the same sound already playing is not restarted, another one is cut off.</summary>
+    public void PlayAudio(AudioClip? clip)
+    {
+        var src = commonAudioSrc;
+        if (src == null)
+            return;
+        if (src.isPlaying && ReferenceEquals(src.clip, clip))
+            return;
+        if (src.isPlaying)
+            src.Stop();
+        src.clip = clip;
+        src.Play();
+    }
+
+    public void ButtonAndroidBackDown() => GameController.Exit();
+
+    private GameConfigSO Config => gameConfig ?? throw Missing(nameof(gameConfig));
+
+    private InvalidOperationException Missing(string field) => new($"{SceneObject.Path}: the director's '{field}' is not set in the scene.");
+
+    private IEnumerator<Wait> StateChange(GameState newState, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        state = newState;
+        switch (newState)
+        {
+            case GameState.SummoningObject:
+                BeginSummoning();
+                yield break;
+            case GameState.Level:
+                BeginLevel();
+                break;
+            case GameState.Tutorial:
+                BeginTutorial();
+                break;
+            default:
+                yield break;
+        }
+        StartTask(DelayedWandAndHatCaptionIntroduction(CaptionIntroductionDelay));
+        StartTask(Hat.HatDelayedActivation(hatActivationDelay));
+    }
+
+    private void BeginSummoning()
+    {
+        var target = targetObject ?? throw new InvalidOperationException("A summoning began without a target object.");
+        cameraRig?.CloseUp();
+        PlayAudio(magicSound);
+
+        wandAnim?.SetTrigger("summoning");
+        var wrapper = summonedObjWrapper ?? throw Missing(nameof(summonedObjWrapper));
+        wrapper.SetActive(true);
+        if (target.objectTemplate != null)
+            summonedObject = target.objectTemplate.Instantiate(wrapper.Transform.Position, Quaternion.Identity, wrapper.Transform);
+        summonedObjAnim?.SetTrigger("summon");
+
+        if (presentedLetter != null)
+            World.Destroy(presentedLetter);
+        presentedLetter = null;
+        var node = letterPresentationPseudoBall ?? throw Missing(nameof(letterPresentationPseudoBall));
+        if (target.letterDef?.labelTemplate != null)
+            presentedLetter = target.letterDef.labelTemplate.Instantiate(node.Position, Quaternion.Identity, node);
+    }
+
+    private void BeginLevel()
+    {
+        if (summonedObject != null)
+            World.Destroy(summonedObject);
+        summonedObject = null;
+
+        var config = Config;
+        var target = config.GetRandomObjectDef();
+        targetObject = target;
+        var letter = target.letterDef ?? throw new ContentException(target.ContentPath ?? target.name, null, "letterDef", "the object has no letter");
+        Hat.SetCurrentAcceptedLetter(letter);
+
+        for (int i = 0; i < config.ballsOnStage; i++)
+        {
+            var ballLetter = i == 0 ? letter : config.GetRandomLetterDef(letter);
+            var position = Ball.RandomSpawnPosition();
+            float a = GameRandom.Range(-SidewaysImpulseRange, SidewaysImpulseRange);
+            float b = GameRandom.Range(0f, DownwardImpulseRange);
+            var impulse = new Vector3(-a, -b, 0f);
+            float torque = GameRandom.Range(-TorqueImpulseRange, TorqueImpulseRange);
+            // A failed draw has been logged already; a ball without a letter would have no face.
+            if (ballLetter != null)
+                Ball.LaunchBallInstance(ballLetter, position, impulse, torque, i);
+        }
+
+        Log.Info("Level Begin: " + letter.Character + ", " + target);
+        if (dragController != null)
+            dragController.active = true;
+    }
+
+    private void BeginTutorial()
+    {
+        var letter = Config.GetRandomLetterDef(null);
+        if (letter == null)
+            return;
+        (tutorial ?? throw Missing(nameof(tutorial))).LaunchTutorialBallInstance(letter);
+        Hat.SetCurrentAcceptedLetter(letter);
+    }
+
+    private IEnumerator<Wait> DelayedWandAndHatCaptionIntroduction(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        Hat.ShowCaption();
+        wandAnim?.SetBool("ready", true);
+    }
+}
