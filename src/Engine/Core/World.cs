@@ -57,6 +57,7 @@ public sealed class World : IDisposable
         AddSystem(new AnimationSystem());
         AddSystem(new Rendering.RenderSystem(this));
         AddSystem(new Physics.PhysicsSystem(this));
+        AddSystem(new AudioSystem(this));
     }
 
     /// <summary>The world running on this thread (the main thread); tests make a new one per case.</summary>

@@ -67,8 +67,6 @@ internal sealed class AnimRig : IDisposable
 
     public string ContentRoot => content.Root;
 
-    public TestContent Content => content;
-
     public Animator Animate(AnimatorController controller)
     {
         var a = Root.AddComponent<Animator>();
