@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+using Engine.Hosting;
+using Engine.Raylib.Audio;
+
+namespace Engine.Raylib.Tests.Audio;
+
+public sealed partial class RaylibAudioDeviceTests
+{
+    [Fact]
+    public void The_real_device_plays_sounds_and_streams_with_the_engine_keeping_time()
+    {
+        using var host = new HeadlessHost { FrameDelta = 0.05f };
+        RaylibAudioDevice device;
+        using (NullSoundOutput.Ensure())
+            device = RaylibAudioDevice.Install(host.World);
+        using var _ = device;
+        Assert.True(device.IsReady, $"the audio device did not open: {device.Problem}");
+        try
+        {
+            var refuse = host.World.Assets.Load<AudioClip>("sounds/sfx/refuse.wav");
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            source.clip = refuse;
+            source.Play();
+            Assert.False(refuse.Streamed);
+            Assert.Equal(1, device.VoiceCount); // decoded and given a voice
+
+            // The null output drains at once; the source still plays for the clip's length in engine time.
+            int frames = 0;
+            while (source.IsPlaying && frames < 100)
+            {
+                host.Step();
+                frames++;
+            }
+            Assert.Equal((int)MathF.Ceiling(refuse.Duration / host.FrameDelta), frames);
+
+            AudioListener.volume = 0.25f;
+            host.Step();
+            Assert.Equal(0.25f, device.MasterVolume, 3);
+
+            var music = new SceneObject("music").AddComponent<AudioSource>();
+            music.clip = host.World.Assets.Load<AudioClip>("sounds/music/music_loop.ogg");
+            music.loop = true;
+            music.volume = 0.5f;
+            music.Play();
+            Assert.True(music.clip.Streamed);
+            host.Step(40);
+            Assert.True(music.IsPlaying);
+            Assert.Equal((2, 1), (device.VoiceCount, device.SoundingVoices));
+            music.Stop();
+            host.Step();
+            Assert.Equal(0, device.SoundingVoices);
+            Assert.DoesNotContain(host.Log.Messages, m => m.Contains("audio device", StringComparison.Ordinal) || m.Contains("could not", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AudioListener.volume = 1f;
+        }
+    }
+
+    /// <summary>
+    /// Without a sound card the default output fails to open; a HOME whose .asoundrc makes the default PCM
+    /// a null device lets it open (./test.sh writes one). Outside test.sh this points HOME at such a
+    /// folder while the device opens.
+    /// </summary>
+    private sealed partial class NullSoundOutput : IDisposable
+    {
+        private readonly string? previousHome;
+        private readonly string? folder;
+
+        private NullSoundOutput(string? previousHome, string? folder)
+        {
+            this.previousHome = previousHome;
+            this.folder = folder;
+        }
+
+        public static NullSoundOutput Ensure()
+        {
+            string? home = Environment.GetEnvironmentVariable("HOME");
+            bool hasCard = File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+            if (!OperatingSystem.IsLinux() || hasCard || (home != null && File.Exists(Path.Combine(home, ".asoundrc"))))
+                return new NullSoundOutput(null, null);
+            string folder = Directory.CreateTempSubdirectory("lumivo-alsa-").FullName;
+            File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            SetEnv("HOME", folder, 1);
+            return new NullSoundOutput(home, folder);
+        }
+
+        public void Dispose()
+        {
+            if (folder == null)
+                return;
+            if (previousHome != null)
+                SetEnv("HOME", previousHome, 1);
+            Directory.Delete(folder, recursive: true);
+        }
+
+        // The process environment as native code (ALSA) sees it.
+        [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int SetEnv(string name, string value, int overwrite);
+    }
+}
