@@ -81,6 +81,41 @@ public sealed class AnimationContentTests : IDisposable
         Assert.Same(host.World.Assets.Load<AnimatorController>("anims/caption.controller.json"), anim.controller);
     }
 
+    [Fact]
+    public void A_blink_clip_swaps_the_sprites_and_fades_a_sprite_renderer()
+    {
+        var real = Engine.Content.ContentRoot.Find();
+        foreach (var frame in new[] { "eyes_open", "eyes_half", "eyes_closed" })
+        {
+            Directory.CreateDirectory(Path.Combine(content.Root, "sprites"));
+            File.Copy(Path.Combine(real, "sprites", "face", frame + ".png"), Path.Combine(content.Root, "sprites", frame + ".png"));
+        }
+        content.Write("anims/blink.json", """
+            { "type": "Engine.AnimationClip", "loop": true, "duration": 1,
+              "curves": [ { "path": "Eyes", "component": "Engine.SpriteRenderer", "property": "color.a", "keys": [[0, 1], [1, 0]], "interpolation": "Linear" } ],
+              "objectCurves": [ { "path": "Eyes", "component": "Engine.SpriteRenderer", "property": "sprite",
+                "keys": [[0, "sprites/eyes_open.png"], [0.5, "sprites/eyes_half.png"], [0.7, "sprites/eyes_closed.png"]] } ] }
+            """);
+        using var host = content.Host();
+        host.FrameDelta = 0.1f;
+        host.LoadScene(0);
+        var face = new SceneObject("Face");
+        var eyes = new SceneObject("Eyes");
+        eyes.Transform.SetParent(face.Transform, false);
+        var renderer = eyes.AddComponent<SpriteRenderer>();
+        var anim = face.AddComponent<Animator>();
+        anim.controller = new AnimatorController().AddState("Blink", host.World.Assets.Load<AnimationClip>("anims/blink.json"));
+        var shown = new List<string>();
+        for (int i = 0; i < 9; i++)
+        {
+            host.Step();
+            shown.Add(renderer.sprite!.name);
+        }
+        Assert.Equal(new[] { "eyes_open", "eyes_open", "eyes_open", "eyes_open", "eyes_half", "eyes_half", "eyes_closed", "eyes_closed", "eyes_closed" }, shown);
+        Assert.Equal(0.1f, renderer.color.a, 4);
+        Assert.Same(host.World.Assets.Load<Sprite>("sprites/eyes_half.png"), host.World.Assets.Load<AnimationClip>("anims/blink.json").ObjectCurves[0].ValueAt(1));
+    }
+
     public static TheoryData<string, string, string> BadContent => new()
     {
         { "anims/bad.json", """{ "type": "Engine.AnimationClip", "curves": [ { "property": "position.q", "keys": [[0, 1]] } ] }""", "curves[0].property" },
