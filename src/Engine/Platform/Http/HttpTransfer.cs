@@ -1,0 +1,81 @@
+// One HTTP exchange as a task sees it: started on the main thread, finished on a worker thread, read on the
+// main thread once IsDone is true (a task yields Wait.For(transfer) and is resumed at the start of the first
+// frame after the transfer ends). The results are written before IsDone turns true and never change after.
+namespace Engine.Http;
+
+public readonly record struct HttpHeader(string Name, string Value);
+
+/// <summary>Sends HTTP requests; the app installs <see cref="HttpTransport"/>, tests may install a fake.</summary>
+public interface IHttpTransport
+{
+    /// <summary>Starts a POST with a raw body and request headers; the answer is kept in memory.</summary>
+    HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers);
+}
+
+public sealed class HttpTransfer : IPendingOperation, IDisposable
+{
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool done;
+    private int released;
+
+    public HttpTransfer(string url)
+    {
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    public bool IsDone => done;
+
+    /// <summary>The transfer ended without an answer (no connection, name not resolved, TLS or transfer failure).</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>The server answered with an error status (400 or above); the body was not read.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>The answer's status code; 0 when there was no answer.</summary>
+    public long StatusCode { get; private set; }
+
+    /// <summary>What went wrong, in the HTTP client's words; null after a successful transfer.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The answer's body decoded with the charset it names (UTF-8 when none); null unless the status is below 400.</summary>
+    public string? Text { get; private set; }
+
+    /// <summary>Cancelled when the transfer is released before it ends.</summary>
+    public CancellationToken Cancellation => cancel.Token;
+
+    public void CompleteWithAnswer(long statusCode, string? text, string? error = null)
+    {
+        if (done)
+            return;
+        StatusCode = statusCode;
+        IsHttpError = statusCode >= 400;
+        Text = IsHttpError ? null : text;
+        Error = error;
+        done = true;
+    }
+
+    public void CompleteWithoutAnswer(string error)
+    {
+        if (done)
+            return;
+        IsNetworkError = true;
+        Error = error;
+        done = true;
+    }
+
+    /// <summary>Releases the transfer; one still in flight is cancelled and its answer dropped.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref released, 1) != 0)
+            return;
+        if (!done)
+            cancel.Cancel();
+        cancel.Dispose();
+    }
+
+    public override string ToString() => done
+        ? $"POST {Url}: {(IsNetworkError ? "no answer" : StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture))}"
+        : $"POST {Url}: in flight";
+}

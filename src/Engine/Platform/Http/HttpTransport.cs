@@ -1,0 +1,186 @@
+// The real HTTP transport: one shared HttpClient for the whole run (connections are pooled and reused),
+// answers buffered in memory, completion signalled through HttpTransfer for tasks on the main thread.
+//
+// TLS: a server certificate is accepted when the system trust store accepts it, or when it chains to one
+// of the configured trusted certificates (a local development server's self-signed certificate). The host
+// name is always checked; nothing else is ever accepted.
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Engine.Http;
+
+public sealed class HttpTransportOptions
+{
+    /// <summary>A PEM or DER file with certificates to trust besides the system store; null for none.</summary>
+    public string? TrustedCertificatePath { get; set; }
+
+    /// <summary>Certificates to trust besides the system store.</summary>
+    public X509Certificate2Collection TrustedCertificates { get; } = new();
+
+    /// <summary>The HTTP client's own limit for one transfer (its usual 100 seconds unless changed).</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+}
+
+public sealed class HttpTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClient client;
+    private readonly X509Certificate2Collection trusted;
+    private readonly CancellationTokenSource shutdown = new();
+
+    public HttpTransport(HttpTransportOptions? options = null)
+    {
+        options ??= new HttpTransportOptions();
+        trusted = new X509Certificate2Collection();
+        trusted.AddRange(options.TrustedCertificates);
+        if (!string.IsNullOrEmpty(options.TrustedCertificatePath))
+            trusted.AddRange(LoadCertificates(options.TrustedCertificatePath));
+
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = options.Timeout,
+            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateServerCertificate },
+        };
+        client = new HttpClient(handler, disposeHandler: true) { Timeout = options.Timeout };
+    }
+
+    /// <summary>The certificates trusted besides the system store.</summary>
+    public X509Certificate2Collection TrustedCertificates => trusted;
+
+    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        var transfer = new HttpTransfer(url);
+        HttpRequestMessage request;
+        try
+        {
+            // A scheme-relative address ("//host/path") is resolved as a secure page would resolve it.
+            var address = url.StartsWith("//", StringComparison.Ordinal) ? "https:" + url : url;
+            request = new HttpRequestMessage(HttpMethod.Post, new Uri(address, UriKind.Absolute)) { Content = new ByteArrayContent(body) };
+            for (int i = 0; i < headers.Count; i++)
+            {
+                var h = headers[i];
+                if (!request.Headers.TryAddWithoutValidation(h.Name, h.Value))
+                    request.Content.Headers.TryAddWithoutValidation(h.Name, h.Value);
+            }
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            transfer.CompleteWithoutAnswer($"The address '{url}' cannot be used: {e.Message}");
+            return transfer;
+        }
+        _ = SendAsync(transfer, request);
+        return transfer;
+    }
+
+    public void Dispose()
+    {
+        shutdown.Cancel();
+        client.Dispose();
+        shutdown.Dispose();
+    }
+
+    /// <summary>Reads every certificate of a PEM file (or one DER certificate).</summary>
+    public static X509Certificate2Collection LoadCertificates(string path)
+    {
+        var collection = new X509Certificate2Collection();
+        var text = File.ReadAllText(path);
+        if (text.Contains("-----BEGIN", StringComparison.Ordinal))
+            collection.ImportFromPem(text);
+        else
+            collection.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+        if (collection.Count == 0)
+            throw new InvalidDataException($"No certificate found in '{path}'.");
+        return collection;
+    }
+
+    private async Task SendAsync(HttpTransfer transfer, HttpRequestMessage request)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token);
+        try
+        {
+            using (request)
+            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
+            {
+                long code = (long)response.StatusCode;
+                if (code >= 400)
+                {
+                    // The body of an error answer is never read.
+                    transfer.CompleteWithAnswer(code, null, StatusLine(response));
+                    return;
+                }
+                var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                transfer.CompleteWithAnswer(code, Decode(bytes, response.Content.Headers.ContentType));
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            transfer.CompleteWithoutAnswer(Describe(e, transfer.Cancellation.IsCancellationRequested || shutdown.IsCancellationRequested));
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a fire-and-forget send: a task is waiting for this transfer to end.
+            transfer.CompleteWithoutAnswer($"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static string StatusLine(HttpResponseMessage response) =>
+        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+
+    private static string Describe(Exception e, bool released)
+    {
+        if (released)
+            return "The transfer was cancelled.";
+        var text = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+        {
+            if (!text.Contains(inner.Message, StringComparison.Ordinal))
+                text += " " + inner.Message;
+        }
+        return text;
+    }
+
+    private static string Decode(byte[] bytes, MediaTypeHeaderValue? contentType)
+    {
+        var encoding = Encoding.UTF8;
+        var charset = contentType?.CharSet?.Trim('"', ' ');
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset name: UTF-8 is what the web API speaks.
+            }
+        }
+        var preamble = encoding.Preamble;
+        int skip = preamble.Length > 0 && bytes.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return encoding.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    private bool ValidateServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+            return true;
+        // A wrong host name or a missing certificate is never excused by the trusted list.
+        if (trusted.Count == 0 || certificate == null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0)
+            return false;
+        using var leaf = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        using var own = new X509Chain();
+        own.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        own.ChainPolicy.CustomTrustStore.AddRange(trusted);
+        own.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain != null)
+        {
+            foreach (var element in chain.ChainElements)
+                own.ChainPolicy.ExtraStore.Add(element.Certificate);
+        }
+        return own.Build(leaf);
+    }
+}
