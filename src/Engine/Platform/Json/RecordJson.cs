@@ -114,6 +114,8 @@ public static class RecordJson
     public static T Read<T>(ReadOnlySpan<byte> utf8)
         where T : class, new()
     {
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty)
+            throw new RecordJsonException("The text is empty; a JSON object was expected.");
         var reader = new Utf8JsonReader(utf8, readerOptions);
         try
         {

@@ -1,0 +1,55 @@
+// The counter service's two calls (service "Metric"). The read request begins with the token, the
+// increment request ends with it; both orders are the portal's.
+namespace Vanteo.Network.Data;
+
+public sealed class Metric_GetCounter : CallClass<Metric_GetCounter.RequestData, Metric_GetCounter.ResponseData>
+{
+    public const string TargetURI = "getCounter";
+
+    private Metric_GetCounter()
+    {
+    }
+
+    public sealed class RequestData
+    {
+        public string? token;
+        public string? key;
+    }
+
+    public sealed class ResponseData
+    {
+        public string? status;
+        public string? key;
+        public int count;
+    }
+
+    public static string Request(string? key, string? token) => Write(TargetURI, new RequestData { token = token, key = key });
+}
+
+public sealed class Metric_IncrementCounter : CallClass<Metric_IncrementCounter.RequestData, Metric_IncrementCounter.ResponseData>
+{
+    public const string TargetURI = "incrementCounter";
+
+    private Metric_IncrementCounter()
+    {
+    }
+
+    public sealed class RequestData
+    {
+        public string? key;
+        public int increment;
+        public int signature;
+        public string? token;
+    }
+
+    public sealed class ResponseData
+    {
+        public string? status;
+
+        /// <summary>A text of the server's, only logged; not the HTTP status code.</summary>
+        public string? code;
+    }
+
+    public static string Request(string? key, int increment, int signature, string? token) =>
+        Write(TargetURI, new RequestData { key = key, increment = increment, signature = signature, token = token });
+}

@@ -1,0 +1,54 @@
+// The ranking service's two calls (service "Ranking").
+namespace Vanteo.Network.Data;
+
+public sealed class Ranking_GetRanking : CallClass<Ranking_GetRanking.RequestData, Ranking_GetRanking.ResponseData>
+{
+    public const string TargetURI = "getRanking";
+
+    private Ranking_GetRanking()
+    {
+    }
+
+    public sealed class RequestData
+    {
+        public string? token;
+    }
+
+    /// <summary>Only the status word is read; the call delivers no ranking entries.</summary>
+    public sealed class ResponseData
+    {
+        public string? status;
+    }
+
+    public static string Request(string? token) => Write(TargetURI, new RequestData { token = token });
+}
+
+public sealed class Ranking_SaveRank : CallClass<Ranking_SaveRank.RequestData, Ranking_SaveRank.ResponseData>
+{
+    public const string TargetURI = "saveRank";
+
+    private Ranking_SaveRank()
+    {
+    }
+
+    /// <summary>time, finished, answer and level are always sent with their fixed values.</summary>
+    public sealed class RequestData
+    {
+        public string? token;
+        public int slotNumber;
+        public int score;
+        public int time;
+        public bool finished;
+        public string? answer;
+        public int level;
+    }
+
+    public sealed class ResponseData
+    {
+        public string? status;
+        public int credit;
+    }
+
+    public static string Request(int slotNumber, int score, string? token) =>
+        Write(TargetURI, new RequestData { token = token, slotNumber = slotNumber, score = score });
+}
