@@ -1,0 +1,177 @@
+using System.Text;
+using Engine.Http;
+
+namespace Kit.Tests.Network;
+
+public sealed class HttpTransportTests : IAsyncLifetime
+{
+    private static readonly HttpHeader[] Json = { new("Content-Type", "application/json") };
+    private FaultServer server = null!;
+
+    public async Task InitializeAsync() => server = await FaultServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task Posts_the_raw_body_with_its_headers_to_a_server_whose_certificate_is_configured()
+    {
+        server.OnService("Echo", async ctx => await FaultServer.Answer(ctx, 200, "{\"ok\":\"žluť\"}", "application/json; charset=utf-8"));
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath });
+        var body = Encoding.UTF8.GetBytes("{\"version\":3}");
+
+        using var transfer = await Done(transport.Post($"https://{server.Host}/rest/Echo/amfJson", body, Json));
+
+        Assert.False(transfer.IsNetworkError, transfer.Error);
+        Assert.False(transfer.IsHttpError);
+        Assert.Equal(200, transfer.StatusCode);
+        Assert.Null(transfer.Error);
+        Assert.Equal("{\"ok\":\"žluť\"}", transfer.Text);
+        var received = Assert.Single(server.Requests);
+        Assert.Equal("application/json", received.ContentType);
+        Assert.Equal(body, received.Body);
+    }
+
+    [Fact]
+    public async Task Refuses_a_server_that_neither_the_system_nor_the_configured_certificate_vouches_for()
+    {
+        server.OnService("Echo", 200, "{}");
+        using var other = FaultServer.MakeCertificate("CN=someone-else");
+        var path = Path.GetTempFileName();
+        await File.WriteAllTextAsync(path, other.ExportCertificatePem());
+        try
+        {
+            foreach (var options in new[] { new HttpTransportOptions(), new HttpTransportOptions { TrustedCertificatePath = path } })
+            {
+                using var transport = new HttpTransport(options);
+                using var transfer = await Done(transport.Post($"https://{server.Host}/rest/Echo/amfJson", new byte[2], Json));
+                Assert.True(transfer.IsNetworkError);
+                Assert.Equal(0, transfer.StatusCode);
+                Assert.Contains("SSL", transfer.Error, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public async Task A_trusted_certificate_does_not_excuse_a_wrong_host_name()
+    {
+        await using var misnamed = await FaultServer.StartAsync("CN=misnamed");
+        misnamed.OnService("Echo", 200, "{}");
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = misnamed.CertificatePath });
+
+        // The certificate names 127.0.0.1; "localhost" reaches the same socket under another name.
+        using var transfer = await Done(transport.Post($"https://localhost:{misnamed.Port}/rest/Echo/amfJson", new byte[2], Json));
+
+        Assert.True(transfer.IsNetworkError);
+        Assert.Empty(misnamed.Requests);
+    }
+
+    [Theory]
+    [InlineData(404, "HTTP/1.1 404 Not Found")]
+    [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
+    public async Task An_error_status_is_told_with_its_code_and_the_body_is_left_unread(int status, string error)
+    {
+        server.OnService("Echo", status, "{\"status\":\"ignored\"}");
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath });
+
+        using var transfer = await Done(transport.Post($"https://{server.Host}/rest/Echo/amfJson", new byte[2], Json));
+
+        Assert.False(transfer.IsNetworkError);
+        Assert.True(transfer.IsHttpError);
+        Assert.Equal(status, transfer.StatusCode);
+        Assert.Equal(error, transfer.Error);
+        Assert.Null(transfer.Text);
+    }
+
+    [Fact]
+    public async Task A_closed_port_a_dropped_connection_and_a_time_out_end_without_an_answer()
+    {
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        server.OnService("Drop", ctx =>
+        {
+            ctx.Abort();
+            return Task.CompletedTask;
+        });
+        server.OnService("Slow", async ctx =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(5), ctx.RequestAborted);
+            await FaultServer.Answer(ctx, 200, "{}");
+        });
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath, Timeout = TimeSpan.FromSeconds(1) });
+
+        using var refused = await Done(transport.Post($"https://127.0.0.1:{closedPort}/rest/Echo/amfJson", new byte[2], Json));
+        using var dropped = await Done(transport.Post($"https://{server.Host}/rest/Drop/amfJson", new byte[2], Json));
+        using var slow = await Done(transport.Post($"https://{server.Host}/rest/Slow/amfJson", new byte[2], Json));
+
+        foreach (var t in new[] { refused, dropped, slow })
+        {
+            Assert.True(t.IsNetworkError, t.ToString());
+            Assert.False(t.IsHttpError);
+            Assert.Equal(0, t.StatusCode);
+            Assert.False(string.IsNullOrEmpty(t.Error));
+        }
+        Assert.Contains("refused", refused.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task The_answer_is_decoded_with_the_charset_it_names_and_without_a_byte_order_mark()
+    {
+        server.OnService("Utf16", async ctx =>
+        {
+            ctx.Response.ContentType = "application/json; charset=utf-16";
+            await ctx.Response.Body.WriteAsync(Encoding.Unicode.GetBytes("{\"a\":\"ř\"}"));
+        });
+        server.OnService("Bom", async ctx =>
+        {
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.Body.WriteAsync(Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"a\":\"ř\"}")).ToArray());
+        });
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath });
+
+        using var utf16 = await Done(transport.Post($"https://{server.Host}/rest/Utf16/amfJson", new byte[2], Json));
+        using var bom = await Done(transport.Post($"https://{server.Host}/rest/Bom/amfJson", new byte[2], Json));
+
+        Assert.Equal("{\"a\":\"ř\"}", utf16.Text);
+        Assert.Equal("{\"a\":\"ř\"}", bom.Text);
+    }
+
+    [Fact]
+    public async Task Releasing_a_transfer_in_flight_cancels_it()
+    {
+        var arrived = new TaskCompletionSource();
+        var aborted = new TaskCompletionSource();
+        server.OnService("Hang", async ctx =>
+        {
+            ctx.RequestAborted.Register(() => aborted.TrySetResult());
+            arrived.TrySetResult();
+            await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+        });
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath });
+
+        var transfer = transport.Post($"https://{server.Host}/rest/Hang/amfJson", new byte[2], Json);
+        await arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        transfer.Dispose();
+
+        await aborted.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await Done(transfer);
+        Assert.True(transfer.IsNetworkError);
+    }
+
+    private static async Task<HttpTransfer> Done(HttpTransfer transfer)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!transfer.IsDone && DateTime.UtcNow < until)
+            await Task.Delay(5);
+        Assert.True(transfer.IsDone, $"{transfer} did not end within 30 s");
+        return transfer;
+    }
+}
