@@ -21,6 +21,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     public HttpTransfer(string url)
     {
         Url = url;
+        Cancellation = cancel.Token;
     }
 
     public string Url { get; }
@@ -43,7 +44,10 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     public string? Text { get; private set; }
 
     /// <summary>Cancelled when the transfer is released before it ends.</summary>
-    public CancellationToken Cancellation => cancel.Token;
+    public CancellationToken Cancellation { get; }
+
+    /// <summary>The transfer was released (by its task ending or being stopped).</summary>
+    public bool IsReleased => Volatile.Read(ref released) != 0;
 
     public void CompleteWithAnswer(long statusCode, string? text, string? error = null)
     {
@@ -70,9 +74,9 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     {
         if (Interlocked.Exchange(ref released, 1) != 0)
             return;
+        // The source is left to the collector: a worker may still be registered on its token.
         if (!done)
             cancel.Cancel();
-        cancel.Dispose();
     }
 
     public override string ToString() => done

@@ -100,9 +100,10 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
 
     private async Task SendAsync(HttpTransfer transfer, HttpRequestMessage request)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token);
+        CancellationTokenSource? linked = null;
         try
         {
+            linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token);
             using (request)
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
@@ -117,24 +118,23 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
                 transfer.CompleteWithAnswer(code, Decode(bytes, response.Content.Headers.ContentType));
             }
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-            transfer.CompleteWithoutAnswer(Describe(e, transfer.Cancellation.IsCancellationRequested || shutdown.IsCancellationRequested));
-        }
         catch (Exception e)
         {
             // Nothing may escape a fire-and-forget send: a task is waiting for this transfer to end.
-            transfer.CompleteWithoutAnswer($"{e.GetType().Name}: {e.Message}");
+            bool released = transfer.IsReleased || linked == null || linked.IsCancellationRequested;
+            transfer.CompleteWithoutAnswer(released ? "The transfer was cancelled." : Describe(e));
+        }
+        finally
+        {
+            linked?.Dispose();
         }
     }
 
     private static string StatusLine(HttpResponseMessage response) =>
         $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 
-    private static string Describe(Exception e, bool released)
+    private static string Describe(Exception e)
     {
-        if (released)
-            return "The transfer was cancelled.";
         var text = e.Message;
         for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
         {
