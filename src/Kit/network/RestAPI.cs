@@ -1,6 +1,14 @@
 // The API client: shared client state, the services' URL and the start-up report. It sits on the kit
-// singleton's object and hosts the client hubs.
+// singleton's object and hosts the client hubs. Most state is static so services and the settings overlay
+// read it without a reference; Uuid and Token live on the client component the kit singleton names.
+//
+// Url: "https://{host}/rest/{0}/amfJson" on the mobile platform, "//{host}/rest/{0}/amfJson" (scheme-relative,
+// resolved by the web page) inside the container; {host} is the production or test host of KitSettings.
+using System.Globalization;
 using Engine;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+using Vanteo.Tools;
 
 namespace Vanteo.Network;
 
@@ -10,5 +18,163 @@ public sealed partial class RestAPI : Component
     {
         PRODUCTION = 0,
         TEST = 1,
+    }
+
+    public const string UrlPath = "/rest/{0}/amfJson";
+
+    public static Vanteo.Network.Token? tokenService;
+    public static AppConfig? appConfigService;
+    public static ServerStatus? serverStatusService;
+    public static AppState? appStateService;
+    public static Ranking? rankingService;
+    public static Metric? metricService;
+
+    /// <summary>Server used on the mobile platform; copied into <see cref="ServerMobile"/> by Init.</summary>
+    public TargetServer serverMobileEditor;
+
+    /// <summary>The application's identifier at the portal (a UUID).</summary>
+    public string uuidEditor = string.Empty;
+
+    /// <summary>Storage of the current token, read and written through <see cref="Token"/>.</summary>
+    public string tokenEditor = string.Empty;
+
+    /// <summary>Copy of the signed-in user's name, for inspection.</summary>
+    public string userEditor = string.Empty;
+
+    private static Credentials credentials = new();
+    private static int sessionTicket;
+
+    // Kept when no client component exists yet, so nothing written is lost.
+    private static string detachedToken = string.Empty;
+
+    public static TargetServer ServerMobile { get; set; } = TargetServer.PRODUCTION;
+
+    public static TargetServer ServerWebGL { get; set; } = TargetServer.PRODUCTION;
+
+    public static bool UserLogged { get; set; }
+
+    /// <summary>The signed-in user's credentials; the setter also copies the user name into userEditor.</summary>
+    public static Credentials Credentials
+    {
+        get => credentials;
+        set
+        {
+            credentials = value ?? new Credentials();
+            Log.AddSecret(credentials.password);
+            if (Tuvel.restApi is { } client)
+                client.userEditor = credentials.user;
+        }
+    }
+
+    public static int SessionTicket
+    {
+        get => sessionTicket;
+        set
+        {
+            sessionTicket = value;
+            if (value != 0)
+                Log.AddSecret(value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The application's identifier, read from the client component.</summary>
+    public static string Uuid => Tuvel.restApi?.uuidEditor ?? string.Empty;
+
+    /// <summary>The current token, kept on the client component.</summary>
+    public static string Token
+    {
+        get => Tuvel.restApi is { } client ? client.tokenEditor : detachedToken;
+        set
+        {
+            value ??= string.Empty;
+            Log.AddSecret(value);
+            if (Tuvel.restApi is { } client)
+                client.tokenEditor = value;
+            else
+                detachedToken = value;
+        }
+    }
+
+    /// <summary>The URL template for the current platform and server; the empty text when neither gives one.</summary>
+    public static string Url
+    {
+        get
+        {
+            string scheme;
+            TargetServer server;
+            switch (Tuvel.Platform)
+            {
+                case Tuvel.TargetPlatform.MOBILE:
+                    scheme = "https:";
+                    server = ServerMobile;
+                    break;
+                case Tuvel.TargetPlatform.WEBGL:
+                    scheme = string.Empty;
+                    server = ServerWebGL;
+                    break;
+                default:
+                    return string.Empty;
+            }
+            var settings = KitSettings.Current;
+            string? host = server switch
+            {
+                TargetServer.PRODUCTION => settings?.ProductionHost,
+                TargetServer.TEST => settings?.TestHost,
+                _ => null,
+            };
+            if (host == null)
+                return string.Empty;
+            return scheme + "//" + host + UrlPath;
+        }
+    }
+
+    /// <summary>Sets the client up and reports INIT: OK with the six services attached, ERROR when the identifier is not a UUID.</summary>
+    public void Init()
+    {
+        Tuvel.restApi = this;
+        ServerMobile = serverMobileEditor;
+        RestAPIEvent.Status result;
+        if (Validator.IsUuid(uuidEditor))
+        {
+            AddServices();
+            result = RestAPIEvent.Status.OK;
+        }
+        else
+        {
+            Log.Warning("UUID is not valid!");
+            result = RestAPIEvent.Status.ERROR;
+        }
+        RestAPIEvent.InvokeEvent(RestAPIEvent.Type.INIT, new RestAPIEvent.Response { eventStatus = result });
+    }
+
+    /// <summary>Attaches the six services to the client's object, in a fixed order.</summary>
+    public void AddServices()
+    {
+        tokenService = AddComponent<Vanteo.Network.Token>();
+        appConfigService = AddComponent<AppConfig>();
+        serverStatusService = AddComponent<ServerStatus>();
+        appStateService = AddComponent<AppState>();
+        rankingService = AddComponent<Ranking>();
+        metricService = AddComponent<Metric>();
+    }
+
+    /// <summary>A service's URL: the template with its name in place of {0}.</summary>
+    internal static string ServiceUrl(string serviceName) => Url.Replace("{0}", serviceName, StringComparison.Ordinal);
+
+    /// <summary>Forgets the run's client state (tests run many worlds in one process).</summary>
+    internal static void ResetForTests()
+    {
+        tokenService = null;
+        appConfigService = null;
+        serverStatusService = null;
+        appStateService = null;
+        rankingService = null;
+        metricService = null;
+        ServerMobile = TargetServer.PRODUCTION;
+        ServerWebGL = TargetServer.PRODUCTION;
+        credentials = new Credentials();
+        UserLogged = false;
+        sessionTicket = 0;
+        detachedToken = string.Empty;
     }
 }

@@ -1,0 +1,70 @@
+// The kit's run-time settings: where the portal's web API is, the counter signature constant and the
+// certificate to trust for a local portal. The app reads them from its configuration (appsettings.json,
+// environment variables, command line) and installs them with World.Services.Set(settings) before the
+// home scene loads. None of them has a value in code.
+//
+// Keys (the .NET configuration form; environment variables write "Kit__ProductionHost"):
+//   Kit:ProductionHost      host[:port] of the production web API, for instance "api.portal.example"
+//   Kit:TestHost            host[:port] of the test web API
+//   Kit:SignatureConstant   signed 32-bit number shared with the portal server for counter increments
+//   Kit:TrustedCertificate  PEM file of a certificate to trust besides the system store (a local portal)
+//   Kit:PortalWebSite       the portal's public web site address
+using System.Globalization;
+using Engine;
+
+namespace Vanteo;
+
+public sealed class KitSettings
+{
+    public const string ProductionHostKey = "Kit:ProductionHost";
+    public const string TestHostKey = "Kit:TestHost";
+    public const string SignatureConstantKey = "Kit:SignatureConstant";
+    public const string TrustedCertificateKey = "Kit:TrustedCertificate";
+    public const string PortalWebSiteKey = "Kit:PortalWebSite";
+
+    /// <summary>Host (and port) of the production web API; null when not configured.</summary>
+    public string? ProductionHost { get; init; }
+
+    /// <summary>Host (and port) of the test web API; null when not configured.</summary>
+    public string? TestHost { get; init; }
+
+    /// <summary>The counter signature constant shared with the portal server; null when not configured.</summary>
+    public int? SignatureConstant { get; init; }
+
+    /// <summary>A PEM file of a certificate to trust besides the system store; null for none.</summary>
+    public string? TrustedCertificate { get; init; }
+
+    /// <summary>The portal's public web site address; null when not configured.</summary>
+    public string? PortalWebSite { get; init; }
+
+    /// <summary>The settings installed in the running world, or null when the app installed none.</summary>
+    public static KitSettings? Current => World.HasCurrent ? World.Current.Services.Get<KitSettings>() : null;
+
+    /// <summary>Reads the settings through a lookup by key (for instance <c>key => configuration[key]</c>).</summary>
+    /// <exception cref="FormatException">The signature constant is given but is not a signed 32-bit number.</exception>
+    public static KitSettings Read(Func<string, string?> lookup)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        int? signature = null;
+        var text = Blank(lookup(SignatureConstantKey));
+        if (text != null)
+        {
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int value))
+                throw new FormatException($"The setting {SignatureConstantKey} must be a signed 32-bit whole number.");
+            signature = value;
+        }
+        var settings = new KitSettings
+        {
+            ProductionHost = Blank(lookup(ProductionHostKey)),
+            TestHost = Blank(lookup(TestHostKey)),
+            SignatureConstant = signature,
+            TrustedCertificate = Blank(lookup(TrustedCertificateKey)),
+            PortalWebSite = Blank(lookup(PortalWebSiteKey)),
+        };
+        if (signature is int s)
+            Log.AddSecret(s.ToString(CultureInfo.InvariantCulture));
+        return settings;
+    }
+
+    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+}

@@ -1,0 +1,145 @@
+// What the six services share: the network-services test of every entry operation, the service URL, and
+// the request task that posts one envelope and turns the outcome into a reply for the call to report.
+//
+// Request task: write the envelope as UTF-8 JSON (no byte-order mark), POST it with "Content-Type:
+// application/json", wait for the transfer without blocking the main thread (no time-out of the kit's own),
+// then: no answer -> NETWORK_ERROR; status 400 or above -> HTTP_ERROR (body unread); otherwise read the
+// answer's first data element and let the call judge it. An answer that cannot be read (not a JSON object
+// of the envelope's form, no first body or data element, or a value the call cannot use) is reported as
+// ERROR with status "Invalid response" and a warning, so no caller waits forever. The transfer is
+// released on every way out, also when the task is stopped with its component.
+using System.Text;
+using Engine;
+using Engine.Http;
+using Engine.Json;
+
+namespace Vanteo.Network;
+
+public abstract class ApiService : Component
+{
+    internal const string NetworkErrorWord = "Network error";
+    internal const string HttpErrorWord = "Http error";
+    internal const string InvalidResponseWord = "Invalid response";
+
+    private static readonly HttpHeader[] jsonHeaders = { new("Content-Type", "application/json") };
+
+    /// <summary>How a transfer ended, as the calls see it.</summary>
+    internal enum Outcome
+    {
+        Answer,
+        NetworkError,
+        HttpError,
+        Unreadable,
+    }
+
+    /// <summary>The hubs' shared result classes, in the order every service hub declares them.</summary>
+    internal enum Result
+    {
+        OK = 0,
+        ERROR = 1,
+        NETWORK_ERROR = 2,
+        HTTP_ERROR = 3,
+    }
+
+    /// <summary>Step 1 of every entry operation: with network services off, log the call's message and refuse.</summary>
+    internal static bool Refused(string message)
+    {
+        if (Tuvel.NetworkServices == Tuvel.NetworkServicesStatus.ENABLED)
+            return false;
+        Log.Error(message);
+        return true;
+    }
+
+    /// <summary>The result class and status word of a transfer that gave no usable answer.</summary>
+    internal static (Result Result, string Status) Failure(Outcome outcome, string networkWord = NetworkErrorWord) => outcome switch
+    {
+        Outcome.NetworkError => (Result.NETWORK_ERROR, networkWord),
+        Outcome.HttpError => (Result.HTTP_ERROR, HttpErrorWord),
+        _ => (Result.ERROR, InvalidResponseWord),
+    };
+
+    /// <summary>Starts the request task for one call of this service.</summary>
+    internal void Send<TData>(string serviceName, string call, string requestJson, Func<string, TData?> read, Action<Reply<TData>> finish)
+        where TData : class
+    {
+        var transport = World.Services.Require<IHttpTransport>();
+        var url = RestAPI.ServiceUrl(serviceName);
+        StartTask(RequestTask(transport, url, call, requestJson, read, finish));
+    }
+
+    private static IEnumerator<Wait> RequestTask<TData>(IHttpTransport transport, string url, string call, string requestJson,
+        Func<string, TData?> read, Action<Reply<TData>> finish)
+        where TData : class
+    {
+        var transfer = transport.Post(url, Encoding.UTF8.GetBytes(requestJson), jsonHeaders);
+        try
+        {
+            yield return Wait.For(transfer);
+            finish(ReplyOf(transfer, call, read));
+        }
+        finally
+        {
+            transfer.Dispose();
+        }
+    }
+
+    private static Reply<TData> ReplyOf<TData>(HttpTransfer transfer, string call, Func<string, TData?> read)
+        where TData : class
+    {
+        var reply = new Reply<TData>(call) { Error = transfer.Error, Code = transfer.StatusCode };
+        if (transfer.IsNetworkError)
+        {
+            reply.Outcome = Outcome.NetworkError;
+            return reply;
+        }
+        if (transfer.IsHttpError)
+        {
+            reply.Outcome = Outcome.HttpError;
+            return reply;
+        }
+        reply.Text = transfer.Text ?? string.Empty;
+        try
+        {
+            reply.Data = read(reply.Text);
+            if (reply.Data == null)
+                reply.Unreadable("it has no first data element in its first body");
+        }
+        catch (RecordJsonException e)
+        {
+            reply.Unreadable(e.Message);
+        }
+        return reply;
+    }
+
+    /// <summary>A finished transfer as one call sees it.</summary>
+    internal sealed class Reply<TData>
+        where TData : class
+    {
+        private readonly string call;
+
+        public Reply(string call)
+        {
+            this.call = call;
+        }
+
+        public Outcome Outcome { get; set; } = Outcome.Answer;
+
+        /// <summary>The answer's first data element; set when <see cref="Outcome"/> is Answer.</summary>
+        public TData? Data { get; set; }
+
+        /// <summary>The whole answer body as received.</summary>
+        public string? Text { get; set; }
+
+        public string? Error { get; init; }
+
+        public long Code { get; init; }
+
+        /// <summary>Marks a readable answer whose content the call cannot use, with a warning in the log.</summary>
+        public void Unreadable(string reason)
+        {
+            Outcome = Outcome.Unreadable;
+            Data = null;
+            Log.Warning($"{call}: the answer cannot be read ({reason}).");
+        }
+    }
+}

@@ -1,0 +1,173 @@
+// The save-slot service (service "AppState"): list the occupied slots, save named state texts into a slot,
+// load one back, remove a slot. State texts go out as given; a loaded state comes back as Base64 of its
+// UTF-8 bytes and is decoded. No client state changes and nothing is kept between calls.
+using Engine;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+using Vanteo.Tools;
+
+namespace Vanteo.Network;
+
+public sealed class AppState : ApiService
+{
+    private readonly string appStateService = "AppState";
+
+    public void GetAppStates(string token)
+    {
+        if (Refused("GetAppStates error, network services disabled!"))
+            return;
+        Log.AddSecret(token);
+        Send(appStateService, "GetAppStates", AppState_GetAppStates.Request(token),
+            static text => AppState_GetAppStates.DataOf(AppState_GetAppStates.Response(text)), FinishGetAppStates);
+    }
+
+    /// <summary>Saves one state record into a slot.</summary>
+    public void SaveAppState(int slotNumber, string metaData, StateData stateData, string token)
+    {
+        if (Refused("SaveAppState error, network services disabled!"))
+            return;
+        SaveTask(slotNumber, metaData, new List<StateData> { stateData }, token);
+    }
+
+    /// <summary>Saves the caller's list of state records (not copied) into a slot.</summary>
+    public void SaveAppState(int slotNumber, string metaData, List<StateData> stateData, string token)
+    {
+        if (Refused("SaveAppState error, network services disabled!"))
+            return;
+        SaveTask(slotNumber, metaData, stateData, token);
+    }
+
+    /// <summary>Saves an array of state records, in array order, into a slot.</summary>
+    public void SaveAppState(int slotNumber, string metaData, StateData[] stateData, string token)
+    {
+        if (Refused("SaveAppState error, network services disabled!"))
+            return;
+        SaveTask(slotNumber, metaData, new List<StateData>(stateData ?? Array.Empty<StateData>()), token);
+    }
+
+    public void LoadAppState(int slotNumber, string resourceName, string token)
+    {
+        if (Refused("LoadAppState error, network services disabled!"))
+            return;
+        Log.AddSecret(token);
+        Send(appStateService, "LoadAppState", AppState_LoadAppState.Request(slotNumber, resourceName, token),
+            static text => AppState_LoadAppState.DataOf(AppState_LoadAppState.Response(text)), FinishLoadAppState);
+    }
+
+    public void RemoveAppState(int slotNumber, string token)
+    {
+        if (Refused("RemoveAppState error, network services disabled!"))
+            return;
+        Log.AddSecret(token);
+        Send(appStateService, "RemoveAppState", AppState_RemoveAppState.Request(slotNumber, token),
+            static text => AppState_RemoveAppState.DataOf(AppState_RemoveAppState.Response(text)), FinishRemoveAppState);
+    }
+
+    private void SaveTask(int slotNumber, string metaData, List<StateData> stateData, string token)
+    {
+        Log.AddSecret(token);
+        Send(appStateService, "SaveAppState", AppState_SaveAppState.Request(slotNumber, metaData, stateData, token),
+            static text => AppState_SaveAppState.DataOf(AppState_SaveAppState.Response(text)), FinishSaveAppState);
+    }
+
+    private static void FinishGetAppStates(Reply<AppState_GetAppStates.ResponseData> reply)
+    {
+        var r = new AppState_GetAppStatesEvent.Response { code = reply.Code, error = reply.Error };
+        if (reply.Data is { } data)
+        {
+            if (data.status == "ERROR")
+            {
+                r.eventStatus = AppState_GetAppStatesEvent.Status.ERROR;
+                r.status = "ERROR";
+            }
+            else
+            {
+                r.eventStatus = AppState_GetAppStatesEvent.Status.OK;
+                r.status = data.status;
+                r.slots = data.slots;
+            }
+        }
+        else
+        {
+            var (result, status) = Failure(reply.Outcome);
+            r.eventStatus = (AppState_GetAppStatesEvent.Status)result;
+            r.status = status;
+        }
+        AppState_GetAppStatesEvent.InvokeEvent(AppState_GetAppStatesEvent.Type.GET_APP_STATES, r);
+    }
+
+    private static void FinishSaveAppState(Reply<AppState_SaveAppState.ResponseData> reply)
+    {
+        var r = new AppState_SaveAppStateEvent.Response { code = reply.Code, error = reply.Error };
+        if (reply.Data is { } data)
+        {
+            bool failed = data.status == "ERROR";
+            r.eventStatus = failed ? AppState_SaveAppStateEvent.Status.ERROR : AppState_SaveAppStateEvent.Status.OK;
+            r.status = data.status;
+        }
+        else
+        {
+            var (result, status) = Failure(reply.Outcome);
+            r.eventStatus = (AppState_SaveAppStateEvent.Status)result;
+            r.status = status;
+        }
+        AppState_SaveAppStateEvent.InvokeEvent(AppState_SaveAppStateEvent.Type.SAVE_APP_STATE, r);
+    }
+
+    private static void FinishLoadAppState(Reply<AppState_LoadAppState.ResponseData> reply)
+    {
+        var r = new AppState_LoadAppStateEvent.Response { code = reply.Code, error = reply.Error };
+        string? state = null;
+        if (reply.Data is { } checkedData && checkedData.status != "ERROR")
+        {
+            try
+            {
+                state = Coder.DecodeBase64(checkedData.state);
+            }
+            catch (FormatException)
+            {
+                reply.Unreadable("state is not Base64");
+            }
+        }
+
+        if (reply.Data is { } data)
+        {
+            if (data.status == "ERROR")
+            {
+                r.eventStatus = AppState_LoadAppStateEvent.Status.ERROR;
+                r.status = "ERROR";
+            }
+            else
+            {
+                r.eventStatus = AppState_LoadAppStateEvent.Status.OK;
+                r.status = data.status;
+                r.state = state;
+            }
+        }
+        else
+        {
+            var (result, status) = Failure(reply.Outcome);
+            r.eventStatus = (AppState_LoadAppStateEvent.Status)result;
+            r.status = status;
+        }
+        AppState_LoadAppStateEvent.InvokeEvent(AppState_LoadAppStateEvent.Type.LOAD_APP_STATE, r);
+    }
+
+    private static void FinishRemoveAppState(Reply<AppState_RemoveAppState.ResponseData> reply)
+    {
+        var r = new AppState_RemoveAppStateEvent.Response { code = reply.Code, error = reply.Error };
+        if (reply.Data is { } data)
+        {
+            bool failed = data.status == "ERROR";
+            r.eventStatus = failed ? AppState_RemoveAppStateEvent.Status.ERROR : AppState_RemoveAppStateEvent.Status.OK;
+            r.status = data.status;
+        }
+        else
+        {
+            var (result, status) = Failure(reply.Outcome);
+            r.eventStatus = (AppState_RemoveAppStateEvent.Status)result;
+            r.status = status;
+        }
+        AppState_RemoveAppStateEvent.InvokeEvent(AppState_RemoveAppStateEvent.Type.REMOVE_APP_STATE, r);
+    }
+}

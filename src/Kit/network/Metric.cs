@@ -1,0 +1,100 @@
+// The counter service (service "Metric"): read a named counter, add to one. An increment is signed with
+// (session ticket XOR planck) + increment in wrapping 32-bit arithmetic; planck, the constant shared with the
+// portal server, comes from KitSettings and is never written to the log, nor are the ticket and signature.
+using System.Globalization;
+using Engine;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+
+namespace Vanteo.Network;
+
+public sealed class Metric : ApiService
+{
+    private readonly string metricService = "Metric";
+    private readonly int planck;
+    private readonly bool hasPlanck;
+
+    public Metric()
+    {
+        if (KitSettings.Current?.SignatureConstant is int constant)
+        {
+            planck = constant;
+            hasPlanck = true;
+            Log.AddSecret(constant.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    public void GetCounter(string key, string token)
+    {
+        if (Refused("GetCounter error, network services disabled!"))
+            return;
+        Log.AddSecret(token);
+        Send(metricService, "GetCounter", Metric_GetCounter.Request(key, token),
+            static text => Metric_GetCounter.DataOf(Metric_GetCounter.Response(text)), FinishGetCounter);
+    }
+
+    public void IncrementCounter(string key, int increment, string token)
+    {
+        if (!hasPlanck)
+        {
+            Log.Error("IncrementCounter error, the counter signature constant is not configured!");
+            return;
+        }
+        int signature = Signature(RestAPI.SessionTicket, planck, increment);
+        Log.Info($"IncrementCounter by {increment}");
+        if (Refused("IncrementCounter error, network services disabled!"))
+            return;
+        Log.AddSecret(token);
+        Send(metricService, "IncrementCounter", Metric_IncrementCounter.Request(key, increment, signature, token),
+            static text => Metric_IncrementCounter.DataOf(Metric_IncrementCounter.Response(text)), FinishIncrementCounter);
+    }
+
+    /// <summary>(session ticket XOR planck) + increment, wrapping around on overflow.</summary>
+    internal static int Signature(int sessionTicket, int planck, int increment) => unchecked((sessionTicket ^ planck) + increment);
+
+    private static void FinishGetCounter(Reply<Metric_GetCounter.ResponseData> reply)
+    {
+        var r = new Metric_GetCounterEvent.Response { code = reply.Code, error = reply.Error };
+        if (reply.Data is { } data)
+        {
+            if (data.status == "ERROR")
+            {
+                r.eventStatus = Metric_GetCounterEvent.Status.ERROR;
+                r.status = "ERROR";
+            }
+            else
+            {
+                r.eventStatus = Metric_GetCounterEvent.Status.OK;
+                r.status = data.status;
+                r.key = data.key;
+                r.count = data.count;
+            }
+        }
+        else
+        {
+            var (result, status) = Failure(reply.Outcome);
+            r.eventStatus = (Metric_GetCounterEvent.Status)result;
+            r.status = status;
+        }
+        Metric_GetCounterEvent.InvokeEvent(Metric_GetCounterEvent.Type.GET_COUNTER, r);
+    }
+
+    private static void FinishIncrementCounter(Reply<Metric_IncrementCounter.ResponseData> reply)
+    {
+        var r = new Metric_IncrementCounterEvent.Response { code = reply.Code, error = reply.Error };
+        if (reply.Data is { } data)
+        {
+            if (data.code != null)
+                Log.Info(data.code);
+            r.eventStatus = data.status == "ERROR" ? Metric_IncrementCounterEvent.Status.ERROR : Metric_IncrementCounterEvent.Status.OK;
+            r.status = data.status;
+        }
+        else
+        {
+            var (result, status) = Failure(reply.Outcome);
+            r.eventStatus = (Metric_IncrementCounterEvent.Status)result;
+            r.status = status;
+        }
+        Metric_IncrementCounterEvent.InvokeEvent(Metric_IncrementCounterEvent.Type.INCREMENT_COUNTER, r);
+    }
+}
