@@ -17,6 +17,7 @@ namespace Kit.Tests.Network;
 
 public sealed class FaultServer : IAsyncDisposable
 {
+    private const string BodyKey = "body";
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> script = new(StringComparer.Ordinal);
 
@@ -75,6 +76,9 @@ public sealed class FaultServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(body));
     }
 
+    /// <summary>The body of the request being answered, as text (the server has already read it).</summary>
+    public static string BodyOf(HttpContext context) => (string)context.Items[BodyKey]!;
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
@@ -87,7 +91,9 @@ public sealed class FaultServer : IAsyncDisposable
     {
         using var body = new MemoryStream();
         await context.Request.Body.CopyToAsync(body);
-        Requests.Enqueue((context.Request.Path.Value ?? "", context.Request.ContentType, body.ToArray()));
+        var bytes = body.ToArray();
+        context.Items[BodyKey] = Encoding.UTF8.GetString(bytes);
+        Requests.Enqueue((context.Request.Path.Value ?? "", context.Request.ContentType, bytes));
         if (script.TryGetValue(context.Request.Path.Value ?? "", out var answer))
             await answer(context);
         else
