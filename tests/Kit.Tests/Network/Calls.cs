@@ -27,7 +27,7 @@ internal static class Calls
         new("KillToken", "Token", k => Of(k.Call<Token_KillTokenEvent.Response>(l => Token_KillTokenEvent.AddEventListener(Token_KillTokenEvent.Type.KILL_TOKEN, l),
             () => RestAPI.tokenService!.KillToken(Token)), r => (r.eventStatus.ToString(), r.status, r.code, r.error))),
         new("Login", "Token", k => Of(k.Call<Token_LoginEvent.Response>(l => Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, l),
-            () => RestAPI.tokenService!.Login(new Credentials(NetworkRun.User, NetworkRun.Password), Token)), r => (r.eventStatus.ToString(), r.status, r.code, r.error))),
+            () => RestAPI.tokenService!.Login(new Credentials { user = NetworkRun.User, password = NetworkRun.Password }, Token)), r => (r.eventStatus.ToString(), r.status, r.code, r.error))),
         new("GetAppConfig", "AppConfig", k => Of(k.Call<AppConfig_GetAppConfigEvent.Response>(l => AppConfig_GetAppConfigEvent.AddEventListener(AppConfig_GetAppConfigEvent.Type.GET_APP_CONFIG, l),
             () => RestAPI.appConfigService!.GetAppConfig(Token)), r => (r.eventStatus.ToString(), r.status, r.code, r.error))),
         new("GetServerStatus", "ServerStatus", k => Of(k.Call<ServerStatus_GetServerStatusEvent.Response>(l => ServerStatus_GetServerStatusEvent.AddEventListener(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, l),

@@ -102,7 +102,7 @@ public sealed class EnvelopeTests
         token.CreateToken(NetworkRun.AppUuid);
         token.GetStatus("t");
         token.KillToken("t");
-        token.Login(new Credentials("u", "p"), "t");
+        token.Login(new Credentials { user = "u", password = "p" }, "t");
         config.GetAppConfig("t");
         status.GetServerStatus("t");
         state.GetAppStates("t");

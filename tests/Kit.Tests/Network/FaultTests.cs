@@ -127,7 +127,7 @@ public sealed class FaultTests : IDisposable
                 break;
         }
         RestAPI.UserLogged = true;
-        RestAPI.Credentials = new Credentials("someone", "secret-word");
+        RestAPI.Credentials = new Credentials { user = "someone", password = "secret-word" };
 
         foreach (var name in new[] { "CreateToken", "GetStatus", "KillToken" })
         {

@@ -37,14 +37,14 @@ public sealed class PortalCallTests : IDisposable
         Assert.Equal((Token_GetStatusEvent.Status.OK, "alive"), (alive.eventStatus, alive.status));
         Assert.Equal(token, RestAPI.Token);
 
-        var given = new Credentials(NetworkRun.User, NetworkRun.Password);
+        var given = new Credentials { user = NetworkRun.User, password = NetworkRun.Password };
         var signedIn = Login(given);
         Assert.Equal((Token_LoginEvent.Status.OK, "OK", 200L), (signedIn.eventStatus, signedIn.status, signedIn.code));
         Assert.True(RestAPI.UserLogged);
         Assert.Same(given, RestAPI.Credentials);
         Assert.Equal(NetworkRun.User, Vanteo.Tuvel.restApi!.userEditor);
 
-        var refused = Login(new Credentials(NetworkRun.User, "not the password"));
+        var refused = Login(new Credentials { user = NetworkRun.User, password = "not the password" });
         Assert.Equal((Token_LoginEvent.Status.ERROR, "fail"), (refused.eventStatus, refused.status));
         Assert.False(RestAPI.UserLogged);
         Assert.Equal((string.Empty, string.Empty), (RestAPI.Credentials.user, RestAPI.Credentials.password));
@@ -81,7 +81,7 @@ public sealed class PortalCallTests : IDisposable
     public void The_configuration_names_the_player_and_sets_the_session_ticket_but_not_the_token()
     {
         var token = CreateToken().token!;
-        Login(new Credentials(NetworkRun.User, NetworkRun.Password));
+        Login(new Credentials { user = NetworkRun.User, password = NetworkRun.Password });
         RestAPI.Token = token;
 
         var config = GetAppConfig(token);
@@ -134,7 +134,7 @@ public sealed class PortalCallTests : IDisposable
     public void Save_slots_are_written_listed_loaded_and_removed()
     {
         var token = CreateToken().token!;
-        Login(new Credentials(NetworkRun.User, NetworkRun.Password));
+        Login(new Credentials { user = NetworkRun.User, password = NetworkRun.Password });
         const string text = "Žluťoučký kůň úpěl ďábelské ódy";
 
         var saved = Save(() => RestAPI.appStateService!.SaveAppState(3, "level 7", new StateData { name = "progress", state = text }, token));
@@ -175,7 +175,7 @@ public sealed class PortalCallTests : IDisposable
         var anonymous = SaveRank(1, 40, token);
         Assert.Equal((Ranking_SaveRankEvent.Status.ERROR, "ERROR", 0), (anonymous.eventStatus, anonymous.status, anonymous.credit));
 
-        Login(new Credentials(NetworkRun.User, NetworkRun.Password));
+        Login(new Credentials { user = NetworkRun.User, password = NetworkRun.Password });
         var first = SaveRank(4, 150, token);
         Assert.Equal((Ranking_SaveRankEvent.Status.OK, "OK"), (first.eventStatus, first.status));
         Assert.True(first.credit >= 150, $"credit {first.credit}");
