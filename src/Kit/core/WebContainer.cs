@@ -3,7 +3,6 @@
 // frames, and the named object's kit components take "SoundMute" (value "true" or "false", any letter case)
 // and "ContestFormClosed". The game's calls to the page go through IWebContainer.
 using Engine;
-using Engine.Audio;
 using Vanteo.Tools;
 
 namespace Vanteo;
