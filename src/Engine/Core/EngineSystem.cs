@@ -8,6 +8,11 @@ public abstract class EngineSystem
 {
     public World World { get; internal set; } = null!;
 
+    /// <summary>Early in the frame, before any OnUpdate: hand this frame's input to its receivers (the UI).</summary>
+    protected internal virtual void ProcessInput()
+    {
+    }
+
     /// <summary>Advances the simulation by one fixed step (physics).</summary>
     protected internal virtual void FixedStep(float dt)
     {

@@ -4,6 +4,7 @@
 //   1. input            – the host has filled Input for this frame
 //   2. due calls/tasks  – delayed calls and tasks waiting on game/real seconds, operations or conditions
 //   3. OnStart          – components enabled before this phase and not yet started
+//   3b. UI input        – systems' ProcessInput: the UI takes pointer presses and keys before any OnUpdate
 //   4. fixed steps      – while the accumulator holds a step: OnFixedUpdate, systems' FixedStep (physics),
 //                         systems' AfterFixedStep (trigger callbacks), tasks waiting for a physics step
 //   5. OnUpdate
@@ -58,6 +59,7 @@ public sealed class World : IDisposable
         AddSystem(new Rendering.RenderSystem(this));
         AddSystem(new Physics.PhysicsSystem(this));
         AddSystem(new AudioSystem(this));
+        AddSystem(new UI.UISystem());
     }
 
     /// <summary>The world running on this thread (the main thread); tests make a new one per case.</summary>
@@ -140,6 +142,8 @@ public sealed class World : IDisposable
         RunDelayedDestroys();
         Scheduler.RunDue();
         Lifecycle.RunStarts(this);
+        for (int i = 0; i < systems.Count; i++)
+            systems[i].ProcessInput();
 
         accumulator += Math.Min(scaled, clock.MaximumDeltaTime);
         float step = clock.FixedDeltaTime;

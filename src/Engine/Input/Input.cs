@@ -77,6 +77,9 @@ public sealed class Input
     /// <summary>Set when the UI took this frame's press, so world picking ignores it.</summary>
     public bool PointerTakenByUI { get; set; }
 
+    /// <summary>Set in every frame in which a UI input field has the keyboard, so game controls ignore keys.</summary>
+    public bool KeyboardTakenByUI { get; set; }
+
     public bool GetKey(Key key) => held[(int)key];
 
     public bool GetKeyDown(Key key) => held[(int)key] && !heldLastFrame[(int)key];
@@ -150,6 +153,7 @@ public sealed class Input
         pointerHeldLastFrame = pointerHeld;
         ScrollDelta = 0f;
         PointerTakenByUI = false;
+        KeyboardTakenByUI = false;
         // Ended touches are reported for one frame only.
         for (int i = nextTouches.Count - 1; i >= 0; i--)
         {

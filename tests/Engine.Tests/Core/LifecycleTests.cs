@@ -80,7 +80,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "delayed-call",
+                "delayed-call", "system:input",
                 "p:fixed", "system:physics", "system:triggers", "task:fixed",
                 "p:update", "task:frame", "system:animate", "p:late", "system:render",
             },

@@ -40,6 +40,8 @@ public class Probe : Component
 /// <summary>Records the phases a system sees.</summary>
 public sealed class PhaseSystem : EngineSystem
 {
+    protected internal override void ProcessInput() => Probe.Journal.Add("system:input");
+
     protected internal override void FixedStep(float dt) => Probe.Journal.Add("system:physics");
 
     protected internal override void AfterFixedStep() => Probe.Journal.Add("system:triggers");

@@ -1,0 +1,348 @@
+// A block of text in a UI rectangle: a TTF font asset at a size in canvas units per em, a colour, one of
+// nine alignments, line breaks ("\n") and word wrapping at the rectangle's width. The layout (code points,
+// each glyph's x, the lines) is cached and rebuilt only when the text, font, size, spacing, wrapping or width
+// change, so a steady frame only hands the cached arrays to the draw list. The glyphs a text uses are asked
+// of the font, so the backend rasterises letters beyond its common set as well.
+using System.Numerics;
+using System.Text;
+using Engine.Content;
+
+namespace Engine.UI;
+
+public enum TextAnchor
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
+
+public enum HorizontalWrap
+{
+    /// <summary>Lines break between words (or inside a word longer than the width) to fit the width.</summary>
+    Wrap = 0,
+
+    /// <summary>Lines break only at "\n" and may run past the rectangle.</summary>
+    Overflow = 1,
+}
+
+public sealed class Text : Graphic
+{
+    /// <summary>The font used when none is set (content path).</summary>
+    public static string DefaultFontPath { get; set; } = "fonts/Andika-Regular.ttf";
+
+    public string text = string.Empty;
+
+    /// <summary>The font; <see cref="DefaultFontPath"/> when not set.</summary>
+    public Font? font;
+
+    /// <summary>Size of one em in canvas units.</summary>
+    public float fontSize = 24f;
+
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    public HorizontalWrap horizontalOverflow = HorizontalWrap.Wrap;
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float lineSpacing = 1f;
+
+    // Set by an input field that edits through this text.
+    internal int caretIndex = -1;
+    internal bool caretVisible;
+    internal Color caretColor;
+    internal float caretWidth = 2f;
+    private float scrollX;
+
+    // The cached layout.
+    private string? laidText;
+    private Font? laidFont;
+    private float laidSize = float.NaN;
+    private float laidSpacing = float.NaN;
+    private float laidWidth = float.NaN;
+    private HorizontalWrap laidWrap;
+    private FontMetrics? metrics;
+    private int[] codepoints = new int[16];
+    private float[] glyphX = new float[16];
+    private int codepointCount;
+    private Line[] lines = new Line[4];
+    private int lineCount;
+    private float longestLine;
+
+    /// <summary>Number of lines after wrapping, as last laid out.</summary>
+    public int LineCount
+    {
+        get
+        {
+            Refresh(Layout.Size.X);
+            return lineCount;
+        }
+    }
+
+    /// <summary>Width of the longest line and the height of all lines, in canvas units.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            Refresh(Layout.Size.X);
+            return new Vector2(longestLine, lineCount * LineHeight);
+        }
+    }
+
+    /// <summary>Height of one line in canvas units.</summary>
+    public float LineHeight => (metrics?.LineHeightPerEm ?? 1.2f) * fontSize * lineSpacing;
+
+    /// <summary>The text of one line as laid out (tests and tools).</summary>
+    public string GetLine(int index)
+    {
+        Refresh(Layout.Size.X);
+        if ((uint)index >= (uint)lineCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The text has {lineCount} lines.");
+        var sb = new StringBuilder();
+        var line = lines[index];
+        for (int i = 0; i < line.Count; i++)
+            sb.Append(char.ConvertFromUtf32(codepoints[line.Start + i]));
+        return sb.ToString();
+    }
+
+    /// <summary>The code point index (into the whole text) of the caret place nearest a screen point.</summary>
+    public int IndexAtScreenPoint(Vector2 screen)
+    {
+        var layout = Layout;
+        Refresh(layout.Size.X);
+        if (lineCount == 0 || !Matrix3x2.Invert(layout.ToScreen, out var inverse))
+            return 0;
+        var p = Vector2.Transform(screen, inverse);
+        var origin = BlockOrigin(layout);
+        int lineIndex = Math.Clamp((int)MathF.Floor((p.Y - origin.Y) / LineHeight), 0, lineCount - 1);
+        var line = lines[lineIndex];
+        float x = p.X - LineLeft(layout, line);
+        int best = line.Start;
+        float bestDistance = MathF.Abs(x);
+        for (int i = 1; i <= line.Count; i++)
+        {
+            float gx = i < line.Count ? glyphX[line.Start + i] : line.FullWidth;
+            float d = MathF.Abs(x - gx);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = line.Start + i;
+            }
+        }
+        return best;
+    }
+
+    protected internal override void Populate(UIDrawList list, in UILayout layout)
+    {
+        Refresh(layout.Size.X);
+        if (lineCount == 0 && caretIndex < 0)
+            return;
+        var drawFont = font;
+        var color = DrawColor;
+        float lineHeight = LineHeight;
+        KeepCaretInView(layout);
+        var origin = BlockOrigin(layout);
+        if (drawFont != null && metrics != null)
+        {
+            for (int i = 0; i < lineCount; i++)
+            {
+                var line = lines[i];
+                if (line.Count == 0)
+                    continue;
+                var min = new Vector2(LineLeft(layout, line), origin.Y + i * lineHeight);
+                list.AddText(layout, min, new Vector2(line.Width, lineHeight), drawFont, fontSize, metrics.AscentDescentPerEm * fontSize, codepoints, glyphX, line.Start, line.Count, color);
+            }
+        }
+        if (caretVisible && caretIndex >= 0)
+        {
+            var (lineIndex, x) = CaretPlace(caretIndex);
+            var line = lineCount > 0 ? lines[lineIndex] : default;
+            float left = lineCount > 0 ? LineLeft(layout, line) : AlignedLeft(layout, 0f);
+            var min = new Vector2(left + x - caretWidth / 2f, origin.Y + lineIndex * lineHeight);
+            list.AddQuad(layout, min, new Vector2(caretWidth, lineHeight), null, default, caretColor);
+        }
+    }
+
+    private void KeepCaretInView(in UILayout layout)
+    {
+        if (caretIndex < 0 || horizontalOverflow != HorizontalWrap.Overflow || lineCount != 1)
+        {
+            scrollX = 0f;
+            return;
+        }
+        float width = layout.Size.X;
+        float lineWidth = lines[0].FullWidth;
+        if (lineWidth + caretWidth <= width)
+        {
+            scrollX = 0f;
+            return;
+        }
+        float x = CaretPlace(caretIndex).X;
+        float left = AlignedLeft(layout, lineWidth) + scrollX - layout.Min.X;
+        // The caret's place in the rectangle must stay within [0, width].
+        float at = left + x - scrollX;
+        if (at > width - caretWidth)
+            scrollX += at - (width - caretWidth);
+        else if (at < 0f)
+            scrollX += at;
+        scrollX = Math.Clamp(scrollX, 0f, MathF.Max(0f, lineWidth + caretWidth - width));
+    }
+
+    private (int Line, float X) CaretPlace(int index)
+    {
+        for (int i = 0; i < lineCount; i++)
+        {
+            var line = lines[i];
+            bool last = i == lineCount - 1;
+            if (index < line.Start)
+                return (i, 0f);
+            if (index < line.Start + line.Count)
+                return (i, glyphX[index]);
+            if (index <= line.End || last)
+                return (i, line.FullWidth);
+        }
+        return (0, 0f);
+    }
+
+    private Vector2 BlockOrigin(in UILayout layout)
+    {
+        float height = Math.Max(1, lineCount) * LineHeight;
+        float v = (int)alignment / 3 * 0.5f;
+        return new Vector2(layout.Min.X, layout.Min.Y + (layout.Size.Y - height) * v);
+    }
+
+    private float AlignedLeft(in UILayout layout, float lineWidth)
+    {
+        float h = (int)alignment % 3 * 0.5f;
+        return layout.Min.X + (layout.Size.X - lineWidth) * h - scrollX;
+    }
+
+    private float LineLeft(in UILayout layout, Line line) => AlignedLeft(layout, line.Width);
+
+    /// <summary>Rebuilds the cached layout when an input of it changed.</summary>
+    private void Refresh(float width)
+    {
+        var f = font ??= LoadDefaultFont();
+        text ??= string.Empty;
+        bool wrap = horizontalOverflow == HorizontalWrap.Wrap;
+        if (ReferenceEquals(text, laidText) && f == laidFont && fontSize == laidSize && lineSpacing == laidSpacing
+            && horizontalOverflow == laidWrap && (!wrap || width == laidWidth))
+            return;
+        laidText = text;
+        laidFont = f;
+        laidSize = fontSize;
+        laidSpacing = lineSpacing;
+        laidWrap = horizontalOverflow;
+        laidWidth = width;
+        metrics = f == null ? null : FontMetrics.For(f);
+        Decode(text);
+        f?.RequestCodepoints(codepoints.AsSpan(0, codepointCount));
+        BreakLines(wrap ? width : float.PositiveInfinity);
+    }
+
+    private Font? LoadDefaultFont()
+    {
+        if (string.IsNullOrEmpty(DefaultFontPath) || !File.Exists(World.Assets.FullPath(DefaultFontPath)))
+            return null;
+        return World.Assets.Load<Font>(DefaultFontPath);
+    }
+
+    private void Decode(string s)
+    {
+        codepointCount = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                i++;
+            }
+            else if (cp == '\r')
+            {
+                continue;
+            }
+            if (codepointCount == codepoints.Length)
+            {
+                Array.Resize(ref codepoints, codepoints.Length * 2);
+                Array.Resize(ref glyphX, codepoints.Length);
+            }
+            codepoints[codepointCount++] = cp;
+        }
+    }
+
+    private void BreakLines(float width)
+    {
+        lineCount = 0;
+        longestLine = 0f;
+        if (codepointCount == 0)
+            return;
+        float em = fontSize;
+        int start = 0;
+        float x = 0f;
+        int lastSpace = -1;
+        for (int i = 0; i < codepointCount; i++)
+        {
+            int cp = codepoints[i];
+            if (cp == '\n')
+            {
+                AddLine(start, i - start, i);
+                start = i + 1;
+                x = 0f;
+                lastSpace = -1;
+                continue;
+            }
+            float advance = metrics == null ? 0.5f * em : metrics.AdvancePerEm(cp) * em;
+            bool space = cp == ' ';
+            if (!space && x + advance > width + 0.001f && i > start)
+            {
+                if (lastSpace > start)
+                {
+                    // Break after the last space; the spaces themselves end the line unseen.
+                    AddLine(start, lastSpace - start, lastSpace);
+                    start = lastSpace + 1;
+                }
+                else
+                {
+                    AddLine(start, i - start, i - 1);
+                    start = i;
+                }
+                lastSpace = -1;
+                x = 0f;
+                for (int j = start; j < i; j++)
+                {
+                    glyphX[j] = x;
+                    x += metrics == null ? 0.5f * em : metrics.AdvancePerEm(codepoints[j]) * em;
+                }
+            }
+            glyphX[i] = x;
+            x += advance;
+            if (space)
+                lastSpace = i;
+        }
+        AddLine(start, codepointCount - start, codepointCount);
+    }
+
+    /// <summary>Adds a line of <paramref name="count"/> code points; <paramref name="end"/> is the last index a caret on it may take.</summary>
+    private void AddLine(int start, int count, int end)
+    {
+        // Trailing spaces do not count for the width (they would pull centred and right-aligned lines).
+        int visible = count;
+        while (visible > 0 && codepoints[start + visible - 1] == ' ')
+            visible--;
+        float w = visible > 0 ? GlyphEnd(start + visible - 1) : 0f;
+        float full = count > 0 ? GlyphEnd(start + count - 1) : 0f;
+        if (lineCount == lines.Length)
+            Array.Resize(ref lines, lines.Length * 2);
+        lines[lineCount++] = new Line(start, count, end, w, full);
+        longestLine = MathF.Max(longestLine, w);
+    }
+
+    private float GlyphEnd(int index) => glyphX[index] + (metrics == null ? 0.5f * fontSize : metrics.AdvancePerEm(codepoints[index]) * fontSize);
+
+    private readonly record struct Line(int Start, int Count, int End, float Width, float FullWidth);
+}
