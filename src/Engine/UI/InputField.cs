@@ -63,6 +63,7 @@ public sealed class InputField : Selectable
     private string? shownText;
     private bool shownPassword;
     private string display = string.Empty;
+    private bool searchedText;
 
     /// <summary>True while the field has the keyboard.</summary>
     public bool IsFocused { get; private set; }
@@ -94,21 +95,18 @@ public sealed class InputField : Selectable
             ui.Focus(null);
     }
 
-    protected internal override void OnCreate()
+    protected internal override void OnStart() => SyncDisplay();
+
+    /// <summary>Without a text graphic set, the first Text among the children that is not the placeholder.</summary>
+    private void FindTextComponent()
     {
-        base.OnCreate();
-        if (textComponent == null)
+        var texts = SceneObject.GetComponentsInChildren<Text>(includeInactive: true);
+        for (int i = 0; i < texts.Length && textComponent == null; i++)
         {
-            var texts = SceneObject.GetComponentsInChildren<Text>(includeInactive: true);
-            for (int i = 0; i < texts.Length && textComponent == null; i++)
-            {
-                if (texts[i] != placeholder && texts[i].SceneObject != SceneObject)
-                    textComponent = texts[i];
-            }
+            if (texts[i] != placeholder && texts[i].SceneObject != SceneObject)
+                textComponent = texts[i];
         }
-        if (textComponent != null)
-            textComponent.horizontalOverflow = HorizontalWrap.Overflow;
-        SyncDisplay();
+        searchedText = true;
     }
 
     protected internal override void OnDisable()
@@ -259,8 +257,12 @@ public sealed class InputField : Selectable
             display = password ? new string(asteriskChar, CodePointCount(text, 0, text.Length)) : text;
             caret = Math.Clamp(caret, 0, text.Length);
         }
+        if (textComponent == null && !searchedText)
+            FindTextComponent();
         if (textComponent != null)
         {
+            // One line that scrolls with the caret.
+            textComponent.horizontalOverflow = HorizontalWrap.Overflow;
             textComponent.text = display;
             textComponent.caretVisible = IsFocused && CaretOn();
             textComponent.caretIndex = IsFocused ? ToDisplayIndex(CaretPosition) : -1;

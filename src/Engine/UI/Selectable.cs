@@ -19,22 +19,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>The tint of the current state.</summary>
     public Color CurrentTint => !interactable ? disabledColor : IsPressed ? pressedColor : normalColor;
 
-    protected internal override void OnCreate()
-    {
-        targetGraphic ??= GetComponent<Graphic>();
-    }
-
-    protected internal override void OnEnable()
-    {
-        if (targetGraphic != null)
-            targetGraphic.tintSource = this;
-    }
-
     protected internal override void OnDisable()
     {
         IsPressed = false;
-        if (targetGraphic != null && targetGraphic.tintSource == this)
-            targetGraphic.tintSource = null;
+    }
+
+    /// <summary>Called by the UI system's walk: links the target graphic (found on the object when not set) to this state.</summary>
+    internal void LinkTarget()
+    {
+        targetGraphic ??= GetComponent<Graphic>();
+        if (targetGraphic != null)
+            targetGraphic.tintSource = this;
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

@@ -162,6 +162,8 @@ public sealed class UISystem : EngineSystem
             var c = components[i];
             if (!c.IsActiveAndEnabled)
                 continue;
+            if (c is Selectable selectable)
+                selectable.LinkTarget();
             if (c is InputField field)
             {
                 clipsChildren = true;
