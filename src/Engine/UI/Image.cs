@@ -17,7 +17,8 @@ public sealed class Image : Graphic
 {
     public Sprite? sprite;
 
-    public ImageType type = ImageType.Simple;
+    /// <summary>Simple or sliced (named so because "type" names the component in content).</summary>
+    public ImageType imageType = ImageType.Simple;
 
     /// <summary>Simple images: keep the sprite's proportions inside the rectangle, placed by the pivot.</summary>
     public bool preserveAspect;
@@ -48,7 +49,7 @@ public sealed class Image : Graphic
             return;
         }
         var source = new ScreenRect(s.rect.x, s.rect.y, s.rect.width, s.rect.height);
-        if (type == ImageType.Sliced && s.border != Vector4.Zero)
+        if (imageType == ImageType.Sliced && s.border != Vector4.Zero)
         {
             AddSliced(list, layout, s, source, color);
             return;

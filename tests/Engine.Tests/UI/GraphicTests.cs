@@ -96,7 +96,7 @@ public sealed class GraphicTests : IDisposable
         var panel = ui.Box("panel", 100, 50, 600, 400);
         panel.sprite = ui.Host.World.Assets.Load<Sprite>("sprites/ui/panel.png");
         panel.sprite.border = new Vector4(64);
-        panel.type = ImageType.Sliced;
+        panel.imageType = ImageType.Sliced;
         panel.color = new Color(0.46f, 0.71f, 0.65f, 0.8f);
 
         ui.Host.Step();
