@@ -68,6 +68,11 @@ public struct DrawCommand
 
     public TextRun? Text;
 
+    /// <summary>Screen commands: when set, only the part inside ClipRect (x, y, width, height in pixels) is drawn.</summary>
+    public bool Clipped;
+
+    public Vector4 ClipRect;
+
     public readonly Vector2 Corner(DrawList list, int i) => list.Vertices[VertexStart + i];
 }
 

@@ -42,6 +42,16 @@ public sealed class TextRun
     /// <summary>Breaks lines at spaces to fit the box width.</summary>
     public bool Wrap;
 
+    /// <summary>
+    /// Optional glyph places laid out by the caller (the UI measures with the font file's own metrics so that
+    /// carets and clicks line up): each code point's x from the run's left edge, in the run's units. A backend
+    /// draws each glyph at its place, its baseline <see cref="Baseline"/> below the box top, on one line.
+    /// </summary>
+    public float[]? GlyphX;
+
+    /// <summary>With <see cref="GlyphX"/>: from the top of the box to the baseline, in the run's units.</summary>
+    public float Baseline;
+
     public int Count { get; private set; }
 
     /// <summary>Bumped whenever the codepoints change, so a backend can keep a prepared layout.</summary>

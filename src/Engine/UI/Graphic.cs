@@ -28,7 +28,7 @@ public abstract class Graphic : Component
     public UILayout Layout => UILayoutMath.Compute(SceneObject);
 
     /// <summary>Adds the graphic's draw commands for this frame.</summary>
-    protected internal abstract void Populate(UIDrawList list, in UILayout layout);
+    protected internal abstract void Populate(UIDraw draw, in UILayout layout);
 
     /// <summary>Whether a screen point hits the graphic (its rectangle by default).</summary>
     protected internal virtual bool Hit(Vector2 screen, in UILayout layout) => layout.Contains(screen);

@@ -39,19 +39,19 @@ public sealed class Image : Graphic
         rt.anchorMax = rt.anchorMin;
     }
 
-    protected internal override void Populate(UIDrawList list, in UILayout layout)
+    protected internal override void Populate(UIDraw draw, in UILayout layout)
     {
         var color = DrawColor;
         var s = sprite;
         if (s == null)
         {
-            list.AddQuad(layout, layout.Min, layout.Size, null, default, color);
+            draw.AddQuad(layout, layout.Min, layout.Size, null, null, default, color);
             return;
         }
         var source = new ScreenRect(s.rect.x, s.rect.y, s.rect.width, s.rect.height);
         if (imageType == ImageType.Sliced && s.border != Vector4.Zero)
         {
-            AddSliced(list, layout, s, source, color);
+            AddSliced(draw, layout, s, source, color);
             return;
         }
         var min = layout.Min;
@@ -64,10 +64,10 @@ public sealed class Image : Graphic
             min += (size - fitted) * pivot;
             size = fitted;
         }
-        list.AddQuad(layout, min, size, s.texture, source, color);
+        draw.AddQuad(layout, min, size, s.texture, s, UIDraw.Uv(s, source.X, source.Y, source.Width, source.Height), color);
     }
 
-    private void AddSliced(UIDrawList list, in UILayout layout, Sprite s, ScreenRect source, Color color)
+    private void AddSliced(UIDraw draw, in UILayout layout, Sprite s, ScreenRect source, Color color)
     {
         // Border widths in sprite pixels: left, top, right, bottom.
         var b = s.border;
@@ -102,7 +102,7 @@ public sealed class Image : Graphic
                 var src = new ScreenRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
                 if (src.Width <= 0 || src.Height <= 0)
                     continue;
-                list.AddQuad(layout, min, piece, s.texture, src, color);
+                draw.AddQuad(layout, min, piece, s.texture, s, UIDraw.Uv(s, src.X, src.Y, src.Width, src.Height), color);
             }
         }
     }

@@ -5,7 +5,7 @@
 // of the font, so the backend rasterises letters beyond its common set as well.
 using System.Numerics;
 using System.Text;
-using Engine.Content;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -72,6 +72,10 @@ public sealed class Text : Graphic
     private Line[] lines = new Line[4];
     private int lineCount;
     private float longestLine;
+    private int layoutVersion;
+    private int runsVersion = -1;
+    private float runPixels;
+    private TextRun?[] runs = new TextRun?[2];
 
     /// <summary>Number of lines after wrapping, as last laid out.</summary>
     public int LineCount
@@ -102,11 +106,7 @@ public sealed class Text : Graphic
         Refresh(Layout.Size.X);
         if ((uint)index >= (uint)lineCount)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"The text has {lineCount} lines.");
-        var sb = new StringBuilder();
-        var line = lines[index];
-        for (int i = 0; i < line.Count; i++)
-            sb.Append(char.ConvertFromUtf32(codepoints[line.Start + i]));
-        return sb.ToString();
+        return LineText(lines[index]);
     }
 
     /// <summary>The code point index (into the whole text) of the caret place nearest a screen point.</summary>
@@ -136,25 +136,25 @@ public sealed class Text : Graphic
         return best;
     }
 
-    protected internal override void Populate(UIDrawList list, in UILayout layout)
+    protected internal override void Populate(UIDraw draw, in UILayout layout)
     {
         Refresh(layout.Size.X);
         if (lineCount == 0 && caretIndex < 0)
             return;
-        var drawFont = font;
         var color = DrawColor;
         float lineHeight = LineHeight;
         KeepCaretInView(layout);
         var origin = BlockOrigin(layout);
-        if (drawFont != null && metrics != null)
+        if (font != null && metrics != null)
         {
+            PrepareRuns(layout.ScreenScale.Y);
             for (int i = 0; i < lineCount; i++)
             {
                 var line = lines[i];
                 if (line.Count == 0)
                     continue;
                 var min = new Vector2(LineLeft(layout, line), origin.Y + i * lineHeight);
-                list.AddText(layout, min, new Vector2(line.Width, lineHeight), drawFont, fontSize, metrics.AscentDescentPerEm * fontSize, codepoints, glyphX, line.Start, line.Count, color);
+                draw.AddText(layout, min, runs[i]!, color);
             }
         }
         if (caretVisible && caretIndex >= 0)
@@ -163,8 +163,49 @@ public sealed class Text : Graphic
             var line = lineCount > 0 ? lines[lineIndex] : default;
             float left = lineCount > 0 ? LineLeft(layout, line) : AlignedLeft(layout, 0f);
             var min = new Vector2(left + x - caretWidth / 2f, origin.Y + lineIndex * lineHeight);
-            list.AddQuad(layout, min, new Vector2(caretWidth, lineHeight), null, default, caretColor);
+            draw.AddQuad(layout, min, new Vector2(caretWidth, lineHeight), null, null, default, caretColor);
         }
+    }
+
+    /// <summary>The runs of the laid-out lines, sized in screen pixels (rebuilt when the layout or the scale changed).</summary>
+    private void PrepareRuns(float pixels)
+    {
+        if (runsVersion == layoutVersion && pixels == runPixels)
+            return;
+        bool textChanged = runsVersion != layoutVersion;
+        runsVersion = layoutVersion;
+        runPixels = pixels;
+        if (runs.Length < lineCount)
+            Array.Resize(ref runs, Math.Max(lineCount, runs.Length * 2));
+        float lineHeight = LineHeight;
+        for (int i = 0; i < lineCount; i++)
+        {
+            var line = lines[i];
+            var run = runs[i] ??= new TextRun();
+            run.Font = font;
+            run.Size = fontSize * pixels;
+            run.Alignment = TextAlignment.Left;
+            run.VerticalAlignment = TextVerticalAlignment.Top;
+            run.Wrap = false;
+            run.LineSpacing = metrics!.LineHeightPerEm * lineSpacing;
+            run.CharacterSpacing = 0f;
+            run.Box = new Vector2(line.Width, lineHeight) * pixels;
+            run.Baseline = metrics.AscentPerEm * fontSize * pixels;
+            if (textChanged)
+                run.SetText(LineText(line));
+            if (run.GlyphX == null || run.GlyphX.Length < line.Count)
+                run.GlyphX = new float[Math.Max(line.Count, 8)];
+            for (int g = 0; g < line.Count; g++)
+                run.GlyphX[g] = glyphX[line.Start + g] * pixels;
+        }
+    }
+
+    private string LineText(Line line)
+    {
+        var sb = new StringBuilder(line.Count);
+        for (int i = 0; i < line.Count; i++)
+            sb.Append(char.ConvertFromUtf32(codepoints[line.Start + i]));
+        return sb.ToString();
     }
 
     private void KeepCaretInView(in UILayout layout)
@@ -238,9 +279,9 @@ public sealed class Text : Graphic
         laidSpacing = lineSpacing;
         laidWrap = horizontalOverflow;
         laidWidth = width;
+        layoutVersion++;
         metrics = f == null ? null : FontMetrics.For(f);
         Decode(text);
-        f?.RequestCodepoints(codepoints.AsSpan(0, codepointCount));
         BreakLines(wrap ? width : float.PositiveInfinity);
     }
 

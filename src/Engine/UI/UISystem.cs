@@ -1,16 +1,18 @@
 // Runs the screen-space UI: early in each frame (before any OnUpdate) it lays the canvases out, finds the
 // topmost raycast target under each pointer and sends the pointer events, and feeds the keyboard to the
-// focused input field; at the end of the frame it lays them out again and builds the UI draw list.
+// focused input field; when the frame's draw list is built (after the world's part) it lays them out again
+// and adds their screen-space commands.
 //
 // Pointers: the mouse (id -1) when no finger is on the screen, otherwise each finger by its id. A press
 // that lands on a raycast target sets Input.PointerTakenByUI for that frame, so world picking leaves it
 // alone; while an input field has the keyboard, Input.KeyboardTakenByUI is set every frame.
 // Nothing here allocates per frame: the element list, pointer slots and event data are reused.
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
-public sealed class UISystem : EngineSystem
+public sealed class UISystem : EngineSystem, IScreenDrawer
 {
     private const int MaxTouches = 10;
 
@@ -27,9 +29,12 @@ public sealed class UISystem : EngineSystem
     private static readonly Action<Component> invokeHandler = static c => InvokeHandler(c);
 
     // Handed to the guarded call through statics so no closure is made per graphic and frame.
-    private static UIDrawList? populateList;
+    private static UIDraw? populateDraw;
     private static UILayout populateLayout;
-    private static readonly Action<Component> populate = static g => ((Graphic)g).Populate(populateList!, populateLayout);
+    private static readonly Action<Component> populate = static g => ((Graphic)g).Populate(populateDraw!, populateLayout);
+
+    private readonly UIDraw draw = new();
+    private bool drawerAdded;
 
     public UISystem()
     {
@@ -53,8 +58,8 @@ public sealed class UISystem : EngineSystem
     /// <summary>The input field that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
 
-    /// <summary>The UI drawn this frame, in order; rebuilt at the end of every frame.</summary>
-    public UIDrawList DrawList { get; } = new();
+    /// <summary>Canvases draw after every other screen drawer with a lower order.</summary>
+    public int ScreenOrder => 0;
 
     /// <summary>The world's UI system (every world has one).</summary>
     public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? throw new InvalidOperationException("The world has no UI system.");
@@ -82,6 +87,11 @@ public sealed class UISystem : EngineSystem
     {
         if (!canvases.Contains(canvas))
             canvases.Add(canvas);
+        if (!drawerAdded && World.GetSystem<RenderSystem>() is RenderSystem render)
+        {
+            render.AddScreenDrawer(this);
+            drawerAdded = true;
+        }
     }
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
@@ -111,23 +121,22 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected internal override void Render()
+    /// <summary>Adds the canvases' commands to the frame's draw list (the render system calls this after the world's part).</summary>
+    public void DrawScreen(DrawList list)
     {
         Collect(beforeDraw: true);
-        var list = DrawList;
-        list.Clear();
+        draw.Begin(list);
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
             if (e.Graphic.IsDestroyed)
                 continue;
-            list.SetClip(e.Clipped, e.Clip);
-            populateList = list;
+            draw.Set(e.Graphic, e.Clipped, e.Clip);
+            populateDraw = draw;
             populateLayout = e.Layout;
             World.Guard(e.Graphic, populate);
         }
-        populateList = null;
-        list.SetClip(false, default);
+        populateDraw = null;
     }
 
     protected internal override void SceneLoaded(Scene scene)

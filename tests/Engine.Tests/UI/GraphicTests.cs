@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -66,13 +67,13 @@ public sealed class GraphicTests : IDisposable
 
         ui.Host.Step();
 
-        var line = ui.UI.DrawList[0];
+        var line = ui.Screen()[0];
         var size = label.PreferredSize;
-        Assert.Equal(UIDrawKind.Text, line.Kind);
-        Assert.Equal("Čáp", line.TextOfLine());
-        Assert.Equal(100 + (400 - size.X) * fx, line.TopLeft.X, 2);
-        Assert.Equal(100 + (200 - size.Y) * fy, line.TopLeft.Y, 2);
-        Assert.Equal(30f, line.FontSize, 3);
+        Assert.Equal(DrawKind.Text, line.Kind);
+        Assert.Equal("Čáp", line.Text!.Text);
+        Assert.Equal(100 + (400 - size.X) * fx, line.Matrix.Translation.X, 2);
+        Assert.Equal(100 + (200 - size.Y) * fy, line.Matrix.Translation.Y, 2);
+        Assert.Equal(30f, line.Text.Size, 3);
     }
 
     [Fact]
@@ -80,14 +81,19 @@ public sealed class GraphicTests : IDisposable
     {
         var label = Label("Ahoj", 400);
         ui.Host.Step();
-        var first = ui.UI.DrawList[0].Codepoints;
+        var run = ui.Screen()[0].Text!;
+        int version = run.Version;
 
         ui.Host.Step(3);
-        Assert.Same(first, ui.UI.DrawList[0].Codepoints);
+        Assert.Same(run, ui.Screen()[0].Text);
+        Assert.Equal(version, run.Version);
 
         label.text = "Ahoj světe";
         ui.Host.Step();
-        Assert.Equal("Ahoj světe", ui.UI.DrawList[0].TextOfLine());
+        Assert.Equal("Ahoj světe", ui.Screen()[0].Text!.Text);
+        var places = run.GlyphX!;
+        Assert.True(places.Length >= run.Count);
+        Assert.True(places[run.Count - 1] > places[0]);
     }
 
     [Fact]
@@ -101,14 +107,15 @@ public sealed class GraphicTests : IDisposable
 
         ui.Host.Step();
 
-        var quads = ui.UI.DrawList.Commands.ToArray();
+        var quads = ui.Screen();
         Assert.Equal(9, quads.Length);
         Assert.All(quads, q => Assert.Equal(panel.color, q.Color));
-        Assert.Equal(new Vector2(64, 64), quads[0].Size);
-        Assert.Equal(new ScreenRect(0, 0, 64, 64), quads[0].Source);
-        Assert.Equal(new Vector2(600 - 128, 400 - 128), quads[4].Size);
-        Assert.Equal(new ScreenRect(64, 64, 512 - 128, 512 - 128), quads[4].Source);
-        Assert.Equal(new Vector2(700 - 64, 450 - 64), quads[8].TopLeft);
+        Vector2 Size(in DrawCommand q) => ui.Corners(q)[2] - ui.Corners(q)[0];
+        Assert.Equal(new Vector2(64, 64), Size(quads[0]));
+        Assert.Equal(new Vector4(0, 0, 64 / 512f, 64 / 512f), quads[0].Uv);
+        Assert.Equal(new Vector2(600 - 128, 400 - 128), Size(quads[4]));
+        Assert.Equal(new Vector4(64 / 512f, 64 / 512f, 448 / 512f, 448 / 512f), quads[4].Uv);
+        Assert.Equal(new Vector2(700 - 64, 450 - 64), ui.Corners(quads[8])[0]);
     }
 
     [Fact]
@@ -125,11 +132,11 @@ public sealed class GraphicTests : IDisposable
 
         ui.Host.Step();
 
-        var q = ui.UI.DrawList[0];
-        Assert.Equal(new Vector2(200, 200), q.Size);
-        Assert.Equal(new Vector2(250, 200), q.Position);
-        Assert.Equal(new Vector2(100, 100), q.Origin);
-        Assert.Equal(270f, MathUtil.Wrap(q.Rotation), 2);
+        // Fitted to 200 × 200 about the pivot (250, 200), then turned a quarter clockwise (270° counter-clockwise).
+        var q = ui.Screen()[0];
+        var corners = ui.Corners(q);
+        Assert.Equal(new Vector2(350, 100), corners[0], new LayoutTests.VecEq(0.01f));
+        Assert.Equal(new Vector2(150, 300), corners[2], new LayoutTests.VecEq(0.01f));
         Assert.Equal(0.5f, q.Color.a);
         Assert.Same(arrow.sprite.texture, q.Texture);
     }

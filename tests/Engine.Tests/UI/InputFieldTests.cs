@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -9,16 +10,7 @@ public sealed class InputFieldTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    private string DrawnText()
-    {
-        var parts = new List<string>();
-        foreach (var c in ui.UI.DrawList.Commands)
-        {
-            if (c.Kind == UIDrawKind.Text)
-                parts.Add(c.TextOfLine());
-        }
-        return string.Join("|", parts);
-    }
+    private string DrawnText() => ui.DrawnText();
 
     [Fact]
     public void A_click_focuses_the_field_and_typing_with_diacritics_and_backspace_edits_it()
@@ -116,12 +108,13 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(secret[..^1], field.text);
         Assert.Equal(new string('\u2022', secret.Length - 1), DrawnText());
         Assert.Equal(new string('\u2022', secret.Length - 1), field.textComponent!.text);
-        foreach (var c in ui.UI.DrawList.Commands)
+        foreach (var c in ui.Screen())
         {
-            if (c.Codepoints == null)
+            if (c.Text == null)
                 continue;
-            foreach (int cp in c.Codepoints)
-                Assert.True(cp == 0 || cp == '\u2022', $"glyph cache holds U+{cp:X4}");
+            foreach (int cp in c.Text.Codepoints)
+                Assert.True(cp == '\u2022', $"a drawn text holds U+{cp:X4}");
+            Assert.DoesNotContain("Heslo", c.Text.Text, StringComparison.Ordinal);
         }
         Assert.DoesNotContain(ui.Host.Log.Messages, m => m.Contains("Heslo", StringComparison.Ordinal));
     }
@@ -142,8 +135,8 @@ public sealed class InputFieldTests : IDisposable
         {
             ui.Host.Step();
             bool caret = false;
-            foreach (var c in ui.UI.DrawList.Commands)
-                caret |= c.Kind == UIDrawKind.Quad && c.Texture == null && c.Color == field.caretColor;
+            foreach (var c in ui.Screen())
+                caret |= c.Kind == DrawKind.Quad && c.Texture == null && c.Color == field.caretColor;
             caretSeen.Add(caret);
         }
         Assert.Contains(true, caretSeen);

@@ -49,7 +49,7 @@ public sealed class PointerEventTests : IDisposable
         ui.Host.Tap(new Vector2(150, 130));
         Assert.Equal(1, clicks);
         Assert.Equal(image.color * button.disabledColor, image.DrawColor);
-        Assert.Equal(0.5f, ui.UI.DrawList[0].Color.a, 3);
+        Assert.Equal(0.5f, ui.Screen()[0].Color.a, 3);
     }
 
     [Fact]

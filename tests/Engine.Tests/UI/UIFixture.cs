@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -10,7 +11,6 @@ public sealed class UIFixture : IDisposable
     public UIFixture(float width = 1280, float height = 720)
     {
         Host = new HeadlessHost();
-        RenderAssets.Register(Host.World.Assets);
         Host.ScreenSize = new Vector2(width, height);
         Host.World.Scenes.NewEmptyScene("UI");
         CanvasObject = new SceneObject("Canvas");
@@ -24,6 +24,27 @@ public sealed class UIFixture : IDisposable
     public Canvas Canvas { get; }
 
     public UISystem UI => UISystem.Of(Host.World);
+
+    public DrawList DrawList => Host.World.GetSystem<RenderSystem>()!.DrawList;
+
+    /// <summary>This frame's screen-space commands (the UI's), in drawing order.</summary>
+    public DrawCommand[] Screen()
+    {
+        var list = DrawList;
+        var result = new List<DrawCommand>();
+        foreach (var c in list.Commands)
+        {
+            if (c.Space == DrawSpace.Screen)
+                result.Add(c);
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>A quad's corners: top-left, bottom-left, bottom-right, top-right.</summary>
+    public Vector2[] Corners(in DrawCommand c) => DrawList.Vertices.AsSpan(c.VertexStart, c.VertexCount).ToArray();
+
+    /// <summary>The texts drawn this frame, one entry per line, joined by "|".</summary>
+    public string DrawnText() => string.Join("|", Screen().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!.Text));
 
     /// <summary>An element with a fixed size: its pivot at <paramref name="position"/> from the anchor point.</summary>
     public static RectTransform Element(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position = default)
