@@ -158,16 +158,18 @@ public sealed class TouchController : Component
 
     /// <summary>
     /// Degrees clockwise from straight up on the screen (0 up, 90 right, 180 down, 270 left), in [0, 360);
-    /// −1 when the points are equal. Screen y grows downwards, so "up" is a smaller y.
+    /// −1 when the points are equal. Screen y grows downwards, so "up" is a smaller y. Worked out in double
+    /// precision so that a drag along a diagonal is exactly 45° (in single precision it comes out a hair
+    /// above and would count as the next sector).
     /// </summary>
     internal static float GetAngle(Vector2 origin, Vector2 target)
     {
         if (Vector2.DistanceSquared(origin, target) < 1e-10f)
             return -1f;
-        float a = MathF.Atan2(target.X - origin.X, origin.Y - target.Y) * 57.29578f;
-        if (a < 0f)
-            a += 360f;
-        return a;
+        double a = Math.Atan2((double)target.X - origin.X, (double)origin.Y - target.Y) * (180.0 / Math.PI);
+        if (a < 0.0)
+            a += 360.0;
+        return a >= 360.0 ? 0f : (float)a;
     }
 
     /// <summary>Sets the outputs from an angle as the handle shape's routine does (tests).</summary>
