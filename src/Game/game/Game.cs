@@ -128,9 +128,9 @@ public sealed class Game : Component
         var src = commonAudioSrc;
         if (src == null)
             return;
-        if (src.isPlaying && ReferenceEquals(src.clip, clip))
+        if (src.IsPlaying && ReferenceEquals(src.clip, clip))
             return;
-        if (src.isPlaying)
+        if (src.IsPlaying)
             src.Stop();
         src.clip = clip;
         src.Play();

@@ -1,0 +1,128 @@
+// Plays the real game scene as a child would, through the pointer only.
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Hosting;
+using Lumivo;
+
+namespace Game.Tests.Playthrough;
+
+public sealed partial class GamePlaythroughTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly ScriptedChild child;
+
+    public GamePlaythroughTests()
+    {
+        GameRandom.Seed(20261223);
+        host = new HeadlessHost();
+        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.LoadScene("Game");
+        child = new ScriptedChild(host);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [GeneratedRegex(@"^Level Begin: (.), (.+) \(ObjectSO\)$")]
+    private static partial Regex LevelBeginLine();
+
+    private List<(char Letter, string Name)> LevelLines() =>
+        host.Log.Messages.Select(m => LevelBeginLine().Match(m)).Where(m => m.Success).Select(m => (m.Groups[1].Value[0], m.Groups[2].Value)).ToList();
+
+    private Animator CaptionAnimator => child.Hat.caption!.GetComponent<Animator>()!;
+
+    private string CaptionShown => child.Hat.caption!.GetComponentInChildren<TextDisplay>()!.text;
+
+    private double Now => host.World.Clock.Time;
+
+    [Fact]
+    public void A_child_plays_the_tutorial_and_three_levels_with_refusals_and_summonings()
+    {
+        host.Step();
+        var game = child.Director;
+        var hat = child.Hat;
+        Assert.Equal(GameState.Tutorial, game.state);
+        var tutorialBall = game.tutorial!.firstBall!.GetComponent<Ball>()!;
+        Assert.Same(hat.acceptedLetter, tutorialBall.LetterDef);
+        Assert.False(hat.EntranceOpen);
+        Assert.False(CaptionAnimator.GetBool("visible"));
+
+        host.StepSeconds(1.05f);
+        Assert.True(CaptionAnimator.GetBool("visible"));
+        Assert.Equal(hat.acceptedLetter!.Character.ToString(), CaptionShown);
+        host.StepSeconds(0.5f);
+        Assert.True(hat.EntranceOpen);
+        Assert.True(game.tutorial.spline!.SceneObject.ActiveInHierarchy);
+
+        child.WaitForBallsToSettle();
+        Assert.True(child.DropIntoHat(tutorialBall), "the tutorial ball did not go into the hat");
+        Assert.False(CaptionAnimator.GetBool("visible"));
+        Assert.False(game.tutorial.spline.SceneObject.ActiveInHierarchy);
+        Assert.Equal(GameState.Tutorial, game.state);
+        Assert.True(child.WaitUntil(() => game.state == GameState.Level, 1.6f));
+        Assert.Single(LevelLines());
+
+        for (int level = 1; level <= 3; level++)
+            PlayLevelWithOneRefusal(level);
+        Assert.Equal(4, LevelLines().Count);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private void PlayLevelWithOneRefusal(int level)
+    {
+        var game = child.Director;
+        var hat = child.Hat;
+        var target = game.targetObject!;
+        var line = LevelLines()[^1];
+        Assert.Equal((target.letterDef!.Character, target.name), line);
+        Assert.Same(target.letterDef, hat.acceptedLetter);
+
+        var balls = child.BallsOnStage();
+        Assert.Equal(8, balls.Count);
+        Assert.Single(balls, b => ReferenceEquals(b.LetterDef, target.letterDef));
+        Assert.All(balls, b => Assert.StartsWith("Ball " + b.LetterDef!.Character, b.SceneObject.Name, StringComparison.Ordinal));
+
+        Assert.True(child.WaitUntil(() => hat.EntranceOpen, 2f), $"level {level}: the entrance did not open");
+        Assert.True(CaptionAnimator.GetBool("visible"));
+        Assert.Equal(target.letterDef.Character.ToString(), CaptionShown);
+        child.WaitForBallsToSettle();
+
+        // A wrong ball: refused, shot out, the entrance closed for a while, picking up allowed again soon.
+        var wrong = child.FindBall(rightLetter: false)!;
+        int launchLayer = wrong.SceneObject.Layer;
+        Assert.True(child.DropIntoHat(wrong), $"level {level}: the wrong ball did not go into the hat");
+        double entered = Now;
+        Assert.Equal(Hat.refuseBallAnimClipName, hat.GetComponent<Animator>()!.CurrentStateName);
+        Assert.False(game.dragController!.active);
+        Assert.False(hat.EntranceOpen);
+        Assert.True(child.WaitUntil(() => game.dragController.active, 0.6f));
+        Assert.InRange(Now - entered, 0.45, 0.55);
+        Assert.True(child.WaitUntil(() => wrong.Body!.velocity.Y > 5f, 0.6f), "the refused ball was not shot out");
+        Assert.InRange(Now - entered, 0.95, 1.05);
+        Assert.True(child.WaitUntil(() => !wrong.insideHat, 0.6f));
+        Assert.Equal(launchLayer, wrong.SceneObject.Layer);
+        Assert.True(child.WaitUntil(() => hat.EntranceOpen, 1f));
+        Assert.InRange(Now - entered, 2.2, 2.3);
+        Assert.Equal(GameState.Level, game.state);
+
+        // The right ball: summoning, close-up, the object and its letter presented, then the next level.
+        child.WaitForBallsToSettle(3f);
+        var right = child.FindBall(rightLetter: true)!;
+        Assert.True(child.DropIntoHat(right), $"level {level}: the right ball did not go into the hat");
+        Assert.True(child.WaitUntil(() => game.state == GameState.SummoningObject, 0.2f));
+        Assert.False(game.dragController.active);
+        Assert.Equal(CameraRig.closeUpAnimClipName, game.cameraRig!.GetComponent<Animator>()!.CurrentStateName);
+        Assert.NotNull(game.summonedObject);
+        Assert.Equal(game.summonedObjWrapper!.Transform, game.summonedObject!.Transform.Parent);
+        Assert.NotNull(game.presentedLetter);
+        Assert.Same(game.magicSound, game.commonAudioSrc!.clip);
+
+        var summonAnim = game.summonedObjAnim!;
+        Assert.True(child.WaitUntil(() => ReferenceEquals(game.commonAudioSrc.clip, target.summonedSound), 4f), "the object's name was not said");
+        Assert.True(child.WaitUntil(() => summonAnim.CurrentStateName == "Leave", 4f), "the presentation did not end");
+        double presented = Now;
+        Assert.Equal(CameraRig.restoreAnimClipName, game.cameraRig.GetComponent<Animator>()!.CurrentStateName);
+        Assert.True(child.WaitUntil(() => game.state == GameState.Level, 2f));
+        Assert.InRange(Now - presented, 1.45, 1.55);
+        Assert.Equal(level + 2, LevelLines().Count);
+    }
+}
