@@ -3,11 +3,14 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Debug;
 
 namespace Lumivo;
 
-public sealed class Tutorial : Component
+public sealed class Tutorial : Component, IDebugShapeProvider
 {
+    private static readonly Color PreviewColor = new(1f, 0f, 1f, 1f);
+
     public Transform? firstBallOrigin;
     public Vector2 firstBallForceImpulse;
     public BezierSpline? spline;
@@ -28,6 +31,22 @@ public sealed class Tutorial : Component
         var points = spline.Points;
         splineInitialPosZ = points[0].Z;
         splineControlPointInitialPosY = points[1].Y;
+    }
+
+    // The launch preview is drawn in the debug overlay (F3), where content authors look at shapes.
+    protected override void OnEnable() => World.GetSystem<Engine.Rendering.RenderSystem>()?.DebugShapes.AddProvider(this);
+
+    protected override void OnDisable() => World.GetSystem<Engine.Rendering.RenderSystem>()?.DebugShapes.RemoveProvider(this);
+
+    /// <summary>A preview of the launch: a line from the origin along the impulse and a dot at its end.</summary>
+    public void AddDebugShapes(DebugShapes shapes)
+    {
+        if (firstBallOrigin == null)
+            return;
+        var from = new Vector2(firstBallOrigin.Position.X, firstBallOrigin.Position.Y);
+        var to = from + firstBallForceImpulse;
+        shapes.Line(from, to, PreviewColor);
+        shapes.Circle(to, 0.1f, PreviewColor);
     }
 
     protected override void OnUpdate()
