@@ -126,7 +126,7 @@ public sealed class Game : Component
     public void PlayAudio(AudioClip? clip)
     {
         var src = commonAudioSrc;
-        if (src == null)
+        if (src == null || clip == null)
             return;
         if (src.IsPlaying && ReferenceEquals(src.clip, clip))
             return;

@@ -1,5 +1,6 @@
 // One letter of the game: its face on the balls and the sound it makes when a ball is picked up.
 // Letters are compared by identity; the character itself comes from the asset's name, "Letter" + letter.
+using Engine;
 using Engine.Content;
 
 namespace Lumivo;
@@ -12,7 +13,7 @@ public sealed class LetterSO : Asset
     public Template? labelTemplate;
 
     /// <summary>Played when a ball with this letter is picked up.</summary>
-    public Asset? /*PENDING-AUDIO*/ touchSound;
+    public AudioClip? touchSound;
 
     /// <summary>The letter: the character at index 6 of the asset's name ("LetterČ" gives Č).</summary>
     public char Character

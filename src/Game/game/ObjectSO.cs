@@ -1,4 +1,5 @@
 // An object the hat can summon: what appears, the letter its name begins with, and the spoken name.
+using Engine;
 using Engine.Content;
 
 namespace Lumivo;
@@ -12,7 +13,7 @@ public sealed class ObjectSO : PersistentAsset
     public LetterSO? letterDef;
 
     /// <summary>Names or describes the object during the summoning.</summary>
-    public Asset? /*PENDING-AUDIO*/ summonedSound;
+    public AudioClip? summonedSound;
 
     /// <summary>True once the object has been the target in the current cycle.</summary>
     [NotAuthored]
