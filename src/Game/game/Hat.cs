@@ -2,6 +2,7 @@
 // director. After a level starts and after a refusal its entrance stays closed for a while so that balls
 // cannot drop in while the stage settles.
 using Engine;
+using Engine.Content;
 using Engine.Physics;
 using Engine.Rendering;
 

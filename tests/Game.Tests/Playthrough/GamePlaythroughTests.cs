@@ -40,6 +40,8 @@ public sealed partial class GamePlaythroughTests : IDisposable
         host.Step();
         var game = child.Director;
         var hat = child.Hat;
+        Assert.Equal(GameState.Init, game.state);
+        host.Step();
         Assert.Equal(GameState.Tutorial, game.state);
         var tutorialBall = game.tutorial!.firstBall!.GetComponent<Ball>()!;
         Assert.Same(hat.acceptedLetter, tutorialBall.LetterDef);
@@ -123,6 +125,29 @@ public sealed partial class GamePlaythroughTests : IDisposable
         Assert.Equal(CameraRig.restoreAnimClipName, game.cameraRig.GetComponent<Animator>()!.CurrentStateName);
         Assert.True(child.WaitUntil(() => game.state == GameState.Level, 2f));
         Assert.InRange(Now - presented, 1.45, 1.55);
-        Assert.Equal(level + 2, LevelLines().Count);
+        Assert.Equal(level + 1, LevelLines().Count);
+    }
+
+    [Theory]
+    [InlineData("cs")]
+    [InlineData("en")]
+    public void Each_cycle_of_levels_makes_every_object_the_target_once(string language)
+    {
+        host.World.Services.Set(new GameLanguageSetting(language));
+        host.LoadScene("Game");
+        Assert.True(child.PlayTutorial(), "the tutorial was not completed");
+        var objects = child.Director.gameConfig!.objects;
+        Assert.Equal(language, host.World.FindFirst<GameConfigByLanguage>()!.Language);
+
+        int levels = objects.Length * 2;
+        for (int i = 1; i < levels; i++)
+            Assert.True(child.PlayLevel(withRefusal: i % 7 == 0), $"level {i} of {levels} could not be played");
+
+        var targets = LevelLines().Select(l => l.Name).ToList();
+        Assert.Equal(levels, targets.Count);
+        var names = objects.Select(o => o.name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        Assert.Equal(names, targets.Take(objects.Length).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(names, targets.Skip(objects.Length).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

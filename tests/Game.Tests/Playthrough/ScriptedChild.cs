@@ -93,6 +93,36 @@ public sealed class ScriptedChild
         host.Step();
     }
 
+    /// <summary>Plays the tutorial from the scene's first frame; true when the first level has begun.</summary>
+    public bool PlayTutorial()
+    {
+        if (!host.StepUntil(() => Lumivo.Game.instance?.tutorial?.firstBall != null && Hat.EntranceOpen, 5f))
+            return false;
+        WaitForBallsToSettle();
+        var ball = Director.tutorial!.firstBall!.GetComponent<Ball>()!;
+        return DropIntoHat(ball) && host.StepUntil(() => Director.state == GameState.Level, 3f);
+    }
+
+    /// <summary>Plays one level (optionally with a wrong ball first); true when the next level has begun.</summary>
+    public bool PlayLevel(bool withRefusal = false)
+    {
+        var game = Director;
+        if (!host.StepUntil(() => game.state == GameState.Level && Hat.EntranceOpen, 10f))
+            return false;
+        WaitForBallsToSettle(4f);
+        if (withRefusal)
+        {
+            var wrong = FindBall(rightLetter: false);
+            if (wrong != null && DropIntoHat(wrong))
+                host.StepUntil(() => Hat.EntranceOpen && game.dragController!.active, 4f);
+        }
+        var right = FindBall(rightLetter: true);
+        if (right == null || !DropIntoHat(right))
+            return false;
+        return host.StepUntil(() => game.state == GameState.SummoningObject, 1f)
+            && host.StepUntil(() => game.state == GameState.Level, 12f);
+    }
+
     /// <summary>Picks the ball up and drops it into the hat; true when the ball entered the hat.</summary>
     public bool DropIntoHat(Ball ball, float timeout = 4f)
     {
