@@ -2,6 +2,20 @@
 // ScaleWithScreenSize the units follow a reference resolution, so a layout made for 1280×720 keeps its
 // proportions in any window. Canvases draw after the world, in sortingOrder, each in hierarchy order
 // (parents before children, earlier siblings first), and the topmost element takes the pointer.
+//
+// In content a canvas is an object with a Canvas and UI children, each with a RectTransform and what it shows:
+//   { "name": "Form", "components": [ { "type": "Engine.UI.Canvas", "referenceResolution": [1280, 720],
+//                                        "matchWidthOrHeight": 0.5, "sortingOrder": 10 } ],
+//     "children": [
+//       { "name": "Ok", "components": [
+//           { "type": "Engine.UI.RectTransform", "anchorMin": [1, 0], "anchorMax": [1, 0], "pivot": [1, 0],
+//             "sizeDelta": [240, 72], "anchoredPosition": [-24, 24] },
+//           { "type": "Engine.UI.Image", "sprite": "sprites/ui/button_green.png", "imageType": "Sliced" },
+//           { "type": "Engine.UI.Button", "onClick": [ { "target": "/Game", "method": "Submit" } ] } ],
+//         "children": [ { "name": "Label", "components": [
+//           { "type": "Engine.UI.RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+//           { "type": "Engine.UI.Text", "text": "Přihlásit", "fontSize": 28, "alignment": "MiddleCenter" } ] } ] } ] }
+// Sliced images take their nine-slice borders from the sprite's sheet description ("border").
 using System.Numerics;
 
 namespace Engine.UI;
