@@ -38,9 +38,12 @@ public sealed class UIOverWorldTests : IDisposable
         var centre = camera.WorldToScreenPoint(Vector3.Zero);
         Assert.True(rect.ScreenRect.Contains(centre));
 
-        host.Tap(centre);
-        Assert.Equal(1, clicks);
+        host.PointerDown(centre);
+        host.Step();
         Assert.Null(controller.draggedObject);
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(1, clicks);
 
         o.SetActive(false);
         host.PointerDown(centre);
