@@ -43,36 +43,40 @@ using var host = new HeadlessHost { FrameDelta = 1f / 60f };
 host.World.Services.Set(new GameLanguageSetting(language));
 host.LoadScene("Game");
 var child = new ScriptedChild(host);
-host.Step();
 
 // The tutorial first, as a child plays it.
-host.StepSeconds(1.6f);
-child.WaitForBallsToSettle();
-if (!child.DropIntoHat(child.Director.tutorial!.firstBall!.GetComponent<Ball>()!))
-    return Fail("the tutorial ball did not go into the hat");
-if (!child.WaitUntil(() => child.Director.state == GameState.Level, 2f))
-    return Fail("the first level did not begin");
+if (!child.PlayTutorial())
+    return Fail("the tutorial could not be played");
 
 return soakLevels > 0 ? Soak(soakLevels) : FrameCost();
 
 int FrameCost()
 {
-    // Into a level, after its events: the entrance is open, the caption shown, the balls at rest.
+    // Into a level, after its events: the entrance is open, the caption shown, the balls at rest. Resting
+    // balls still touch and are solved until the physics puts them to sleep; that is measured apart.
     child.WaitUntil(() => child.Hat.EntranceOpen, 3f);
     child.WaitForBallsToSettle(8f);
-    host.StepSeconds(2f);
+    long s0 = GC.GetAllocatedBytesForCurrentThread();
+    long f0 = host.World.Clock.FrameCount;
+    child.WaitUntil(() => child.BallsOnStage().TrueForAll(b => b.Body!.IsSleeping), 20f);
+    host.StepSeconds(1f);
+    long settleFrames = host.World.Clock.FrameCount - f0;
+    double settleBytes = (GC.GetAllocatedBytesForCurrentThread() - s0) / (double)Math.Max(1, settleFrames);
     var world = host.World;
     var times = new List<double>();
+    var perRound = new List<long>();
     long bytes = 0;
+    var sw = new Stopwatch();
     for (int round = 0; round < rounds; round++)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Restart();
         for (int f = 0; f < framesPerRound; f++)
             world.Frame(1f / 60f);
         sw.Stop();
         long roundBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         bytes += roundBytes;
+        perRound.Add(roundBytes);
         times.Add(sw.Elapsed.TotalMicroseconds / framesPerRound);
     }
     times.Sort();
@@ -80,6 +84,8 @@ int FrameCost()
     Console.WriteLine($"game scene ({language}), level in progress: {balls} balls, {world.ObjectCount} objects, {framesPerRound} frames × {rounds} rounds at 60 fps");
     Console.WriteLine($"frame time: median {times[times.Count / 2]:0.0} us, best {times[0]:0.0} us, worst round {times[^1]:0.0} us");
     Console.WriteLine($"allocated: {bytes / (double)(rounds * framesPerRound):0.###} B/frame ({bytes} B in {rounds * framesPerRound} frames)");
+    Console.WriteLine($"bytes per round: {string.Join(", ", perRound)}");
+    Console.WriteLine($"before that, while the resting balls went to sleep: {settleFrames} frames, {settleBytes:0.#} B/frame (test log lines included)");
     Console.WriteLine($"error lines: {errors.Errors}");
     return errors.Errors == 0 ? 0 : 1;
 }
@@ -89,33 +95,24 @@ int Soak(int levels)
     var (managed0, process0) = Memory();
     Console.WriteLine($"soak: {levels} levels ({language}); start: managed {managed0 / 1024.0:0} KiB, process {process0 / 1048576.0:0.0} MiB");
     var sw = Stopwatch.StartNew();
-    var game = child.Director;
+    (long Managed, long Process)? warm = null;
     for (int level = 1; level <= levels; level++)
     {
-        if (!child.WaitUntil(() => game.state == GameState.Level && child.Hat.EntranceOpen, 6f))
-            return Fail($"level {level}: the entrance did not open");
-        child.WaitForBallsToSettle(4f);
-        if (level % 10 == 0)
-        {
-            var wrong = child.FindBall(rightLetter: false);
-            if (wrong != null && child.DropIntoHat(wrong))
-                child.WaitUntil(() => child.Hat.EntranceOpen && game.dragController!.active, 4f);
-        }
-        var right = child.FindBall(rightLetter: true);
-        if (right == null || !child.DropIntoHat(right))
-            return Fail($"level {level}: the right ball did not go into the hat");
-        if (!child.WaitUntil(() => game.state == GameState.Level && game.summonedObject == null && child.BallsOnStage().Count == game.gameConfig!.ballsOnStage, 12f))
-            return Fail($"level {level}: the next level did not begin");
+        if (!child.PlayLevel(withRefusal: level % 10 == 0))
+            return Fail($"level {level} could not be played");
         // The test log keeps every line; the counter sink has seen them, so drop them as a long game would.
         host.Log.Clear();
         if (level % 100 == 0)
         {
             var (m, p) = Memory();
+            warm ??= (m, p);
             Console.WriteLine($"  after {level,5} levels: managed {m / 1024.0:0} KiB, process {p / 1048576.0:0.0} MiB, {sw.Elapsed.TotalSeconds:0} s");
         }
     }
     var (managed1, process1) = Memory();
     Console.WriteLine($"end:   managed {managed1 / 1024.0:0} KiB ({(managed1 - managed0) / 1024.0:+0;-0} KiB), process {process1 / 1048576.0:0.0} MiB ({(process1 - process0) / 1048576.0:+0.0;-0.0} MiB)");
+    if (warm is var (mw, pw))
+        Console.WriteLine($"after the first 100 levels (every object and voice loaded once) to the end: managed {(managed1 - mw) / 1024.0:+0;-0} KiB, process {(process1 - pw) / 1048576.0:+0.0;-0.0} MiB");
     Console.WriteLine($"objects in the world: {host.World.ObjectCount}, loaded assets: {host.World.Assets.LoadedCount}, error lines: {errors.Errors}, {sw.Elapsed.TotalSeconds:0} s");
     return errors.Errors == 0 ? 0 : 1;
 }
