@@ -16,7 +16,7 @@ internal sealed class KitWorld : IDisposable
 
     public KitWorld(NetworkRun run, string uuid = NetworkRun.AppUuid, string network = "ENABLED", string platform = "MOBILE",
         string server = "PRODUCTION", IHttpTransport? transport = null, int? signatureConstant = NetworkRun.SignatureConstant,
-        RuntimePlatform runtime = RuntimePlatform.Desktop, IWebContainer? container = null)
+        RuntimePlatform runtime = RuntimePlatform.Desktop, IWebContainer? container = null, string homeObjectsFirst = "")
     {
         Run = run;
         root = Path.Combine(Path.GetTempPath(), "kit-world-" + Guid.NewGuid().ToString("N"));
@@ -28,7 +28,7 @@ internal sealed class KitWorld : IDisposable
             { "objects": [ { "name": "Startup", "components": [ { "type": "Vanteo.TuvelStartup" } ] } ] }
             """);
         File.WriteAllText(Path.Combine(root, "scenes", "Home.json"), $$"""
-            { "objects": [ { "name": "Tuvel", "components": [
+            { "objects": [ {{homeObjectsFirst}} { "name": "Tuvel", "components": [
                 { "type": "Vanteo.Tuvel", "platformEditor": "{{platform}}", "networkServicesEditor": "{{network}}", "gameVersion": "2.3.4" },
                 { "type": "Vanteo.Network.RestAPI", "serverMobileEditor": "{{server}}", "uuidEditor": "{{uuid}}" } ] } ] }
             """);
