@@ -1,0 +1,293 @@
+// GetServerStatus through the kit against the same POST made with a bare HttpClient, both to the embedded
+// local portal over HTTPS on loopback in the same run. For 1 and 64 calls in flight it reports calls per
+// second and median latency; for the kit also the bytes allocated per call on the main thread and in the
+// whole process (which includes the server's own allocations, so compare the two columns with each other).
+//
+// The kit runs in a headless world whose frames either run back to back (a loop without vsync) or are paced
+// at 60 per second (a game at 60 Hz); a call can only report at the start of a frame.
+//
+// Kit latency at 64 in flight pairs the i-th start with the i-th report (the kit's reports carry no call
+// identity); the bare client's is measured per call.
+//
+//   dotnet run -c Release --project bench/Kit.Bench [-- calls]
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Engine;
+using Engine.Hosting;
+using Engine.Http;
+using PortalServer;
+using Vanteo;
+using Vanteo.Network;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+
+const string AppUuid = "3d9c41a7-52be-4f86-a0e1-7c6b2e9d4f10";
+int calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
+
+var data = Directory.CreateTempSubdirectory("kit-bench-").FullName;
+var options = new LocalPortalOptions { DataDirectory = data, Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build() };
+options.Settings[PortalSettingKeys.DemoApplicationUuid] = AppUuid;
+options.Settings[PortalSettingKeys.DemoApplicationSignatureConstant] = "1";
+options.Settings[PortalSettingKeys.DemoUserName] = "bench";
+options.Settings[PortalSettingKeys.DemoUserPassword] = "bench-password";
+options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
+await using var portal = await LocalPortal.StartAsync(options);
+var url = portal.ServiceUri("ServerStatus").ToString();
+
+// The bare client: one HttpClient, the same trust rule, the same bytes.
+using var trustedRoot = X509CertificateLoader.LoadCertificate(portal.Certificate.RawData);
+using var bare = new HttpClient(new SocketsHttpHandler
+{
+    UseCookies = false,
+    SslOptions = new SslClientAuthenticationOptions
+    {
+        RemoteCertificateValidationCallback = (_, cert, _, errors) =>
+            errors == SslPolicyErrors.None || (cert != null && errors == SslPolicyErrors.RemoteCertificateChainErrors && cert.GetCertHash().AsSpan().SequenceEqual(trustedRoot.GetCertHash())),
+    },
+});
+var token = await CreateToken(bare, portal.ServiceUri("Token").ToString());
+var body = Encoding.UTF8.GetBytes(ServerStatus_GetServerStatus.Request(token));
+
+// The kit: a world with the kit object in its home scene, as a game has it.
+var root = Directory.CreateTempSubdirectory("kit-bench-content-").FullName;
+Directory.CreateDirectory(Path.Combine(root, "scenes"));
+File.WriteAllText(Path.Combine(root, "project.json"), """{ "buildList": ["scenes/Start.json", "scenes/Home.json"] }""");
+File.WriteAllText(Path.Combine(root, "scenes", "Start.json"), """{ "objects": [] }""");
+File.WriteAllText(Path.Combine(root, "scenes", "Home.json"), $$"""
+    { "objects": [ { "name": "Tuvel", "components": [
+        { "type": "Vanteo.Tuvel", "platformEditor": "MOBILE", "networkServicesEditor": "ENABLED" },
+        { "type": "Vanteo.Network.RestAPI", "uuidEditor": "{{AppUuid}}" } ] } ] }
+    """);
+using var host = new HeadlessHost(root) { FrameDelta = 1f / 60f };
+using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = portal.CertificatePath });
+host.World.Services.Set<IHttpTransport>(transport);
+host.World.Services.Set(new KitSettings { ProductionHost = portal.Host, TestHost = portal.Host });
+host.LoadScene(1);
+var service = RestAPI.serverStatusService ?? throw new InvalidOperationException("the kit did not start its services");
+host.Log.Clear();
+
+Console.WriteLine($"GetServerStatus, {calls} calls per run, embedded local portal on {portal.Host}, {Environment.ProcessorCount} cores");
+Console.WriteLine();
+Console.WriteLine("in flight  client                 calls/s   median ms   B/call main thread   B/call process");
+
+// Warm both paths up: connections, JIT, the server's caches.
+await Bare(bare, url, body, 64, 2000);
+Kit(host, service, token, 64, 2000, paced: false);
+
+const int Rounds = 5;
+foreach (int inFlight in new[] { 1, 64 })
+{
+    int n = inFlight == 1 ? Math.Min(calls, 2000) : calls;
+    var rounds = new Dictionary<string, List<Result>> { ["engine transport alone"] = new(), ["bare HttpClient"] = new(), ["kit, frames back to back"] = new() };
+    // Rounds alternate the order so that drift of the server (its database, the machine's load) hits all alike.
+    for (int round = 0; round < Rounds; round++)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            switch ((round + k) % 3)
+            {
+                case 0:
+                    rounds["bare HttpClient"].Add(await Bare(bare, url, body, inFlight, n));
+                    break;
+                case 1:
+                    rounds["engine transport alone"].Add(await TransportAlone(transport, url, body, inFlight, n));
+                    break;
+                default:
+                    rounds["kit, frames back to back"].Add(Kit(host, service, token, inFlight, n, paced: false));
+                    break;
+            }
+        }
+    }
+    rounds["kit, 60 frames/s"] = new() { Kit(host, service, token, inFlight, inFlight == 1 ? 300 : Math.Min(n, 6000), paced: true) };
+
+    var summary = rounds.ToDictionary(r => r.Key, r => Summarise(r.Value));
+    foreach (var (name, r) in summary)
+    {
+        string main = double.IsNaN(r.MainBytesPerCall) ? "" : r.MainBytesPerCall.ToString("0", CultureInfo.InvariantCulture);
+        string process = double.IsNaN(r.ProcessBytesPerCall) ? "" : r.ProcessBytesPerCall.ToString("0", CultureInfo.InvariantCulture);
+        Console.WriteLine($"{inFlight,9}  {name,-24} {r.CallsPerSecond,8:0}   {r.MedianMs,9:0.000}   {main,18}   {process,14}");
+    }
+    var b = summary["bare HttpClient"];
+    var kb = summary["kit, frames back to back"];
+    var kp = summary["kit, 60 frames/s"];
+    Console.WriteLine($"{"",9}  kit / bare calls per second: {kb.CallsPerSecond / b.CallsPerSecond:0.00} (back to back), {kp.CallsPerSecond / b.CallsPerSecond:0.00} (60 frames/s)");
+    Console.WriteLine($"{"",9}  added median latency: {kb.MedianMs - b.MedianMs:0.000} ms back to back (mean frame {kb.MeanFrameMs:0.000} ms), {kp.MedianMs - b.MedianMs:0.000} ms at 60 frames/s (frame 16.667 ms)");
+}
+// The kit's own cost on the main thread, without the network: a transport that answers at once.
+{
+    var answer = """{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","now":1700000000000}]}]}""";
+    host.World.Services.Set<IHttpTransport>(new InstantTransport(answer));
+    for (int warm = 0; warm < 2; warm++)
+    {
+        var r = Kit(host, service, token, 64, 64 * 2000, paced: false);
+        if (warm == 1)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"kit without the network (a transport that answers at once), 64 in flight: {1e6 / r.CallsPerSecond:0.0} us of main-thread time per call, {r.MainBytesPerCall:0} B allocated per call");
+        }
+    }
+    host.World.Services.Set<IHttpTransport>(transport);
+}
+
+if (host.Log.Lines.Any(l => l.Level != LogLevel.Info))
+    Console.WriteLine("log: " + string.Join(" | ", host.Log.Lines.Select(l => l.Message).Distinct().Take(5)));
+
+Directory.Delete(root, recursive: true);
+return;
+
+static async Task<string> CreateToken(HttpClient client, string tokenUrl)
+{
+    using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(Token_CreateToken.Request(AppUuid)));
+    content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+    using var response = await client.PostAsync(tokenUrl, content);
+    var answer = Token_CreateToken.DataOf(Token_CreateToken.Response(await response.Content.ReadAsStringAsync()));
+    return answer?.flashvars.token ?? throw new InvalidOperationException("the portal gave no token");
+}
+
+static async Task<Result> Bare(HttpClient client, string url, byte[] body, int inFlight, int total)
+{
+    var latencies = new double[total];
+    int next = -1;
+    long bytes0 = GC.GetTotalAllocatedBytes(true);
+    var clock = Stopwatch.StartNew();
+    var workers = new Task[inFlight];
+    for (int w = 0; w < inFlight; w++)
+    {
+        workers[w] = Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < total)
+            {
+                long start = Stopwatch.GetTimestamp();
+                using var content = new ByteArrayContent(body);
+                content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+                using var response = await client.PostAsync(url, content);
+                var text = await response.Content.ReadAsStringAsync();
+                if ((int)response.StatusCode >= 400 || !text.Contains("\"OK\"", StringComparison.Ordinal))
+                    throw new InvalidOperationException("unexpected answer: " + text);
+                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        });
+    }
+    await Task.WhenAll(workers);
+    clock.Stop();
+    long bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
+
+    Array.Sort(latencies);
+    return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], double.NaN, bytes / (double)total, double.NaN);
+}
+
+static async Task<Result> TransportAlone(HttpTransport transport, string url, byte[] body, int inFlight, int total)
+{
+    var latencies = new double[total];
+    int next = -1;
+    var headers = new[] { new HttpHeader("Content-Type", "application/json") };
+    var clock = Stopwatch.StartNew();
+    var workers = new Task[inFlight];
+    for (int w = 0; w < inFlight; w++)
+    {
+        workers[w] = Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < total)
+            {
+                long start = Stopwatch.GetTimestamp();
+                using var transfer = transport.Post(url, body, headers);
+                while (!transfer.IsDone)
+                    await Task.Yield();
+                if (transfer.IsNetworkError || transfer.IsHttpError)
+                    throw new InvalidOperationException("unexpected answer: " + transfer);
+                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        });
+    }
+    await Task.WhenAll(workers);
+    clock.Stop();
+    Array.Sort(latencies);
+    return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], double.NaN, double.NaN, double.NaN);
+}
+
+static Result Kit(HeadlessHost host, ServerStatus service, string token, int inFlight, int total, bool paced)
+{
+    var starts = new long[total];
+    var ends = new long[total];
+    int started = 0, reported = 0, failed = 0;
+    void OnStatus(ServerStatus_GetServerStatusEvent.Response r)
+    {
+        ends[reported++] = Stopwatch.GetTimestamp();
+        if (r.eventStatus != ServerStatus_GetServerStatusEvent.Status.OK)
+            failed++;
+        if (started < total)
+        {
+            starts[started++] = Stopwatch.GetTimestamp();
+            service.GetServerStatus(token);
+        }
+    }
+
+    ServerStatus_GetServerStatusEvent.AddEventListener(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, OnStatus);
+    long mainBytes0 = GC.GetAllocatedBytesForCurrentThread();
+    long bytes0 = GC.GetTotalAllocatedBytes(true);
+    var clock = Stopwatch.StartNew();
+    long frames = 0;
+    for (; started < Math.Min(inFlight, total); started++)
+    {
+        starts[started] = Stopwatch.GetTimestamp();
+        service.GetServerStatus(token);
+    }
+    var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
+    while (reported < total)
+    {
+        host.Step();
+        frames++;
+        // Back to back still gives the other threads of a busy machine their turn, as a loop without vsync does.
+        if (!paced)
+            Thread.Yield();
+        else
+        {
+            var due = frameLength * frames;
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
+    }
+    clock.Stop();
+    long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes0;
+    long bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
+    ServerStatus_GetServerStatusEvent.RemoveEventListener(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, OnStatus);
+    if (failed > 0)
+        throw new InvalidOperationException($"{failed} kit calls did not report OK");
+
+    var latencies = new double[total];
+    for (int i = 0; i < total; i++)
+        latencies[i] = Stopwatch.GetElapsedTime(starts[i], ends[i]).TotalMilliseconds;
+    Array.Sort(latencies);
+    return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], mainBytes / (double)total, bytes / (double)total,
+        clock.Elapsed.TotalMilliseconds / frames);
+}
+
+static Result Summarise(List<Result> rounds)
+{
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    return new Result(Median(rounds.Select(r => r.CallsPerSecond)), Median(rounds.Select(r => r.MedianMs)),
+        Median(rounds.Select(r => r.MainBytesPerCall)), Median(rounds.Select(r => r.ProcessBytesPerCall)), Median(rounds.Select(r => r.MeanFrameMs)));
+}
+
+internal sealed class InstantTransport(string answer) : IHttpTransport
+{
+    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
+    {
+        var transfer = new HttpTransfer(url);
+        transfer.CompleteWithAnswer(200, answer);
+        return transfer;
+    }
+}
+
+internal readonly record struct Result(double CallsPerSecond, double MedianMs, double MainBytesPerCall, double ProcessBytesPerCall, double MeanFrameMs);
