@@ -1,0 +1,207 @@
+// The overlay's two sign-in flows.
+//
+// Automatic, once per run when the API client reports INIT: CreateToken; with complete credentials stored
+// on the device, Login with them; LOGIN_AUTO reports the end, and stored credentials that fail are forgotten.
+// Manual, from the login form: make sure a live token exists (CreateToken when there is none, otherwise
+// GetStatus, and CreateToken again when it is dead), Login with the typed credentials, store them on
+// success and close the panel; failures show in the console. The buttons are DISABLED while a flow runs.
+//
+// The token hubs are shared with every other caller of the token service (the API demo harness, games), so
+// the overlay counts the requests it made and takes only as many answers of each kind: an answer to
+// someone else's request neither drives a flow nor forgets the stored credentials.
+using Engine;
+using Vanteo.Data;
+using Vanteo.Network;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+using Vanteo.Settings.Events;
+
+namespace Vanteo.Settings;
+
+public sealed partial class Settings
+{
+    public const string LoginRefusedText = "Uživatele se nepodařilo přihlásit.\nZkontroluj přezdívku a heslo.";
+    public const string NetworkErrorText = "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.";
+    public const string HttpErrorText = "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.";
+
+    private int pendingCreateToken;
+    private int pendingGetStatus;
+    private int pendingLogin;
+
+    public void ButtonLoginHandler_Inspector()
+    {
+        SetConsole(string.Empty);
+        if (statusButtons != StatusButtons.ENABLED || !ValidateFormLogin())
+        {
+            UpdateComponents();
+            return;
+        }
+        statusButtons = StatusButtons.DISABLED;
+        loginMethod = LoginMethod.MANUAL;
+        credentials = new Credentials
+        {
+            user = Interface.FormLogin.inputFieldUser!.text,
+            password = Interface.FormLogin.inputFieldPassword!.text,
+        };
+        Log.AddSecret(credentials.password);
+        if (RestAPI.Token.Length == 0)
+            RequestCreateToken();
+        else
+            RequestGetStatus();
+        Tracker.Track(Tracker.Action.SETTINGS_LOGIN);
+    }
+
+    private void RestApiInitHandler(RestAPIEvent.Response response)
+    {
+        loginMethod = LoginMethod.AUTO;
+        // Without services (INIT reported ERROR) nothing is asked, and the buttons stay disabled.
+        RequestCreateToken();
+    }
+
+    private void CreateTokenHandler(Token_CreateTokenEvent.Response response)
+    {
+        if (!Take(ref pendingCreateToken))
+            return;
+        if (response.eventStatus != Token_CreateTokenEvent.Status.OK)
+        {
+            statusButtons = StatusButtons.ENABLED;
+            UpdateComponents();
+            Report(SettingsEvent.Type.TOKEN, SettingsEvent.Status.ERROR);
+            return;
+        }
+        Report(SettingsEvent.Type.TOKEN, SettingsEvent.Status.OK);
+        if (loginMethod == LoginMethod.MANUAL)
+        {
+            RequestLogin();
+            return;
+        }
+        var stored = LocalStorage.LoadCredentials();
+        if (stored.Validate())
+        {
+            credentials = stored;
+            RequestLogin();
+            return;
+        }
+        statusButtons = StatusButtons.ENABLED;
+        UpdateComponents();
+        Report(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR);
+    }
+
+    private void GetTokenStatusHandler(Token_GetStatusEvent.Response response)
+    {
+        if (!Take(ref pendingGetStatus))
+            return;
+        switch (response.eventStatus)
+        {
+            case Token_GetStatusEvent.Status.ERROR:
+                // The token is dead (the service has already emptied it): make a new one.
+                RequestCreateToken();
+                break;
+            case Token_GetStatusEvent.Status.NETWORK_ERROR:
+            case Token_GetStatusEvent.Status.HTTP_ERROR:
+                PrintError(response.eventStatus.ToString(), string.Empty);
+                statusButtons = StatusButtons.ENABLED;
+                UpdateComponents();
+                break;
+            default:
+                RequestLogin();
+                break;
+        }
+    }
+
+    private void LoginHandler(Token_LoginEvent.Response response)
+    {
+        if (!Take(ref pendingLogin))
+            return;
+        bool ok = response.eventStatus == Token_LoginEvent.Status.OK;
+        if (loginMethod == LoginMethod.AUTO)
+        {
+            if (ok)
+            {
+                Report(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.OK);
+            }
+            else
+            {
+                LocalStorage.ResetCredentials();
+                Report(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR);
+            }
+            statusButtons = StatusButtons.ENABLED;
+            UpdateComponents();
+            return;
+        }
+        if (ok)
+        {
+            LocalStorage.SaveCredentials(credentials);
+            Report(SettingsEvent.Type.LOGIN_MANUAL, SettingsEvent.Status.OK);
+            statusButtons = StatusButtons.ENABLED;
+            CloseLoginForm();
+            return;
+        }
+        PrintError(response.eventStatus.ToString(), LoginRefusedText);
+        Report(SettingsEvent.Type.LOGIN_MANUAL, SettingsEvent.Status.ERROR);
+        statusButtons = StatusButtons.ENABLED;
+        UpdateComponents();
+    }
+
+    /// <summary>Colours the placeholder of each empty field as a warning; true when both fields are filled.</summary>
+    private bool ValidateFormLogin()
+    {
+        var user = Interface.FormLogin.inputFieldUser!;
+        var password = Interface.FormLogin.inputFieldPassword!;
+        SetPlaceholder(user, user.text.Length == 0 ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault);
+        SetPlaceholder(password, password.text.Length == 0 ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault);
+        return user.text.Length > 0 && password.text.Length > 0;
+    }
+
+    /// <summary>Shows the console text for a failed answer's status class ("ERROR" shows the message given).</summary>
+    private static void PrintError(string error, string message)
+    {
+        switch (error)
+        {
+            case "ERROR":
+                SetConsole(message);
+                break;
+            case "NETWORK_ERROR":
+                SetConsole(NetworkErrorText);
+                break;
+            case "HTTP_ERROR":
+                SetConsole(HttpErrorText);
+                break;
+        }
+    }
+
+    private void RequestCreateToken()
+    {
+        var service = RestAPI.tokenService;
+        if (service == null)
+            return;
+        pendingCreateToken++;
+        service.CreateToken(RestAPI.Uuid);
+    }
+
+    private void RequestGetStatus()
+    {
+        var service = RestAPI.tokenService;
+        if (service == null)
+            return;
+        pendingGetStatus++;
+        service.GetStatus(RestAPI.Token);
+    }
+
+    private void RequestLogin()
+    {
+        var service = RestAPI.tokenService;
+        if (service == null)
+            return;
+        pendingLogin++;
+        service.Login(credentials, RestAPI.Token);
+    }
+
+    private static bool Take(ref int pending)
+    {
+        if (pending == 0)
+            return false;
+        pending--;
+        return true;
+    }
+}
