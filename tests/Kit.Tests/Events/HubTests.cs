@@ -309,5 +309,6 @@ public sealed class HubTests : IDisposable
         Assert.Equal(["new scene"], calls);
     }
 
-    private static void SettingsHostObject() => new SceneObject("Settings").AddComponent<Vanteo.Settings.Settings>();
+    // The overlay needs its element tree, so the host is the real overlay from content.
+    private void SettingsHostObject() => host.World.Assets.Load<Engine.Content.Template>("kit/templates/Settings.json").Instantiate();
 }
