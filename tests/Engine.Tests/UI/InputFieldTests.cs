@@ -161,4 +161,30 @@ public sealed class InputFieldTests : IDisposable
         ui.Host.Tap(new Vector2(rect.XMax - 1, rect.Center.Y));
         Assert.Equal(8, field.CaretPosition);
     }
+
+    [Fact]
+    public void A_long_text_scrolls_to_keep_the_caret_inside_the_field_and_is_clipped_to_it()
+    {
+        var field = ui.Field("user", 100, 100, 200, 60);
+        field.caretBlinkRate = 0f;
+        ui.Host.Step();
+        ui.Host.Tap(UIFixture.Centre(field));
+
+        ui.Host.Type("Příliš žluťoučký kůň úpěl ďábelské ódy");
+
+        var box = field.GetComponent<RectTransform>()!.ScreenRect;
+        var commands = ui.Screen();
+        var line = commands.Single(c => c.Kind == DrawKind.Text);
+        var caret = commands.Single(c => c.Kind == DrawKind.Quad && c.Color == field.caretColor);
+        var caretX = ui.Corners(caret)[0].X;
+        Assert.True(line.Matrix.Translation.X < box.X, "the start of the text scrolled out to the left");
+        Assert.InRange(caretX, box.X, box.XMax);
+        Assert.True(line.Clipped && caret.Clipped);
+        Assert.Equal(new Vector4(box.X, box.Y, box.Width, box.Height), line.ClipRect);
+
+        ui.Host.PressKey(Key.Home);
+        commands = ui.Screen();
+        line = commands.Single(c => c.Kind == DrawKind.Text);
+        Assert.Equal(box.X, line.Matrix.Translation.X, 2);
+    }
 }
