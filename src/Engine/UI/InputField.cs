@@ -261,8 +261,9 @@ public sealed class InputField : Selectable
             FindTextComponent();
         if (textComponent != null)
         {
-            // One line that scrolls with the caret.
+            // One line that scrolls with the caret, cut at the text's own rectangle.
             textComponent.horizontalOverflow = HorizontalWrap.Overflow;
+            textComponent.clipToRect = true;
             textComponent.text = display;
             textComponent.caretVisible = IsFocused && CaretOn();
             textComponent.caretIndex = IsFocused ? ToDisplayIndex(CaretPosition) : -1;
@@ -270,7 +271,10 @@ public sealed class InputField : Selectable
             textComponent.caretWidth = caretWidth;
         }
         if (placeholder != null)
+        {
             placeholder.Enabled = text.Length == 0;
+            placeholder.clipToRect = true;
+        }
     }
 
     private bool CaretOn()

@@ -52,6 +52,7 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
 
     // Set by an input field that edits through this text.
+    internal bool clipToRect;
     internal int caretIndex = -1;
     internal bool caretVisible;
     internal Color caretColor;

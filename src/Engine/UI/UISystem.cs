@@ -175,7 +175,6 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
                 selectable.LinkTarget();
             if (c is InputField field)
             {
-                clipsChildren = true;
                 if (syncBeforeDraw)
                     World.Guard(field, static f => ((InputField)f).SyncDisplay());
             }
@@ -189,8 +188,18 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         for (int i = 0; i < graphicsScratch.Count; i++)
         {
             var g = graphicsScratch[i];
-            if (g.IsActiveAndEnabled)
+            if (!g.IsActiveAndEnabled)
+                continue;
+            if (g is Text { clipToRect: true })
+            {
+                // An input field's text and placeholder are cut at their own rectangle (the field's padding).
+                var bounds = layout.Bounds;
+                entries.Add(new Entry(g, layout, true, clipped ? clip.Intersect(bounds) : bounds));
+            }
+            else
+            {
                 entries.Add(new Entry(g, layout, clipped, clip));
+            }
         }
         if (clipsChildren)
         {

@@ -167,12 +167,15 @@ public sealed class InputFieldTests : IDisposable
     {
         var field = ui.Field("user", 100, 100, 200, 60);
         field.caretBlinkRate = 0f;
+        var padded = field.textComponent!.GetComponent<RectTransform>()!;
+        padded.OffsetMin = new Vector2(12, 4);
+        padded.OffsetMax = new Vector2(-12, -4);
         ui.Host.Step();
         ui.Host.Tap(UIFixture.Centre(field));
 
         ui.Host.Type("Příliš žluťoučký kůň úpěl ďábelské ódy");
 
-        var box = field.GetComponent<RectTransform>()!.ScreenRect;
+        var box = padded.ScreenRect;
         var commands = ui.Screen();
         var line = commands.Single(c => c.Kind == DrawKind.Text);
         var caret = commands.Single(c => c.Kind == DrawKind.Quad && c.Color == field.caretColor);
