@@ -1,6 +1,6 @@
 // A scripted child that plays the real game scene only through the pointer: it finds a ball in the world,
 // presses on the ball's spot on the screen, carries it over the hat's opening and lets go. Shared by the
-// playthrough test and the soak run of the benchmark.
+// playthrough test, the soak run of the benchmark and the window test (through IPointerHost).
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
@@ -8,14 +8,65 @@ using Lumivo;
 
 namespace Game.Tests.Playthrough;
 
+/// <summary>What the child needs of a host: frames and a pointer.</summary>
+public interface IPointerHost
+{
+    World World { get; }
+
+    float FrameDelta { get; }
+
+    void Step(int frames = 1);
+
+    void PointerDown(Vector2 screen);
+
+    void PointerMove(Vector2 screen);
+
+    void PointerUp();
+}
+
 public sealed class ScriptedChild
 {
-    private readonly HeadlessHost host;
+    private readonly IPointerHost host;
 
-    public ScriptedChild(HeadlessHost host)
+    public ScriptedChild(IPointerHost host)
     {
         this.host = host;
     }
+
+    public ScriptedChild(HeadlessHost host)
+        : this(new HeadlessPointerHost(host))
+    {
+    }
+
+    private sealed class HeadlessPointerHost(HeadlessHost host) : IPointerHost
+    {
+        public World World => host.World;
+
+        public float FrameDelta => host.FrameDelta;
+
+        public void Step(int frames = 1) => host.Step(frames);
+
+        public void PointerDown(Vector2 screen) => host.PointerDown(screen);
+
+        public void PointerMove(Vector2 screen) => host.PointerMove(screen);
+
+        public void PointerUp() => host.PointerUp();
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the time.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
+    {
+        int max = (int)MathF.Ceiling(seconds / host.FrameDelta);
+        for (int i = 0; i < max; i++)
+        {
+            if (condition())
+                return true;
+            host.Step();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(float seconds) => host.Step(Math.Max(1, (int)MathF.Ceiling(seconds / host.FrameDelta - 1e-4f)));
 
     public Lumivo.Game Director => Lumivo.Game.instance ?? throw new InvalidOperationException("no director in the scene");
 
@@ -44,12 +95,12 @@ public sealed class ScriptedChild
         return null;
     }
 
-    public bool WaitUntil(Func<bool> condition, float seconds) => host.StepUntil(condition, seconds);
+    public bool WaitUntil(Func<bool> condition, float seconds) => StepUntil(condition, seconds);
 
     /// <summary>Waits until the balls have come to rest (or a few seconds have passed).</summary>
     public void WaitForBallsToSettle(float seconds = 6f)
     {
-        host.StepUntil(() =>
+        StepUntil(() =>
         {
             foreach (var b in BallsOnStage())
             {
@@ -96,31 +147,31 @@ public sealed class ScriptedChild
     /// <summary>Plays the tutorial from the scene's first frame; true when the first level has begun.</summary>
     public bool PlayTutorial()
     {
-        if (!host.StepUntil(() => Lumivo.Game.instance?.tutorial?.firstBall != null && Hat.EntranceOpen, 5f))
+        if (!StepUntil(() => Lumivo.Game.instance?.tutorial?.firstBall != null && Hat.EntranceOpen, 5f))
             return false;
         WaitForBallsToSettle();
         var ball = Director.tutorial!.firstBall!.GetComponent<Ball>()!;
-        return DropIntoHat(ball) && host.StepUntil(() => Director.state == GameState.Level, 3f);
+        return DropIntoHat(ball) && StepUntil(() => Director.state == GameState.Level, 3f);
     }
 
     /// <summary>Plays one level (optionally with a wrong ball first); true when the next level has begun.</summary>
     public bool PlayLevel(bool withRefusal = false)
     {
         var game = Director;
-        if (!host.StepUntil(() => game.state == GameState.Level && Hat.EntranceOpen, 10f))
+        if (!StepUntil(() => game.state == GameState.Level && Hat.EntranceOpen, 10f))
             return false;
         WaitForBallsToSettle(4f);
         if (withRefusal)
         {
             var wrong = FindBall(rightLetter: false);
             if (wrong != null && DropIntoHat(wrong))
-                host.StepUntil(() => Hat.EntranceOpen && game.dragController!.active, 4f);
+                StepUntil(() => Hat.EntranceOpen && game.dragController!.active, 4f);
         }
         var right = FindBall(rightLetter: true);
         if (right == null || !DropIntoHat(right))
             return false;
-        return host.StepUntil(() => game.state == GameState.SummoningObject, 1f)
-            && host.StepUntil(() => game.state == GameState.Level, 12f);
+        return StepUntil(() => game.state == GameState.SummoningObject, 1f)
+            && StepUntil(() => game.state == GameState.Level, 12f);
     }
 
     /// <summary>Picks the ball up and drops it into the hat; true when the ball entered the hat.</summary>
@@ -133,11 +184,11 @@ public sealed class ScriptedChild
             if (!PickUp(ball))
             {
                 // Something lies on top of it: wait a little, the stage moves.
-                host.StepSeconds(0.5f);
+                StepSeconds(0.5f);
                 continue;
             }
             CarryOverTheHatAndLetGo(ball);
-            if (host.StepUntil(() => ball.insideHat, timeout))
+            if (StepUntil(() => ball.insideHat, timeout))
                 return true;
         }
         return false;
