@@ -59,7 +59,7 @@ def label_template(char, glyph):
     return {
         "template": {
             "name": "Label " + char,
-            "scale": 0.42,
+            "scale": 0.62,
             "components": [{"type": "Lumivo.LetterLabel"}],
             "children": [
                 {

@@ -174,7 +174,7 @@ public sealed class Game : Component
         var wrapper = summonedObjWrapper ?? throw Missing(nameof(summonedObjWrapper));
         wrapper.SetActive(true);
         if (target.objectTemplate != null)
-            summonedObject = target.objectTemplate.Instantiate(wrapper.Transform.Position, Quaternion.Identity, wrapper.Transform);
+            summonedObject = InstantiateAtOrigin(target.objectTemplate, wrapper.Transform);
         summonedObjAnim?.SetTrigger("summon");
 
         if (presentedLetter != null)
@@ -182,7 +182,20 @@ public sealed class Game : Component
         presentedLetter = null;
         var node = letterPresentationPseudoBall ?? throw Missing(nameof(letterPresentationPseudoBall));
         if (target.letterDef?.labelTemplate != null)
-            presentedLetter = target.letterDef.labelTemplate.Instantiate(node.Position, Quaternion.Identity, node);
+            presentedLetter = InstantiateAtOrigin(target.letterDef.labelTemplate, node);
+    }
+
+    /// <summary>
+    /// A copy of the template under <paramref name="parent"/>, at its origin and with no rotation. Placed by
+    /// local position: the wrapper may be scaled to nothing between summonings, and a world position
+    /// cannot be turned into a local one under a zero scale.
+    /// </summary>
+    private static SceneObject InstantiateAtOrigin(Template template, Transform parent)
+    {
+        var o = template.Instantiate(parent);
+        o.Transform.LocalPosition = Vector3.Zero;
+        o.Transform.Rotation = Quaternion.Identity;
+        return o;
     }
 
     private void BeginLevel()

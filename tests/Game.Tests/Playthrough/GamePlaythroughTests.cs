@@ -115,6 +115,8 @@ public sealed partial class GamePlaythroughTests : IDisposable
         Assert.Equal(CameraRig.closeUpAnimClipName, game.cameraRig!.GetComponent<Animator>()!.CurrentStateName);
         Assert.NotNull(game.summonedObject);
         Assert.Equal(game.summonedObjWrapper!.Transform, game.summonedObject!.Transform.Parent);
+        host.Step();
+        Assert.Equal(game.summonedObjWrapper.Transform.Position, game.summonedObject.Transform.Position);
         Assert.NotNull(game.presentedLetter);
         Assert.Same(game.magicSound, game.commonAudioSrc!.clip);
 
