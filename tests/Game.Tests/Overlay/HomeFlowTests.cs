@@ -32,4 +32,23 @@ public sealed class HomeFlowTests(PortalRun run)
         Assert.Same(home.Overlay, Settings.instance);
         Assert.Equal(["HomeOpen", "HomeOpen"], home.Analytics.Events);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_API_button_shows_only_for_developers_and_opens_the_first_test_scene(bool developer)
+    {
+        using var home = new HomeWorld(run);
+        if (developer)
+            home.World.Services.Set(new DeveloperOptions { ApiDemo = true });
+        home.Home();
+        var button = home.World.FindObject("HomeUI/ApiDemo")!;
+
+        Assert.Equal(developer, button.ActiveSelf);
+        if (!developer)
+            return;
+        home.Tap(button.GetComponent<Button>()!);
+        home.StepUntil(() => home.World.Scenes.ActiveScene.Name == "TestApiToken", 5);
+        Assert.False(Interface.Menu.body!.ActiveSelf);
+    }
 }
