@@ -1,0 +1,284 @@
+// Runs a world in a native window through Raylib: opens the window (title and size from the project
+// settings unless the options say otherwise; resizable; F11 toggles full screen), polls the devices into
+// the engine's Input, runs a frame, and draws the frame's draw list. F3 shows a debug overlay with frame
+// times and draw calls, and the engine's debug shapes (colliders, drag areas) in the world.
+// Tests run it under Xvfb with a fixed frame delta and read the frame back as a texture.
+using System.Buffers.Text;
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Content;
+using Engine.Raylib.Rendering;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineTexture = Engine.Texture2D;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+public sealed class HostOptions
+{
+    /// <summary>Window size in pixels; 0 takes the project's screen settings.</summary>
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    /// <summary>Window title; null takes the project's.</summary>
+    public string? Title { get; set; }
+
+    public bool FullScreen { get; set; }
+
+    public bool Resizable { get; set; } = true;
+
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Frame rate cap; 0 for none (vertical sync alone paces the frames).</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>Opens the window hidden (benchmarks that must not take focus).</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>Every frame advances the world by exactly this (tests); null uses the measured frame time.</summary>
+    public float? FixedDelta { get; set; }
+
+    /// <summary>Longest frame the world is told about, so a stall does not become a jump.</summary>
+    public float MaximumDelta { get; set; } = 0.1f;
+
+    public string? ContentRoot { get; set; }
+
+    /// <summary>Reads the keyboard, mouse and touches each frame; tests that inject input turn it off.</summary>
+    public bool PollDevices { get; set; } = true;
+
+    public bool ShowOverlay { get; set; }
+}
+
+/// <summary>Timings of the last frame, in milliseconds.</summary>
+public readonly record struct FrameStats(double FrameMs, double UpdateMs, double DrawMs, int DrawCalls, int Quads);
+
+public sealed unsafe class RaylibHost : IDisposable
+{
+    private readonly HostOptions options;
+    private readonly RaylibInput input = new();
+    private readonly byte[] overlayText = new byte[160];
+    private long lastFrameStart;
+    private double smoothFrame;
+    private double smoothUpdate;
+    private double smoothDraw;
+    private bool disposed;
+    private int overlayCharWidth;
+
+    public RaylibHost(HostOptions? options = null, ProjectSettings? settings = null)
+    {
+        this.options = options ??= new HostOptions();
+        string root = options.ContentRoot ?? Engine.Content.ContentRoot.Find();
+        if (settings == null)
+        {
+            var file = Path.Combine(root, Engine.Content.ContentRoot.MarkerFile);
+            settings = File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
+        }
+
+        int width = options.Width > 0 ? options.Width : settings.screen.width;
+        int height = options.Height > 0 ? options.Height : settings.screen.height;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, options.Title ?? settings.screen.title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window: is there a display (DISPLAY, or Xvfb)?");
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(320, 240);
+        if (options.TargetFps > 0)
+            Rl.SetTargetFPS(options.TargetFps);
+        if (options.FullScreen)
+            Rl.ToggleBorderlessWindowed();
+
+        Renderer = new RaylibRenderer();
+        World = new World(settings, root);
+        World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        World.Services.Platform = RuntimePlatform.Desktop;
+        OverlayVisible = options.ShowOverlay;
+        foreach (var setup in Setups)
+            setup(this);
+    }
+
+    /// <summary>Steps run for every new host (subsystems open their devices here, e.g. audio).</summary>
+    public static List<Action<RaylibHost>> Setups { get; } = new();
+
+    public World World { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RenderSystem RenderSystem => World.GetSystem<RenderSystem>()!;
+
+    public bool OverlayVisible { get; set; }
+
+    public FrameStats LastFrame { get; private set; }
+
+    public bool ShouldClose => Rl.WindowShouldClose();
+
+    public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
+
+    /// <summary>Loads a scene by its name in the build list, or else by content path ("scenes/X.json").</summary>
+    public void LoadScene(string nameOrPath)
+    {
+        var list = World.Scenes.BuildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (SceneManager.SceneName(list[i]) == nameOrPath)
+            {
+                World.Scenes.LoadSceneNow(i);
+                return;
+            }
+        }
+        string path = nameOrPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? nameOrPath : $"scenes/{nameOrPath}.json";
+        World.Scenes.LoadSceneFileNow(path);
+    }
+
+    /// <summary>Runs until the window is closed.</summary>
+    public void Run()
+    {
+        while (Step())
+        {
+        }
+    }
+
+    /// <summary>Runs a number of frames (or fewer if the window closes).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && Step(); i++)
+        {
+        }
+    }
+
+    /// <summary>One frame: input, the world's frame, drawing. False once the window should close.</summary>
+    public bool Step()
+    {
+        if (Rl.WindowShouldClose())
+            return false;
+        long start = Stopwatch.GetTimestamp();
+        double frameMs = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, start).TotalMilliseconds;
+        lastFrameStart = start;
+
+        World.Current = World;
+        World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (options.PollDevices)
+        {
+            if (Rl.IsKeyPressed(KeyboardKey.F11))
+                Rl.ToggleBorderlessWindowed();
+            if (Rl.IsKeyPressed(KeyboardKey.F3))
+                OverlayVisible = !OverlayVisible;
+            input.Poll(World.Input);
+        }
+        RenderSystem.DebugShapes.Enabled = OverlayVisible;
+
+        float dt = options.FixedDelta ?? Math.Min(Rl.GetFrameTime(), options.MaximumDelta);
+        World.Frame(dt);
+        long updated = Stopwatch.GetTimestamp();
+
+        DrawFrame();
+        long drawn = Stopwatch.GetTimestamp();
+        Rl.EndDrawing();
+
+        double updateMs = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
+        double drawMs = Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
+        LastFrame = new FrameStats(frameMs, updateMs, drawMs, Renderer.DrawCalls, Renderer.Quads);
+        const double Smooth = 0.1;
+        smoothFrame += (frameMs - smoothFrame) * Smooth;
+        smoothUpdate += (updateMs - smoothUpdate) * Smooth;
+        smoothDraw += (drawMs - smoothDraw) * Smooth;
+        return true;
+    }
+
+    /// <summary>Draws the current draw list again (without advancing the world) and reads the picture back.</summary>
+    public EngineTexture CaptureFrame()
+    {
+        DrawFrame();
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var shot = new EngineTexture(w, h);
+            var src = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            var dst = shot.RawPixels;
+            // The image runs from the top row; textures from the bottom.
+            for (int y = 0; y < h; y++)
+                src.Slice(y * w * 4, w * 4).CopyTo(dst.Slice((h - 1 - y) * w * 4));
+            return shot;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+            Rl.EndDrawing();
+        }
+    }
+
+    /// <summary>Saves the current frame as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var shot = CaptureFrame();
+        Png.Save(path, shot.RawPixels, shot.Width, shot.Height);
+    }
+
+    private void DrawFrame()
+    {
+        var list = RenderSystem.DrawList;
+        Rl.BeginDrawing();
+        var clear = list.View.ClearColor;
+        Rl.ClearBackground(new RlColor(clear.R8, clear.G8, clear.B8, (byte)255));
+        Renderer.Draw(list, OverlayVisible ? RenderSystem.DebugShapes : null);
+        if (OverlayVisible)
+            DrawOverlay();
+    }
+
+    private void DrawOverlay()
+    {
+        // Formatted into a reused byte buffer: the overlay costs no allocation and no string marshalling.
+        int n = 0;
+        Append("frame ", ref n);
+        AppendNumber(smoothFrame, ref n);
+        Append(" ms  update ", ref n);
+        AppendNumber(smoothUpdate, ref n);
+        Append(" ms  draw ", ref n);
+        AppendNumber(smoothDraw, ref n);
+        Append(" ms  draw calls ", ref n);
+        AppendNumber(Renderer.DrawCalls, ref n, decimals: false);
+        Append("  quads ", ref n);
+        AppendNumber(Renderer.Quads, ref n, decimals: false);
+        overlayText[n] = 0;
+        if (overlayCharWidth == 0)
+            overlayCharWidth = Math.Max(1, Rl.MeasureText("0", 18));
+        Rl.DrawRectangle(6, 6, 20 + overlayCharWidth * n, 28, new RlColor(0, 0, 0, 170));
+        fixed (byte* p = overlayText)
+            Rl.DrawText((sbyte*)p, 14, 11, 18, new RlColor(255, 255, 120, 255));
+    }
+
+    private void Append(string ascii, ref int n)
+    {
+        for (int i = 0; i < ascii.Length && n < overlayText.Length - 1; i++)
+            overlayText[n++] = (byte)ascii[i];
+    }
+
+    private void AppendNumber(double value, ref int n, bool decimals = true)
+    {
+        var format = decimals ? new System.Buffers.StandardFormat('F', 2) : new System.Buffers.StandardFormat('F', 0);
+        if (Utf8Formatter.TryFormat(value, overlayText.AsSpan(n, overlayText.Length - 1 - n), out int written, format))
+            n += written;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        World.Dispose();
+        Renderer.Dispose();
+        Rl.CloseWindow();
+    }
+}

@@ -1,0 +1,121 @@
+// Rasterised fonts: each font asset is loaded with Raylib at a fixed pixel size for the codepoints it needs
+// (the common Central European set plus any others its texts used; a new codepoint reloads it), with
+// mipmaps so small world texts stay smooth. Glyph lookup by codepoint is a flat table for the first
+// planes' letters and a dictionary beyond, so laying out a text allocates nothing.
+using Raylib_cs;
+using EngineFont = Engine.Font;
+using RlFont = Raylib_cs.Font;
+
+namespace Engine.Raylib.Rendering;
+
+internal sealed unsafe class GpuFont : IDisposable
+{
+    private const int TableSize = 0x800;
+    private readonly short[] table = new short[TableSize];
+    private readonly Dictionary<int, int> beyond = new();
+
+    public GpuFont(EngineFont font, int pixelSize)
+    {
+        var codepoints = font.GlyphSet();
+        GlyphSetVersion = font.GlyphSetVersion;
+        var path = System.Text.Encoding.UTF8.GetBytes(font.FilePath + "\0");
+        fixed (byte* p = path)
+        fixed (int* cps = codepoints)
+            Font = Raylib_cs.Raylib.LoadFontEx((sbyte*)p, pixelSize, cps, codepoints.Length);
+        if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
+            throw new InvalidOperationException($"Could not load the font '{font.FilePath}'.");
+        var tex = Font.Texture;
+        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Font = Font with { Texture = tex };
+        Array.Fill(table, (short)-1);
+        for (int i = 0; i < Font.GlyphCount; i++)
+        {
+            int cp = Font.Glyphs[i].Value;
+            if (cp >= 0 && cp < TableSize)
+                table[cp] = (short)i;
+            else
+                beyond[cp] = i;
+        }
+        Fallback = Index('?');
+    }
+
+    public RlFont Font { get; private set; }
+
+    public int GlyphSetVersion { get; }
+
+    public int Fallback { get; }
+
+    public int Index(int codepoint)
+    {
+        if (codepoint >= 0 && codepoint < TableSize)
+            return table[codepoint];
+        return beyond.TryGetValue(codepoint, out int i) ? i : -1;
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.UnloadFont(Font);
+}
+
+internal sealed class FontCache : IDisposable
+{
+    /// <summary>Pixel size glyphs are rasterised at; texts are scaled from it.</summary>
+    public const int PixelSize = 96;
+
+    private readonly List<GpuFont> loaded = new();
+
+    public FontCache()
+    {
+        EngineFont.Releasing = Release;
+    }
+
+    public GpuFont? Get(EngineFont? font)
+    {
+        if (font == null)
+            return null;
+        if (font.BackendHandle is GpuFont g)
+        {
+            if (g.GlyphSetVersion == font.GlyphSetVersion)
+                return g;
+            Release(font);
+        }
+        else if (font.BackendHandle is Failed f && f.Version == font.GlyphSetVersion)
+        {
+            return null;
+        }
+        try
+        {
+            g = new GpuFont(font, PixelSize);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Said once: the failure is remembered until the font asks for other glyphs.
+            Log.Error(e.Message);
+            font.BackendHandle = new Failed(font.GlyphSetVersion);
+            return null;
+        }
+        font.BackendHandle = g;
+        loaded.Add(g);
+        return g;
+    }
+
+    private void Release(EngineFont font)
+    {
+        if (font.BackendHandle is not GpuFont g)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        g.Dispose();
+        loaded.Remove(g);
+        font.BackendHandle = null;
+    }
+
+    private sealed record Failed(int Version);
+
+    public void Dispose()
+    {
+        if (EngineFont.Releasing == Release)
+            EngineFont.Releasing = null;
+        foreach (var g in loaded)
+            g.Dispose();
+        loaded.Clear();
+    }
+}

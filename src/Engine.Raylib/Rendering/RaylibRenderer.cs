@@ -1,0 +1,465 @@
+// Draws a draw list with rlgl: every sprite, quad, line segment and glyph is a textured quad in rlgl's
+// batch, so consecutive draws from one atlas page become one draw call. The world part is drawn with an
+// orthographic projection of the camera's view (world units, y up); the screen part in pixels (y down).
+//
+// Masks use the stencil buffer: a push draws the mask's opaque texels (a shader discards the rest) with
+// colour writes off, adding one to the stencil; a pop subtracts it again. "Visible inside" draws where the
+// stencil is at least one, "visible outside" where it is zero. rlgl's batch is flushed before every GL
+// state change, since it would otherwise draw its queued vertices under the new state.
+using System.Numerics;
+using Engine.Debug;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Raylib.Rendering;
+
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const string MaskFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float alphaCutoff;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (texel.a <= alphaCutoff) discard;
+            finalColor = texel * fragColor * colDiffuse;
+        }
+        """;
+
+    private readonly TextureCache textures;
+    private readonly FontCache fonts = new();
+    private readonly Shader maskShader;
+    private readonly int cutoffLocation;
+    private float[] lineWidths = new float[16];
+    private int[] lineStarts = new int[17];
+    private uint currentTexture;
+    private bool drawOpen;
+    private SpriteMaskInteraction interaction;
+    private DrawSpace space;
+    private DrawView view;
+
+    public RaylibRenderer()
+    {
+        Gl.Init();
+        int max = 4096;
+        Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &max);
+        textures = new TextureCache(max);
+        maskShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
+        cutoffLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "alphaCutoff");
+    }
+
+    /// <summary>Draw calls (GPU batches) of the last list drawn.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Quads (sprites, glyphs, line segments) of the last list drawn.</summary>
+    public int Quads { get; private set; }
+
+    public int AtlasPages => textures.PageCount;
+
+    public void Draw(DrawList list, DebugShapes? debug = null)
+    {
+        DrawCalls = 0;
+        Quads = 0;
+        view = list.View;
+        drawOpen = false;
+        currentTexture = 0;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Gl.StencilMask(0xFF);
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+        Gl.Enable(Gl.STENCIL_TEST);
+        Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
+        Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
+        interaction = SpriteMaskInteraction.None;
+        SetSpace(DrawSpace.World, force: true);
+        Rlgl.Begin(DrawMode.Quads);
+
+        var commands = list.Commands;
+        var vertices = list.Vertices;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Space != space)
+                SetSpace(c.Space, force: false);
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                case DrawKind.Quad:
+                    SetInteraction(c.MaskInteraction);
+                    DrawQuad(in c, vertices);
+                    break;
+                case DrawKind.Line:
+                    SetInteraction(c.MaskInteraction);
+                    DrawLine(in c, vertices);
+                    break;
+                case DrawKind.Text:
+                    SetInteraction(c.MaskInteraction);
+                    DrawText(in c);
+                    break;
+                case DrawKind.MaskPush:
+                case DrawKind.MaskPop:
+                    DrawMask(in c, vertices);
+                    break;
+            }
+        }
+
+        if (debug != null && debug.Count > 0)
+        {
+            SetInteraction(SpriteMaskInteraction.None);
+            SetSpace(DrawSpace.World, force: false);
+            DrawDebug(debug);
+        }
+
+        Flush();
+        Rlgl.End();
+        Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
+        Gl.Disable(Gl.STENCIL_TEST);
+        SetScreenProjection();
+    }
+
+    /// <summary>Loads the GPU copies of a scene's textures ahead of the first frame that shows them.</summary>
+    public void Preload(Engine.Texture2D texture) => textures.Get(texture);
+
+    private void SetSpace(DrawSpace next, bool force)
+    {
+        if (!force)
+            Flush();
+        space = next;
+        if (next == DrawSpace.Screen)
+        {
+            SetScreenProjection();
+            return;
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(-view.HalfWidth, view.HalfWidth, -view.HalfHeight, view.HalfHeight, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Rotatef(-view.Rotation * (180f / MathF.PI), 0, 0, 1);
+        Rlgl.Translatef(-view.Center.X, -view.Center.Y, 0);
+    }
+
+    private void SetScreenProjection()
+    {
+        float w = view.ScreenSize.X > 0 ? view.ScreenSize.X : Raylib_cs.Raylib.GetScreenWidth();
+        float h = view.ScreenSize.Y > 0 ? view.ScreenSize.Y : Raylib_cs.Raylib.GetScreenHeight();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void SetInteraction(SpriteMaskInteraction next)
+    {
+        if (next == interaction)
+            return;
+        Flush();
+        interaction = next;
+        switch (next)
+        {
+            case SpriteMaskInteraction.VisibleInsideMask:
+                Gl.StencilFunc(Gl.LEQUAL, 1, 0xFF);
+                break;
+            case SpriteMaskInteraction.VisibleOutsideMask:
+                Gl.StencilFunc(Gl.GREATER, 1, 0xFF);
+                break;
+            default:
+                Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
+                break;
+        }
+    }
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        drawOpen = false;
+    }
+
+    private void UseTexture(uint id)
+    {
+        if (drawOpen && id == currentTexture)
+            return;
+        Rlgl.SetTexture(id);
+        currentTexture = id;
+        drawOpen = true;
+        DrawCalls++;
+    }
+
+    private void Emit(uint texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u0, float v0, float u1, float v1, RlColor color)
+    {
+        UseTexture(texture);
+        if (Rlgl.CheckRenderBatchLimit(4))
+            DrawCalls++;
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(p3.X, p3.Y);
+        Quads++;
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void DrawQuad(in DrawCommand c, Vector2[] v)
+    {
+        if (c.VertexCount < 4)
+            return;
+        int s = c.VertexStart;
+        uint id;
+        float u0, v0, u1, v1;
+        if (c.Texture != null)
+        {
+            var g = textures.Get(c.Texture);
+            id = g.Id;
+            u0 = g.U0 + c.Uv.X * g.Su;
+            v0 = g.V0 + c.Uv.Y * g.Sv;
+            u1 = g.U0 + c.Uv.Z * g.Su;
+            v1 = g.V0 + c.Uv.W * g.Sv;
+        }
+        else
+        {
+            WhiteTexel(out id, out u0, out v0);
+            u1 = u0;
+            v1 = v0;
+        }
+        Emit(id, v[s], v[s + 1], v[s + 2], v[s + 3], u0, v0, u1, v1, ToRl(c.Color));
+    }
+
+    /// <summary>A white texel on the current atlas page if there is one, so flat draws do not break the batch.</summary>
+    private void WhiteTexel(out uint id, out float u, out float v)
+    {
+        var page = textures.WhitePage;
+        id = page.Id;
+        u = page.WhiteU;
+        v = page.WhiteV;
+    }
+
+    private void DrawLine(in DrawCommand c, Vector2[] v)
+    {
+        WhiteTexel(out uint id, out float u, out float w);
+        var color = ToRl(c.Color);
+        int s = c.VertexStart;
+        for (int i = 0; i + 3 < c.VertexCount; i += 2)
+            Emit(id, v[s + i], v[s + i + 1], v[s + i + 3], v[s + i + 2], u, w, u, w, color);
+    }
+
+    private void DrawMask(in DrawCommand c, Vector2[] v)
+    {
+        if (c.VertexCount < 4 || c.Texture == null)
+            return;
+        Flush();
+        Gl.ColorMask(0, 0, 0, 0);
+        Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
+        Gl.StencilOp(Gl.KEEP, Gl.KEEP, c.Kind == DrawKind.MaskPush ? Gl.INCR : Gl.DECR);
+        Raylib_cs.Raylib.BeginShaderMode(maskShader);
+        float cutoff = c.AlphaCutoff;
+        Raylib_cs.Raylib.SetShaderValue(maskShader, cutoffLocation, &cutoff, ShaderUniformDataType.Float);
+        var g = textures.Get(c.Texture);
+        Emit(g.Id, v[c.VertexStart], v[c.VertexStart + 1], v[c.VertexStart + 2], v[c.VertexStart + 3],
+            g.U0 + c.Uv.X * g.Su, g.V0 + c.Uv.Y * g.Sv, g.U0 + c.Uv.Z * g.Su, g.V0 + c.Uv.W * g.Sv, new RlColor(255, 255, 255, 255));
+        Flush();
+        Raylib_cs.Raylib.EndShaderMode();
+        Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
+        Gl.ColorMask(1, 1, 1, 1);
+        // Restore the test of the renderers that follow.
+        var keep = interaction;
+        interaction = (SpriteMaskInteraction)(-1);
+        SetInteraction(keep);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        var run = c.Text;
+        if (run == null || run.Count == 0)
+            return;
+        var gf = fonts.Get(run.Font);
+        if (gf == null)
+            return;
+        var font = gf.Font;
+        float scale = run.Size / font.BaseSize;
+        float spacing = run.CharacterSpacing;
+        float wrapWidth = run.Wrap && run.Box.X > 0 ? run.Box.X : float.PositiveInfinity;
+        var cps = run.Codepoints;
+        int lines = BreakLines(gf, cps, scale, spacing, wrapWidth);
+
+        float lineHeight = run.Size * run.LineSpacing;
+        float blockHeight = (lines - 1) * lineHeight + run.Size;
+        bool box = run.Box.X > 0 || run.Box.Y > 0;
+        float top = run.VerticalAlignment switch
+        {
+            TextVerticalAlignment.Top => 0f,
+            TextVerticalAlignment.Bottom => box ? run.Box.Y - blockHeight : -blockHeight,
+            _ => box ? (run.Box.Y - blockHeight) / 2f : -blockHeight / 2f,
+        };
+        // Layout runs with y down; world space has y up.
+        float ySign = c.Space == DrawSpace.World ? -1f : 1f;
+        var m = c.Matrix;
+        var color = ToRl(c.Color);
+        var tex = font.Texture;
+        float tw = tex.Width, th = tex.Height;
+        float pad = font.GlyphPadding;
+
+        for (int line = 0; line < lines; line++)
+        {
+            float width = lineWidths[line];
+            float x = run.Alignment switch
+            {
+                TextAlignment.Left => 0f,
+                TextAlignment.Right => box ? run.Box.X - width : -width,
+                _ => box ? (run.Box.X - width) / 2f : -width / 2f,
+            };
+            float y = top + line * lineHeight;
+            for (int k = lineStarts[line]; k < lineStarts[line + 1]; k++)
+            {
+                int cp = cps[k];
+                if (cp == '\n')
+                    continue;
+                int gi = gf.Index(cp);
+                if (gi < 0)
+                    gi = gf.Fallback;
+                if (gi < 0)
+                    continue;
+                var glyph = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                if (cp != ' ' && cp != '\t')
+                {
+                    float gx = x + (glyph.OffsetX - pad) * scale;
+                    float gy = y + (glyph.OffsetY - pad) * scale;
+                    float gw = (rec.Width + 2 * pad) * scale;
+                    float gh = (rec.Height + 2 * pad) * scale;
+                    var p0 = Vector2.Transform(new Vector2(gx, gy * ySign), m);
+                    var p1 = Vector2.Transform(new Vector2(gx, (gy + gh) * ySign), m);
+                    var p2 = Vector2.Transform(new Vector2(gx + gw, (gy + gh) * ySign), m);
+                    var p3 = Vector2.Transform(new Vector2(gx + gw, gy * ySign), m);
+                    Emit(tex.Id, p0, p1, p2, p3, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
+                }
+                x += Advance(glyph, rec, scale) + spacing;
+            }
+        }
+    }
+
+    private static float Advance(GlyphInfo glyph, Rectangle rec, float scale) => (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+
+    /// <summary>Splits the text into lines (at line breaks and, when wrapping, at spaces); fills the line tables.</summary>
+    private int BreakLines(GpuFont gf, ReadOnlySpan<int> cps, float scale, float spacing, float wrapWidth)
+    {
+        int lines = 0;
+        int start = 0;
+        float width = 0f;
+        int lastSpace = -1;
+        float widthAtSpace = 0f;
+        for (int i = 0; i <= cps.Length; i++)
+        {
+            bool end = i == cps.Length || cps[i] == '\n';
+            if (!end)
+            {
+                int gi = gf.Index(cps[i]);
+                if (gi < 0)
+                    gi = gf.Fallback;
+                float advance = gi < 0 ? 0f : Advance(gf.Font.Glyphs[gi], gf.Font.Recs[gi], scale) + spacing;
+                if (cps[i] == ' ')
+                {
+                    lastSpace = i;
+                    widthAtSpace = width;
+                }
+                if (width + advance > wrapWidth && lastSpace > start)
+                {
+                    AddLine(ref lines, start, lastSpace, widthAtSpace);
+                    start = lastSpace + 1;
+                    width -= widthAtSpace + AdvanceOf(gf, ' ', scale, spacing);
+                    lastSpace = -1;
+                }
+                width += advance;
+                continue;
+            }
+            AddLine(ref lines, start, i, width);
+            start = i + 1;
+            width = 0f;
+            lastSpace = -1;
+        }
+        return lines;
+
+        static float AdvanceOf(GpuFont f, int cp, float scale, float spacing)
+        {
+            int gi = f.Index(cp);
+            return gi < 0 ? 0f : Advance(f.Font.Glyphs[gi], f.Font.Recs[gi], scale) + spacing;
+        }
+    }
+
+    private void AddLine(ref int lines, int start, int end, float width)
+    {
+        if (lines + 2 > lineStarts.Length)
+        {
+            Array.Resize(ref lineStarts, lineStarts.Length * 2);
+            Array.Resize(ref lineWidths, lineWidths.Length * 2);
+        }
+        lineStarts[lines] = start;
+        lineWidths[lines] = width;
+        lines++;
+        lineStarts[lines] = end;
+    }
+
+    private void DrawDebug(DebugShapes debug)
+    {
+        float upp = view.ScreenSize.Y > 0 ? 2f * view.HalfHeight / view.ScreenSize.Y : 0.01f;
+        float thickness = 2f * upp;
+        var points = debug.Points;
+        foreach (var shape in debug.Shapes)
+        {
+            var color = ToRl(shape.Color);
+            switch (shape.Kind)
+            {
+                case DebugShapeKind.Line:
+                    Segment(points[shape.Start], points[shape.Start + 1], thickness, color);
+                    break;
+                case DebugShapeKind.Polygon:
+                    for (int i = 0; i < shape.Count; i++)
+                        Segment(points[shape.Start + i], points[shape.Start + (i + 1) % shape.Count], thickness, color);
+                    break;
+                case DebugShapeKind.Circle:
+                    const int Sides = 32;
+                    var previous = shape.Center + new Vector2(shape.Radius, 0);
+                    for (int i = 1; i <= Sides; i++)
+                    {
+                        float a = i * MathF.Tau / Sides;
+                        var next = shape.Center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * shape.Radius;
+                        Segment(previous, next, thickness, color);
+                        previous = next;
+                    }
+                    break;
+            }
+        }
+    }
+
+    private void Segment(Vector2 a, Vector2 b, float thickness, RlColor color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-9f)
+            return;
+        var n = new Vector2(-d.Y, d.X) / len * (thickness / 2f);
+        WhiteTexel(out uint id, out float u, out float v);
+        Emit(id, a + n, a - n, b - n, b + n, u, v, u, v, color);
+    }
+
+    public void Dispose()
+    {
+        Raylib_cs.Raylib.UnloadShader(maskShader);
+        fonts.Dispose();
+        textures.Dispose();
+    }
+}
