@@ -1,1 +1,94 @@
-Console.WriteLine("Lumivo");
+// The Lumivo executable: reads the settings, sets up logging, opens the window and runs the game from
+// build index 0 (or the scene given with --scene). Everything else lives in the engine, the kit and the game.
+using Engine;
+using Engine.Content;
+using Engine.Raylib;
+using Lumivo.App;
+using Microsoft.Extensions.Configuration;
+
+var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["--scene"] = "Scene" };
+IConfiguration config;
+AppSettings settings;
+try
+{
+    config = new ConfigurationBuilder()
+        .SetBasePath(AppContext.BaseDirectory)
+        .AddJsonFile("appsettings.json", optional: true)
+        .AddEnvironmentVariables("LUMIVO_")
+        .AddCommandLine(args, switches)
+        .Build();
+    settings = config.Get<AppSettings>() ?? new AppSettings();
+}
+catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
+{
+    Console.Error.WriteLine($"Bad settings: {e.Message}");
+    return 2;
+}
+
+using var fileLog = StartLogging(settings.Logging);
+try
+{
+    // Content names game and kit types; load the game's assembly so they resolve.
+    _ = typeof(Lumivo.GameConfigSO).Assembly;
+
+    using var host = new RaylibHost(new HostOptions
+    {
+        Width = settings.Window.Width,
+        Height = settings.Window.Height,
+        FullScreen = settings.Window.FullScreen,
+        VSync = settings.Window.VSync,
+        ShowOverlay = settings.Window.ShowOverlay,
+        ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
+    });
+    host.World.Services.Set(config);
+    Log.Info($"Content: {host.World.Assets.Root}");
+    if (string.IsNullOrWhiteSpace(settings.Scene))
+        host.LoadScene(0);
+    else
+        host.LoadScene(settings.Scene);
+    host.Run();
+    return 0;
+}
+catch (ContentException e)
+{
+    Log.Error($"Content error: {e.Message}");
+    return 1;
+}
+catch (Exception e)
+{
+    Log.Error($"Stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    return 1;
+}
+
+static FileLogSink? StartLogging(AppSettings.LoggingSettings logging)
+{
+    Log.AddSink(new ConsoleLogSink());
+    if (Enum.TryParse<LogLevel>(logging.Level, ignoreCase: true, out var level) && Enum.IsDefined(level))
+        Log.MinimumLevel = level;
+    else
+        Log.Warning($"Unknown log level '{logging.Level}' (Info, Warning or Error); logging at Info.");
+    if (!logging.ToFile)
+        return null;
+    try
+    {
+        var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Lumivo", "logs");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "lumivo.log");
+        // The previous run's log is kept once, so a crash report survives the restart that follows it.
+        if (File.Exists(path))
+            File.Move(path, Path.Combine(dir, "lumivo.previous.log"), overwrite: true);
+        var sink = new FileLogSink(path);
+        Log.AddSink(sink);
+        return sink;
+    }
+    catch (IOException e)
+    {
+        Log.Warning($"No log file: {e.Message}");
+        return null;
+    }
+    catch (UnauthorizedAccessException e)
+    {
+        Log.Warning($"No log file: {e.Message}");
+        return null;
+    }
+}
