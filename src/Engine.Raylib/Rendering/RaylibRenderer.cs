@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int[] lineStarts = new int[17];
     private uint currentTexture;
     private bool drawOpen;
+    private bool stencilCleared;
     private SpriteMaskInteraction interaction;
     private DrawSpace space;
     private DrawView view;
@@ -73,11 +74,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Gl.StencilMask(0xFF);
-        Gl.ClearStencil(0);
-        Gl.Clear(Gl.STENCIL_BUFFER_BIT);
-        Gl.Enable(Gl.STENCIL_TEST);
-        Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
+        // The stencil test costs fill rate in a software rasteriser: it is on only while a mask is written
+        // or a masked renderer is drawn, and the stencil is cleared only in frames that have masks.
+        stencilCleared = false;
+        Gl.Disable(Gl.STENCIL_TEST);
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
         interaction = SpriteMaskInteraction.None;
         SetSpace(DrawSpace.World, force: true);
@@ -121,7 +121,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         Flush();
         Rlgl.End();
-        Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
         Gl.Disable(Gl.STENCIL_TEST);
         SetScreenProjection();
     }
@@ -168,15 +167,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         switch (next)
         {
             case SpriteMaskInteraction.VisibleInsideMask:
+                EnableStencil();
                 Gl.StencilFunc(Gl.LEQUAL, 1, 0xFF);
                 break;
             case SpriteMaskInteraction.VisibleOutsideMask:
+                EnableStencil();
                 Gl.StencilFunc(Gl.GREATER, 1, 0xFF);
                 break;
             default:
-                Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
+                Gl.Disable(Gl.STENCIL_TEST);
                 break;
         }
+    }
+
+    private void EnableStencil()
+    {
+        if (!stencilCleared)
+        {
+            // No mask so far this frame: every renderer is outside all masks.
+            stencilCleared = true;
+            Gl.StencilMask(0xFF);
+            Gl.ClearStencil(0);
+            Gl.Clear(Gl.STENCIL_BUFFER_BIT);
+        }
+        Gl.Enable(Gl.STENCIL_TEST);
     }
 
     private void Flush()
@@ -262,6 +276,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (c.VertexCount < 4 || c.Texture == null)
             return;
         Flush();
+        EnableStencil();
         Gl.ColorMask(0, 0, 0, 0);
         Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, c.Kind == DrawKind.MaskPush ? Gl.INCR : Gl.DECR);
