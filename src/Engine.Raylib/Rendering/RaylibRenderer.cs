@@ -42,6 +42,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private uint currentTexture;
     private bool drawOpen;
     private bool stencilCleared;
+    private bool clipped;
+    private Vector4 clipRect;
     private SpriteMaskInteraction interaction;
     private DrawSpace space;
     private DrawView view;
@@ -77,6 +79,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // The stencil test costs fill rate in a software rasteriser: it is on only while a mask is written
         // or a masked renderer is drawn, and the stencil is cleared only in frames that have masks.
         stencilCleared = false;
+        clipped = false;
         Gl.Disable(Gl.STENCIL_TEST);
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
         interaction = SpriteMaskInteraction.None;
@@ -90,6 +93,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ref readonly var c = ref commands[i];
             if (c.Space != space)
                 SetSpace(c.Space, force: false);
+            if (c.Clipped != clipped || (c.Clipped && c.ClipRect != clipRect))
+                SetClip(c.Clipped, c.ClipRect);
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
@@ -119,6 +124,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawDebug(debug);
         }
 
+        if (clipped)
+            SetClip(false, default);
         Flush();
         Rlgl.End();
         Gl.Disable(Gl.STENCIL_TEST);
@@ -156,6 +163,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, w, h, 0, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Screen commands may be cut to a rectangle of pixels (UI masks, input fields).</summary>
+    private void SetClip(bool on, Vector4 rect)
+    {
+        Flush();
+        clipped = on;
+        clipRect = rect;
+        if (on)
+            Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Z), (int)MathF.Ceiling(rect.W));
+        else
+            Raylib_cs.Raylib.EndScissorMode();
     }
 
     private void SetInteraction(SpriteMaskInteraction next)
