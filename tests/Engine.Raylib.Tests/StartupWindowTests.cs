@@ -20,7 +20,8 @@ public sealed class StartupWindowTests
         {
             Raylib_cs.Raylib.SetWindowSize(host.World.Settings.screen.width, host.World.Settings.screen.height);
             host.LoadScene(0);
-            host.RunFrames(3);
+            // One second in: the intro's logo has faded in over the background.
+            host.RunFrames(60);
             var picture = host.CaptureFrame();
             Png.Save(window.Artifact("startup.png"), picture.RawPixels, picture.Width, picture.Height);
             return (picture, host.RenderSystem.DrawList.View.ClearColor, host.World.Scenes.ActiveScene, host.World.ScreenSize);
@@ -35,6 +36,13 @@ public sealed class StartupWindowTests
             var got = shot.GetPixel(x, 719 - y);
             Assert.True(Shot.Near(got, expected, 2), $"corner ({x}, {y}): expected {expected}, got {got}");
         }
+        int drawn = 0;
+        for (int y = 260; y < 460; y += 4)
+        {
+            for (int x = 540; x < 740; x += 4)
+                drawn += Shot.Near(shot.GetPixel(x, 719 - y), expected, 8) ? 0 : 1;
+        }
+        Assert.True(drawn > 200, $"only {drawn} of 2500 sampled pixels in the middle differ from the background");
     }
 
     [Fact]

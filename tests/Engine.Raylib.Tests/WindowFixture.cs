@@ -19,6 +19,8 @@ public sealed class WindowFixture : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("The window tests need an X display: run them through ./test.sh (Xvfb).");
+        // Content names game and kit types; load the game's assembly so they resolve.
+        _ = typeof(Lumivo.GameConfigSO).Assembly;
         var started = new ManualResetEventSlim();
         thread = new Thread(() =>
         {
