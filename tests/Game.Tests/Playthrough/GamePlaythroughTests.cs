@@ -152,4 +152,26 @@ public sealed partial class GamePlaythroughTests : IDisposable
         Assert.Equal(names, targets.Skip(objects.Length).OrderBy(n => n, StringComparer.Ordinal));
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void Coming_back_to_the_game_scene_starts_a_new_game_with_the_music_playing_on()
+    {
+        Assert.True(child.PlayTutorial());
+        Assert.True(child.PlayLevel());
+        var music = Music.instance!;
+        host.StepSeconds(1f);
+        float played = music.Source!.time;
+
+        // The home scene needs the portal's services; loading the game scene again replaces it the same way.
+        host.LoadScene("Game");
+        host.Step(2);
+
+        Assert.Same(music, Music.instance);
+        Assert.True(music.Source.time >= played, "the music was restarted");
+        Assert.Equal(MusicTrack.Default, music.CurrentTrack);
+        Assert.Equal(GameState.Tutorial, child.Director.state);
+        Assert.All(child.Director.gameConfig!.objects, o => Assert.False(o.summoned));
+        Assert.True(child.PlayTutorial(), "the tutorial of the second game could not be played");
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
