@@ -293,24 +293,24 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(0f, shadow.posY);
         host.Step(3);
 
-        Assert.Equal(-3.6f, shadow.posY, 3);
+        Assert.Equal(-3.75f, shadow.posY, 3);
         var sr = shadow.GetComponent<SpriteRenderer>()!;
         float h = (ball.Transform.Position.Y + 5f) / 10f;
         Assert.Equal(0.5f, h, 2);
         Assert.Equal(shadow.initialLocalScale.X * shadow.scaleProgression.Evaluate(h), shadow.Transform.LocalScale.X, 3);
         Assert.Equal(shadow.opacityProgression.Evaluate(h), sr.color.a, 3);
-        Assert.Equal(-3.6f, shadow.Transform.Position.Y, 3);
+        Assert.Equal(-3.75f, shadow.Transform.Position.Y, 3);
 
         // Far up, nothing within the probe's 10 units: the shadow stays on the floor found before.
         ball.Body!.position = new Vector2(-4, 7);
         host.Step(3);
-        Assert.Equal(-3.6f, shadow.posY, 3);
+        Assert.Equal(-3.75f, shadow.posY, 3);
         Assert.Equal(shadow.initialLocalScale.X * shadow.scaleProgression.Evaluate(1f), shadow.Transform.LocalScale.X, 3);
 
         // Another ball below on the same layer: the probe meets a ball and keeps the floor.
         var below = FloatingBall('Z', new Vector2(-4, 4.5f));
         Assert.Equal(ball.SceneObject.Layer, below.SceneObject.Layer);
         host.Step(3);
-        Assert.Equal(-3.6f, shadow.posY, 3);
+        Assert.Equal(-3.75f, shadow.posY, 3);
     }
 }

@@ -1,0 +1,168 @@
+// The game in a real window (under Xvfb in the test run), played through the pointer as a child plays
+// it, captured at the tutorial, in a level and during a summoning. The pictures are kept as artefacts
+// and checked by pixels at the places where the scene says things are.
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Tests;
+using Engine.Rendering;
+using Game.Tests.Playthrough;
+using Lumivo;
+
+namespace EndToEnd;
+
+[Collection("Window")]
+public sealed class GameWindowTests
+{
+    private readonly WindowFixture window;
+
+    public GameWindowTests(WindowFixture window)
+    {
+        this.window = window;
+    }
+
+    private sealed class WindowPointer(RaylibHost host) : IPointerHost
+    {
+        private Vector2 pointer;
+        private bool held;
+
+        public World World => host.World;
+
+        public float FrameDelta => 1f / 60f;
+
+        public void Step(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                host.World.Input.SetPointer(pointer, held);
+                host.Step();
+            }
+        }
+
+        public void PointerDown(Vector2 screen)
+        {
+            pointer = screen;
+            held = true;
+        }
+
+        public void PointerMove(Vector2 screen) => pointer = screen;
+
+        public void PointerUp() => held = false;
+    }
+
+    private static int Brightest(Color32 c) => Math.Max(c.r, Math.Max(c.g, c.b));
+
+    private static int Darkest(Color32 c) => Math.Min(c.r, Math.Min(c.g, c.b));
+
+    private static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
+
+    private Shot Capture(RaylibHost host, string name)
+    {
+        var picture = host.CaptureFrame();
+        Png.Save(window.Artifact(name), picture.RawPixels, picture.Width, picture.Height);
+        return new Shot(picture, Camera.Main!);
+    }
+
+    /// <summary>How many pixels of a world-space box around a point pass a test.</summary>
+    private static int Count(Shot shot, Vector2 center, float half, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (float y = -half; y <= half; y += 0.02f)
+        {
+            for (float x = -half; x <= half; x += 0.02f)
+            {
+                if (test(shot.AtWorld(center.X + x, center.Y + y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
+
+    [Fact]
+    public void A_child_sees_the_guide_the_lettered_balls_and_the_summoning()
+    {
+        var problems = window.Run(host =>
+        {
+            var found = new List<string>();
+            Raylib_cs.Raylib.SetWindowSize(1280, 720);
+            GameRandom.Seed(11);
+            host.World.Services.Set(new GameLanguageSetting("en"));
+            host.LoadScene("Game");
+            var child = new ScriptedChild(new WindowPointer(host));
+            var game = child.Director;
+
+            // The tutorial: the guide curve from the ball to the hat, ending in its arrow head.
+            child.StepSeconds(2.5f);
+            var tutorial = Capture(host, "game-tutorial.png");
+            var spline = game.tutorial!.spline!;
+            for (float t = 0.35f; t <= 0.751f; t += 0.1f)
+            {
+                var p = spline.GetSplinePoint(t);
+                var c = tutorial.AtWorld(p.X, p.Y);
+                if (Darkest(c) < 180)
+                    found.Add($"tutorial: the guide curve is not drawn at t = {t:0.00} ({p.X:0.0}, {p.Y:0.0}): {c}");
+            }
+            var arrow = spline.lineEnding!.Find("Sprite")!.Position;
+            var ac = tutorial.AtWorld(arrow.X, arrow.Y);
+            if (!(ac.r > 200 && ac.g > 150 && ac.b < 120))
+                found.Add($"tutorial: no yellow arrow head at ({arrow.X:0.00}, {arrow.Y:0.00}): {ac}");
+
+            // A level: eight balls with their letters and shadows, the caption with the wanted letter.
+            if (!child.PlayTutorial())
+                return new List<string> { "the tutorial could not be played through the window" };
+            child.WaitUntil(() => child.Hat.EntranceOpen, 3f);
+            child.WaitForBallsToSettle(6f);
+            child.StepSeconds(0.5f);
+            var level = Capture(host, "game-level.png");
+            var balls = child.BallsOnStage();
+            if (balls.Count != 8)
+                found.Add($"level: {balls.Count} balls on the stage instead of 8");
+            // Things stand on the boards at y = -3.75; a stretch of floor away from every ball, the hat and the wand.
+            const float floorY = -3.75f;
+            float bareX = new[] { -8f, -6f, -4f, -2f, 0f, 7.8f }.FirstOrDefault(x => balls.TrueForAll(o => MathF.Abs(o.Transform.Position.X - x) > 1.2f), float.NaN);
+            foreach (var b in balls)
+            {
+                var at = Xy(b.Transform.Position);
+                int glyph = Count(level, at, 0.3f, c => Darkest(c) > 245);
+                if (glyph < 15)
+                    found.Add($"level: ball {b.LetterDef!.Character} at ({at.X:0.0}, {at.Y:0.0}) shows no white letter ({glyph} pixels)");
+                // The shadow darkens the floor under the ball compared with the floor beside the stage's balls.
+                if (at.Y > floorY + 1.5f || float.IsNaN(bareX))
+                    continue;
+                var under = level.AtWorld(at.X, floorY - 0.05f);
+                var bare = level.AtWorld(bareX, floorY - 0.05f);
+                if (Luma(under) > Luma(bare) - 25)
+                    found.Add($"level: no shadow under ball {b.LetterDef!.Character}: floor {bare}, under the ball {under}");
+            }
+            var text = child.Hat.caption!.Transform.Find("Text")!.Position;
+            int ink = Count(level, Xy(text), 0.35f, c => Brightest(c) < 90);
+            int paper = Count(level, Xy(text) + new Vector2(0.55f, 0.5f), 0.05f, c => Darkest(c) > 230);
+            if (ink < 30 || paper < 5)
+                found.Add($"level: the caption shows no letter on its bubble (ink {ink}, paper {paper})");
+
+            // A summoning: the object out of the hat, big, with its letter beside it.
+            var right = child.FindBall(rightLetter: true);
+            if (right == null || !child.DropIntoHat(right))
+                return found.Append("the right ball could not be dropped into the hat").ToList();
+            child.StepSeconds(1.8f);
+            var summoning = Capture(host, "game-summoning.png");
+            var summoned = game.summonedObject!;
+            var drawing = summoned.GetComponent<SpriteRenderer>()!.sprite!.texture;
+            var expected = drawing.GetPixel(drawing.Width / 2, drawing.Height / 2);
+            var seen = summoning.AtWorld(summoned.Transform.Position.X, summoned.Transform.Position.Y);
+            if (expected.a > 200 && !Shot.Near(expected, seen, 40))
+                found.Add($"summoning: the drawing of {summoned.Name} is not at its place: expected {expected}, saw {seen}");
+            var letter = Xy(game.presentedLetter!.Transform.Position);
+            int white = Count(summoning, letter, 0.6f, c => Darkest(c) > 245);
+            if (white < 200)
+                found.Add($"summoning: the presented letter is hardly visible ({white} white pixels)");
+            if (game.cameraRig!.GetComponent<Animator>()!.CurrentStateName != CameraRig.closeUpAnimClipName)
+                found.Add("summoning: the camera is not in its close-up");
+            return found;
+        });
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
