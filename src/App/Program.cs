@@ -41,6 +41,7 @@ try
         ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
     });
     host.World.Services.Set(config);
+    host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
     Log.Info($"Content: {host.World.Assets.Root}");
     if (string.IsNullOrWhiteSpace(settings.Scene))
         host.LoadScene(0);
