@@ -6,9 +6,11 @@
 // colour writes off, adding one to the stencil; a pop subtracts it again. "Visible inside" draws where the
 // stencil is at least one, "visible outside" where it is zero. rlgl's batch is flushed before every GL
 // state change, since it would otherwise draw its queued vertices under the new state.
+// UI texts come with their glyphs placed by the engine; those are drawn glyph by glyph where they were put.
 using System.Numerics;
 using Engine.Debug;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using EngineColor = Engine.Color;
 using RlColor = Raylib_cs.Color;
@@ -323,6 +325,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var gf = fonts.Get(run.Font);
         if (gf == null)
             return;
+        if (run.GlyphX != null && run.GlyphX.Length >= run.Count)
+        {
+            DrawPlacedText(in c, run, gf);
+            return;
+        }
         var font = gf.Font;
         float scale = run.Size / font.BaseSize;
         float spacing = run.CharacterSpacing;
@@ -383,6 +390,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
                 x += Advance(glyph, rec, scale) + spacing;
             }
+        }
+    }
+
+    /// <summary>
+    /// A one-line run whose glyphs the engine placed (UI texts, laid out with the font file's metrics so that
+    /// carets and clicks line up with the letters): each glyph at its x, the baseline Baseline below the top.
+    /// </summary>
+    private void DrawPlacedText(in DrawCommand c, TextRun run, GpuFont gf)
+    {
+        var font = gf.Font;
+        // Raylib sized the glyphs by the font's ascender-to-descender height; the run's size is per em.
+        // Its glyph offsets already hold the ascender, so the baseline lands at ascender × size = Baseline.
+        float scale = run.Size * FontMetrics.For(run.Font!).AscentDescentPerEm / font.BaseSize;
+        float ySign = c.Space == DrawSpace.World ? -1f : 1f;
+        var m = c.Matrix;
+        var color = ToRl(c.Color);
+        var tex = font.Texture;
+        float tw = tex.Width, th = tex.Height;
+        float pad = font.GlyphPadding;
+        var cps = run.Codepoints;
+        var places = run.GlyphX!;
+        for (int k = 0; k < cps.Length; k++)
+        {
+            int cp = cps[k];
+            if (cp is ' ' or '\t' or '\n')
+                continue;
+            int gi = gf.Index(cp);
+            if (gi < 0)
+                gi = gf.Fallback;
+            if (gi < 0)
+                continue;
+            var glyph = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            float gx = places[k] + (glyph.OffsetX - pad) * scale;
+            float gy = (glyph.OffsetY - pad) * scale;
+            float gw = (rec.Width + 2 * pad) * scale;
+            float gh = (rec.Height + 2 * pad) * scale;
+            var p0 = Vector2.Transform(new Vector2(gx, gy * ySign), m);
+            var p1 = Vector2.Transform(new Vector2(gx, (gy + gh) * ySign), m);
+            var p2 = Vector2.Transform(new Vector2(gx + gw, (gy + gh) * ySign), m);
+            var p3 = Vector2.Transform(new Vector2(gx + gw, gy * ySign), m);
+            Emit(tex.Id, p0, p1, p2, p3, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
         }
     }
 

@@ -163,7 +163,8 @@ public sealed class Text : Graphic
             var (lineIndex, x) = CaretPlace(caretIndex);
             var line = lineCount > 0 ? lines[lineIndex] : default;
             float left = lineCount > 0 ? LineLeft(layout, line) : AlignedLeft(layout, 0f);
-            var min = new Vector2(left + x - caretWidth / 2f, origin.Y + lineIndex * lineHeight);
+            // The caret starts at the letter boundary, so at the start it is not cut by the text rectangle.
+            var min = new Vector2(left + x, origin.Y + lineIndex * lineHeight);
             draw.AddQuad(layout, min, new Vector2(caretWidth, lineHeight), null, null, default, caretColor);
         }
     }
