@@ -13,6 +13,12 @@ internal sealed class AppSettings
     /// <summary>A scene to open instead of build index 0: a build-list name or a content path (demos).</summary>
     public string Scene { get; set; } = string.Empty;
 
+    /// <summary>A file of scripted input that drives the run instead of the devices (end-to-end tests).</summary>
+    public string InputScript { get; set; } = string.Empty;
+
+    /// <summary>Where the input script's screenshots go; empty: the current folder.</summary>
+    public string Screenshots { get; set; } = string.Empty;
+
     internal sealed class WindowSettings
     {
         public int Width { get; set; }

@@ -31,8 +31,12 @@ try
     // Content names game and kit types; load the game's assembly so they resolve.
     _ = typeof(Lumivo.GameConfigSO).Assembly;
 
+    var script = string.IsNullOrWhiteSpace(settings.InputScript) ? null : Engine.Hosting.InputScript.Load(settings.InputScript);
     using var host = new RaylibHost(new HostOptions
     {
+        // A scripted run replaces the devices and advances by a fixed step, so it plays the same every time.
+        PollDevices = script == null,
+        FixedDelta = script == null ? null : 1f / 60f,
         Width = settings.Window.Width,
         Height = settings.Window.Height,
         FullScreen = settings.Window.FullScreen,
@@ -42,11 +46,14 @@ try
     });
     host.World.Services.Set(config);
     host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
+    using var kit = KitSetup.Install(config, host.World);
     Log.Info($"Content: {host.World.Assets.Root}");
     if (string.IsNullOrWhiteSpace(settings.Scene))
         host.LoadScene(0);
     else
         host.LoadScene(settings.Scene);
+    if (script != null)
+        return RunScript(host, script, settings.Screenshots);
     host.Run();
     return 0;
 }
@@ -59,6 +66,26 @@ catch (Exception e)
 {
     Log.Error($"Stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     return 1;
+}
+
+static int RunScript(RaylibHost host, Engine.Hosting.InputScript script, string screenshots)
+{
+    var folder = Path.GetFullPath(string.IsNullOrWhiteSpace(screenshots) ? "." : screenshots);
+    Directory.CreateDirectory(folder);
+    script.Screenshot = name => host.SaveScreenshot(Path.Combine(folder, Path.GetFileName(name) + ".png"));
+    using (script)
+    {
+        script.Start();
+        while (host.Step() && script.Advance(host.World))
+        {
+        }
+    }
+    if (script.Failure != null)
+    {
+        Log.Error($"Input script failed: {script.Failure}");
+        return 3;
+    }
+    return 0;
 }
 
 static FileLogSink? StartLogging(AppSettings.LoggingSettings logging)

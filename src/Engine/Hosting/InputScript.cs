@@ -9,12 +9,16 @@
 //   wait-object <name> [timeout]        until an active object of that name exists
 //   click <x> <y>                       press and release at a screen point (pixels, origin top-left)
 //   down <x> <y> / move <x> <y> / up    the pointer's parts of a click or drag
-//   drag-object <name> <x> <y> [frames] press on the object, carry it to the world point, hold still, let go
+//   drag-object <name> <target> <dx> <dy> [frames]
+//                                       press on the object, carry it to the target object's position moved by
+//                                       (dx, dy) in world units, hold still, let go
 //   type <text>                         text typed into the focused field (never logged)
+//   type-env <variable>                 the text of an environment variable (keeps secrets out of scripts)
 //   key <name>                          press and release a key (Enter, Escape, Backspace, ...)
 //   screenshot <name>                   save the frame as <name>.png in the screenshot folder
 //   quit                                end the run
 //
+// An object name ending in * stands for any name that starts with the rest ("Ball*").
 // Timeouts are seconds of real time (10 by default). A wait that runs out, an unknown command or a missing
 // object fails the script: Failure tells why, and the run should end with an error.
 using System.Diagnostics;
@@ -166,6 +170,10 @@ public sealed class InputScript : ILogSink, IDisposable
             case "type":
                 world.Input.AddText(c.Text(1));
                 return true;
+            case "type-env":
+                world.Input.AddText(Environment.GetEnvironmentVariable(c.Text(1))
+                    ?? throw new ScriptException($"the environment variable {c.Text(1)} is not set"));
+                return true;
             case "key":
                 var key = c.KeyArgument(1);
                 world.Input.SetKey(key, true);
@@ -184,11 +192,13 @@ public sealed class InputScript : ILogSink, IDisposable
 
     private void DragObject(World world, Command c)
     {
-        var target = FindActive(world, c.Text(1)) ?? throw new ScriptException($"no active object '{c.Text(1)}'");
-        var goal = new Vector3(c.Number(2), c.Number(3), 0f);
-        int frames = c.Count > 4 ? (int)c.Number(4) : 40;
+        var carried = FindActive(world, c.Text(1)) ?? throw new ScriptException($"no active object '{c.Text(1)}'");
+        var target = FindActive(world, c.Text(2)) ?? throw new ScriptException($"no active object '{c.Text(2)}'");
+        var goal = target.Transform.Position + new Vector3(c.Number(3), c.Number(4), 0f);
+        goal.Z = 0f;
+        int frames = c.Count > 5 ? (int)c.Number(5) : 40;
         var camera = Camera.Main ?? throw new ScriptException("no main camera to aim with");
-        var start = camera.WorldToScreenPoint(target.Transform.Position);
+        var start = camera.WorldToScreenPoint(carried.Transform.Position);
         var end = camera.WorldToScreenPoint(goal);
         pointer = start;
         held = true;
@@ -231,9 +241,12 @@ public sealed class InputScript : ILogSink, IDisposable
 
     private static SceneObject? FindActive(World world, string name)
     {
+        bool prefix = name.EndsWith('*');
+        var start = prefix ? name[..^1] : name;
         foreach (var o in world.AllObjects)
         {
-            if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroying)
+            bool match = prefix ? o.Name.StartsWith(start, StringComparison.Ordinal) : o.Name == name;
+            if (match && o.ActiveInHierarchy && !o.IsDestroying)
                 return o;
         }
         return null;
@@ -305,7 +318,7 @@ public sealed class InputScript : ILogSink, IDisposable
         private static readonly Dictionary<string, int> Arity = new(StringComparer.Ordinal)
         {
             ["wait"] = 1, ["wait-scene"] = 1, ["wait-log"] = 1, ["wait-object"] = 1, ["click"] = 2, ["down"] = 2,
-            ["move"] = 2, ["up"] = 0, ["drag-object"] = 3, ["type"] = 1, ["key"] = 1, ["screenshot"] = 1, ["quit"] = 0,
+            ["move"] = 2, ["up"] = 0, ["drag-object"] = 4, ["type"] = 1, ["type-env"] = 1, ["key"] = 1, ["screenshot"] = 1, ["quit"] = 0,
         };
 
         private readonly List<string> words;
@@ -323,7 +336,7 @@ public sealed class InputScript : ILogSink, IDisposable
         public int Count => words.Count;
 
         /// <summary>Commands that feed input or take a picture end the frame's part of the script.</summary>
-        public bool TakesAFrame => Name is "click" or "down" or "move" or "up" or "type" or "key" or "drag-object" or "screenshot";
+        public bool TakesAFrame => Name is "click" or "down" or "move" or "up" or "type" or "type-env" or "key" or "drag-object" or "screenshot";
 
         public static Command Make(List<string> words, string where)
         {
@@ -336,6 +349,11 @@ public sealed class InputScript : ILogSink, IDisposable
             if (words[0] is "wait" or "click" or "down" or "move")
             {
                 for (int i = 1; i <= arity; i++)
+                    c.Number(i);
+            }
+            if (words[0] == "drag-object")
+            {
+                for (int i = 3; i < words.Count; i++)
                     c.Number(i);
             }
             if (words[0] == "key")

@@ -49,17 +49,19 @@ public sealed class InputScriptTests : IDisposable
             click 10 20
             wait 0.05
             type "Žluť ok"
+            type-env LUMIVO_SCRIPT_TEST_TEXT
             key Enter
             down 5 5
             move 7 9
             up
             """);
 
-        var frames = Run(script, 12);
+        Environment.SetEnvironmentVariable("LUMIVO_SCRIPT_TEST_TEXT", "tajné");
+        var frames = Run(script, 13);
 
         Assert.True(script.Finished);
         Assert.Null(script.Failure);
-        Assert.Equal(["", "down 10 20", "up", "", "", "", "text Žluť ok", "enter", "down 5 5", "held 7 9", "up", ""], frames);
+        Assert.Equal(["", "down 10 20", "up", "", "", "", "text Žluť ok", "text tajné", "enter", "down 5 5", "held 7 9", "up", ""], frames);
     }
 
     [Fact]
@@ -67,7 +69,7 @@ public sealed class InputScriptTests : IDisposable
     {
         using var script = InputScript.Parse("""
             wait-log "ready now" 5
-            wait-object Ball 5
+            wait-object Ball* 5
             wait-scene Other 5
             screenshot done
             """);
@@ -78,7 +80,7 @@ public sealed class InputScriptTests : IDisposable
         Run(script, 3);
         Log.Info("we are ready now");
         Run(script, 3);
-        new SceneObject("Ball");
+        new SceneObject("Ball Ž");
         Run(script, 3);
         Assert.Empty(shots);
         host.World.Scenes.NewEmptyScene("Other");
@@ -107,6 +109,7 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("\nwait soon", "s:2: 'soon' is not a number")]
     [InlineData("key Enterr", "s:1: 'Enterr' is not a key name")]
     [InlineData("type \"open", "s:1: a quote is not closed")]
+    [InlineData("drag-object Ball Hat 0 up", "s:1: 'up' is not a number")]
     public void A_broken_script_is_refused_before_it_runs(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "s"));
