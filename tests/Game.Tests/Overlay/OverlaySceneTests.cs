@@ -83,6 +83,28 @@ public sealed class OverlaySceneTests(PortalRun run) : IDisposable
         Assert.Equal(["HomeOpen", "SettingsOpen", "SettingsClose"], home.Analytics.Events);
     }
 
+    [Theory]
+    [InlineData("\"uuidEditor\": \"6f1c2a4e-8b3d-4e5f-9a7b-1c2d3e4f5a6b\"", "\"uuidEditor\": \"not-a-uuid\"")]
+    [InlineData("\"networkServicesEditor\": \"ENABLED\"", "\"networkServicesEditor\": \"DISABLED\"")]
+    public void Without_a_working_client_nothing_is_asked_and_the_menu_stays_disabled(string authored, string changed)
+    {
+        var scene = Path.Combine(root, "scenes", "Home.json");
+        var text = File.ReadAllText(scene);
+        Assert.Contains(authored, text, StringComparison.Ordinal);
+        File.Delete(scene);
+        File.WriteAllText(scene, text.Replace(authored, changed, StringComparison.Ordinal));
+        using var home = new HomeWorld(run, contentRoot: root).Home(waitForSignIn: false);
+
+        home.StepFor(0.3);
+        home.Overlay.ButtonMenuHandler_Inspector();
+
+        Assert.Empty(home.Transport.Calls);
+        Assert.Equal(Settings.StatusButtons.DISABLED, home.Overlay.ButtonsStatus);
+        Assert.Equal(Settings.StatusMenu.CLOSED, home.Overlay.MenuStatus);
+        Assert.Equal(home.Overlay.colors.buttonDisabled, Interface.Menu.button!.color);
+        Assert.Empty(home.DirectorLines);
+    }
+
     [Fact]
     public void In_a_web_page_the_overlay_removes_itself()
     {
