@@ -45,6 +45,9 @@ try
         ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
     });
     host.World.Services.Set(config);
+    using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World);
+    if (!audio.IsReady)
+        Log.Warning($"Sound is off: {audio.Problem}.");
     host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
     using var kit = KitSetup.Install(config, host.World);
     Log.Info($"Content: {host.World.Assets.Root}");
