@@ -56,6 +56,10 @@ internal sealed class KitSetup : IDisposable
                 overrides[KitSettings.ProductionHostKey] = portal.Host;
                 overrides[KitSettings.TestHostKey] = portal.Host;
                 overrides[KitSettings.TrustedCertificateKey] = portal.CertificatePath;
+                // The development site address names this machine: send the register button to the embedded
+                // portal's own sign-up page, whatever port it got. A real site address is left alone.
+                if (IsLocalSite(config[KitSettings.PortalWebSiteKey]))
+                    overrides[KitSettings.PortalWebSiteKey] = $"https://{portal.Host}/";
             }
         }
         var settings = KitSettings.Read(key => overrides.TryGetValue(key, out var value) ? value : config[key]);
@@ -106,6 +110,10 @@ internal sealed class KitSetup : IDisposable
             return null;
         }
     }
+
+    private static bool IsLocalSite(string? address) =>
+        string.IsNullOrWhiteSpace(address)
+        || (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback);
 
     private static HttpTransportOptions TransportOptions(KitSettings settings)
     {

@@ -104,8 +104,13 @@ public sealed class LocalPortal : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(password);
-        var hash = await Task.Run(() => PasswordHasher.Hash(password, _settings.PasswordIterations), ct);
-        return await _store.AddUserAsync(name, "", hash, _time.GetUtcNow(), ct);
+        return await AddUser(_store, _settings, _time, name, password, ct);
+    }
+
+    private static async Task<bool> AddUser(PortalStore store, PortalSettings settings, TimeProvider time, string name, string password, CancellationToken ct)
+    {
+        var hash = await Task.Run(() => PasswordHasher.Hash(password, settings.PasswordIterations), ct);
+        return await store.AddUserAsync(name, "", hash, time.GetUtcNow(), ct);
     }
 
     public static async Task<LocalPortal> StartAsync(LocalPortalOptions options, CancellationToken ct = default)
@@ -134,8 +139,10 @@ public sealed class LocalPortal : IAsyncDisposable
             store = PortalStore.Open(dataDirectory);
             await PortalData.SeedAsync(store, settings, time, log, ct);
 
+            var openStore = store;
             app = BuildApp(configuration, loggerFactory, certificate, options.Port,
-                new PortalEndpoint(new PortalCalls(store, settings, time, log), log));
+                new PortalEndpoint(new PortalCalls(store, settings, time, log), log),
+                new SignUpPage((name, password, token) => AddUser(openStore, settings, time, name, password, token)));
             await app.StartAsync(ct);
 
             var port = BoundPort(app);
@@ -205,7 +212,7 @@ public sealed class LocalPortal : IAsyncDisposable
     }
 
     private static WebApplication BuildApp(IConfiguration configuration, ILoggerFactory loggerFactory,
-        X509Certificate2 certificate, int port, PortalEndpoint endpoint)
+        X509Certificate2 certificate, int port, PortalEndpoint endpoint, SignUpPage signUp)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -230,6 +237,7 @@ public sealed class LocalPortal : IAsyncDisposable
 
         var app = builder.Build();
         app.MapPost(PortalEndpoint.Route, (HttpContext context, string service) => endpoint.HandleAsync(context, service));
+        signUp.Map(app);
         return app;
     }
 

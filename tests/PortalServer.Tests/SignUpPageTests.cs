@@ -1,0 +1,70 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace PortalServer.Tests;
+
+public sealed partial class SignUpPageTests : IClassFixture<PortalFixture>, IDisposable
+{
+    private readonly PortalFixture fixture;
+    private readonly HttpClient http;
+
+    public SignUpPageTests(PortalFixture fixture)
+    {
+        this.fixture = fixture;
+        http = new HttpClient(PortalClient.TrustingOnly(fixture.Portal.Certificate)) { BaseAddress = fixture.Portal.BaseAddress };
+    }
+
+    public void Dispose() => http.Dispose();
+
+    [GeneratedRegex("name=\"key\" value=\"([^\"]+)\"")]
+    private static partial Regex KeyField();
+
+    private async Task<string> FormKey()
+    {
+        var page = await http.GetStringAsync("/");
+        return WebUtility.HtmlDecode(KeyField().Match(page).Groups[1].Value);
+    }
+
+    private Task<HttpResponseMessage> SignUp(string key, string name, string password, string? again = null) =>
+        http.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["key"] = key, ["name"] = name, ["password"] = password, ["again"] = again ?? password,
+        }));
+
+    [Fact]
+    public async Task A_new_account_made_on_the_page_can_sign_in_and_its_name_cannot_be_taken_twice()
+    {
+        var key = await FormKey();
+        Assert.NotEmpty(key);
+        var made = await SignUp(key, "Šárka", "kočka123");
+        Assert.Equal(HttpStatusCode.OK, made.StatusCode);
+        Assert.Contains("is ready", await made.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+
+        var token = await fixture.Client.NewToken();
+        Assert.Equal("OK", (await fixture.Client.Login(token, "Šárka", "kočka123")).Word());
+
+        Assert.Equal(HttpStatusCode.Conflict, (await SignUp(key, "Šárka", "another1")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("wrong key", "ok-name", "secret1", "secret1", HttpStatusCode.BadRequest)]
+    [InlineData(null, "", "secret1", "secret1", HttpStatusCode.BadRequest)]
+    [InlineData(null, "short-pw", "abc", "abc", HttpStatusCode.BadRequest)]
+    [InlineData(null, "mismatch", "secret1", "secret2", HttpStatusCode.BadRequest)]
+    public async Task Bad_forms_are_refused_and_make_no_account(string? key, string name, string password, string again, HttpStatusCode expected)
+    {
+        var response = await SignUp(key ?? await FormKey(), name, password, again);
+        Assert.Equal(expected, response.StatusCode);
+        if (name.Length > 0)
+            Assert.True(await fixture.Portal.AddUserAsync(name, "free again"), "the refused form must not have made the account");
+    }
+
+    [Fact]
+    public async Task Names_are_shown_escaped()
+    {
+        var response = await SignUp(await FormKey(), "<b>bold</b>", "secret12");
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("<b>bold</b>", text, StringComparison.Ordinal);
+        Assert.Contains("&lt;b&gt;bold&lt;/b&gt;", text, StringComparison.Ordinal);
+    }
+}
