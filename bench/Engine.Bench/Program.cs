@@ -28,15 +28,29 @@ var taskOwner = new SceneObject("tasks").AddComponent<Mover>();
 for (int i = 0; i < 100; i++)
     taskOwner.StartTask(Waiting(i));
 host.Step(120);
+// --probe: list every frame that allocates, to find the source of a non-zero figure.
+if (args.Contains("--probe"))
+{
+    for (int f = 0; f < 20000; f++)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        host.World.Frame(1f / 60f);
+        long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+        if (d > 0)
+            Console.WriteLine($"frame {f} (t={host.World.Clock.Time:0.00}): {d} B");
+    }
+    return;
+}
 
 var engineTimes = new List<double>();
 var plainTimes = new List<double>();
 long engineBytes = 0, plainBytes = 0;
 var world = host.World;
+var sw = new Stopwatch();
 for (int round = 0; round < Rounds; round++)
 {
     long a0 = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
+    sw.Restart();
     for (int f = 0; f < FramesPerRound; f++)
         world.Frame(1f / 60f);
     sw.Stop();
