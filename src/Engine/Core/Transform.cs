@@ -13,6 +13,13 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool dirty = true;
+    private bool hasChildren;
+
+    /// <summary>Told when this transform or an ancestor moves (the physics system keeps its bodies in step so).</summary>
+    internal ITransformListener? listener;
+
+    /// <summary>While set, listeners are not told (the physics system writing its own results back).</summary>
+    internal static bool MuteListeners { get; set; }
 
     internal Transform(SceneObject owner)
     {
@@ -140,6 +147,14 @@ public sealed class Transform
         Position = position;
     }
 
+    /// <summary>Sets local position and a unit rotation as one change (the physics step writes bodies back so).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion unitRotation)
+    {
+        localPosition = position;
+        localRotation = unitRotation;
+        MarkDirty();
+    }
+
     /// <summary>Rotates about the world z axis (the axis out of the 2D plane) by degrees.</summary>
     public void RotateZ(float degrees) => LocalRotation = localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
@@ -190,7 +205,7 @@ public sealed class Transform
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent != null)
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         else
             SceneObject.Scene?.RemoveRoot(SceneObject);
 
@@ -198,6 +213,7 @@ public sealed class Transform
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.hasChildren = true;
             SceneObject.MoveToScene(newParent.SceneObject.Scene);
         }
         else
@@ -225,21 +241,28 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        hasChildren = children.Count > 0;
     }
 
     private void MarkDirty()
     {
         dirty = true;
         Version++;
+        if (!MuteListeners && listener != null)
+            listener.TransformChanged(this);
+        // The whole subtree, even below a child that is dirty already: every descendant's version and
+        // listener must hear of the move. (The flag spares leaves a look at their empty child list.)
+        if (!hasChildren)
+            return;
         for (int i = 0; i < children.Count; i++)
-        {
-            if (!children[i].dirty)
-                children[i].MarkDirty();
-            else
-                children[i].Version++;
-        }
+            children[i].MarkDirty();
     }
 
     private void Recompute()
@@ -248,6 +271,11 @@ public sealed class Transform
         localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
         dirty = false;
     }
+}
+
+internal interface ITransformListener
+{
+    void TransformChanged(Transform transform);
 }
 
 public static class MathUtil

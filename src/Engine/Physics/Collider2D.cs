@@ -22,7 +22,7 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? attached;
     internal nkast.Aether.Physics2D.Dynamics.Body? ownBody;
     internal readonly List<Fixture> fixtures = new();
-    internal int syncedVersion = -1;
+    internal PhysicsNode? node;
     internal Affine2 builtPlacement;
     internal bool queued;
 
@@ -84,7 +84,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            system?.Prepare(null);
+            system?.PrepareQueries();
             return attached;
         }
     }

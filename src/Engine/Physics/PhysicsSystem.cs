@@ -31,7 +31,9 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private readonly AWorld space;
     private readonly ProjectSettings settings;
     private readonly int[] collisionMasks = new int[ProjectSettings.LayerCount];
-    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<PhysicsNode> movedNodes = new();
+    private BodyEntry[] entries = new BodyEntry[64];
+    private int entryCount;
     private readonly List<Collider2D> colliders = new();
     private readonly List<Collider2D> rebuildQueue = new();
     private readonly List<Rigidbody2D> moveQueue = new();
@@ -43,6 +45,9 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private readonly QueryReportFixtureDelegate pointCallback;
     private readonly QueryReportFixtureDelegate rayIntersectionCallback;
     private readonly Body pairFinder;
+    private readonly BeginContactDelegate beginContact;
+    private readonly EndContactDelegate endContact;
+    private int sensorFixtures;
     private Vector2 gravity;
     private int nextColliderId = 1;
     private bool findContacts;
@@ -62,8 +67,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         settings = world.Settings;
         gravity = settings.physics.gravity;
         space = new AWorld(new AVector2(gravity.X, gravity.Y));
-        space.ContactManager.BeginContact = OnBeginContact;
-        space.ContactManager.EndContact = OnEndContact;
+        beginContact = OnBeginContact;
+        endContact = OnEndContact;
         pairFinder = space.CreateBody(default, 0f, BodyType.Static);
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
@@ -92,7 +97,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     /// <summary>Whether ray casts and point queries report trigger colliders too.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => bodies.Count;
+    public int BodyCount => entryCount;
 
     public int ColliderCount => colliders.Count;
 
@@ -135,10 +140,20 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     protected internal override void AfterFixedStep() => triggers.Dispatch(World);
 
+    /// <summary>Runs one physics step and its trigger calls outside the frame loop (benchmarks, tools).</summary>
+    public void Simulate(float dt)
+    {
+        FixedStep(dt);
+        AfterFixedStep();
+    }
+
     protected internal override void Shutdown()
     {
         space.Clear();
-        bodies.Clear();
+        sensorFixtures = 0;
+        Array.Clear(entries);
+        entryCount = 0;
+        movedNodes.Clear();
         colliders.Clear();
         rebuildQueue.Clear();
         moveQueue.Clear();
@@ -149,26 +164,50 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     /// <summary>Builds pending colliders and brings every moved transform into the physics world.</summary>
     public void SyncTransforms() => PrepareQueries();
 
+    /// <summary>Builds pending colliders and takes the transforms that moved since the last step or query.</summary>
     internal void PrepareQueries()
     {
         FlushPending();
-        for (int i = 0; i < bodies.Count; i++)
-            SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++)
+        if (movedNodes.Count == 0)
+            return;
+        for (int i = 0; i < movedNodes.Count; i++)
         {
-            var c = colliders[i];
-            if (c.Transform.Version != c.syncedVersion && !c.queued)
-                SyncCollider(c);
+            var node = movedNodes[i];
+            node.Moved = false;
+            if (node.Body?.body != null)
+                SyncBody(node.Body);
+            var attached = node.Colliders;
+            for (int j = 0; j < attached.Count; j++)
+            {
+                if (!attached[j].queued)
+                    SyncCollider(attached[j]);
+            }
         }
+        movedNodes.Clear();
         FlushPending();
     }
 
-    /// <summary>Builds pending colliders and, for a body, takes its transform if that moved.</summary>
-    internal void Prepare(Rigidbody2D? rb)
+    internal void NodeMoved(PhysicsNode node)
     {
-        FlushPending();
-        if (rb?.body != null)
-            SyncBody(rb);
+        if (node.Moved)
+            return;
+        node.Moved = true;
+        movedNodes.Add(node);
+    }
+
+    private PhysicsNode NodeOf(Transform t)
+    {
+        if (t.listener is PhysicsNode node)
+            return node;
+        node = new PhysicsNode(this);
+        t.listener = node;
+        return node;
+    }
+
+    private static void ReleaseNode(Transform t, PhysicsNode node)
+    {
+        if (node.Body == null && node.Colliders.Count == 0 && t.listener == node)
+            t.listener = null;
     }
 
     private void BeginMove(Rigidbody2D rb, float dt)
@@ -204,76 +243,93 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     private void WriteBack()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // The bodies' own moves: their transforms change without telling the physics system about it.
+        Transform.MuteListeners = true;
+        try
         {
-            var rb = bodies[i];
-            var b = rb.body!;
-            if (b.BodyType == BodyType.Static)
-                continue;
-            var p = b.Position;
-            float a = b.Rotation;
-            if (p.X == rb.lastPosition.X && p.Y == rb.lastPosition.Y && a == rb.lastAngle)
-                continue;
-            WriteTransform(rb, new Vector2(p.X, p.Y), a);
+            for (int i = 0; i < entryCount; i++)
+            {
+                ref var e = ref entries[i];
+                var b = e.Body;
+                // A body that slept through the whole step did not move; one that fell asleep in it did.
+                bool awake = b.Awake;
+                if (!awake && !e.WasAwake)
+                    continue;
+                e.WasAwake = awake;
+                if (b.BodyType == BodyType.Static)
+                    continue;
+                b.GetTransform(out var xf);
+                float a = b.Rotation;
+                if (xf.p.X == e.LastPosition.X && xf.p.Y == e.LastPosition.Y && a == e.LastAngle)
+                    continue;
+                SetPose(e.Transform, xf.p.X, xf.p.Y, ZRotation(xf.q.R, xf.q.i));
+                e.LastPosition = new Vector2(xf.p.X, xf.p.Y);
+                e.LastAngle = a;
+            }
+        }
+        finally
+        {
+            Transform.MuteListeners = false;
         }
     }
 
-    private static void WriteTransform(Rigidbody2D rb, Vector2 p, float angle)
+    /// <summary>The rotation about z whose cosine and sine are given, without trigonometry.</summary>
+    private static Quaternion ZRotation(float cos, float sin)
     {
-        var t = rb.Transform;
-        var q = new Quaternion(0f, 0f, MathF.Sin(angle / 2f), MathF.Cos(angle / 2f));
+        float w = MathF.Sqrt(MathF.Max(0f, (1f + cos) * 0.5f));
+        if (w < 1e-4f)
+            return new Quaternion(0f, 0f, 1f, 0f);
+        return new Quaternion(0f, 0f, sin / (2f * w), w);
+    }
+
+    private static void SetPose(Transform t, float x, float y, Quaternion q)
+    {
         if (t.Parent == null)
         {
-            t.LocalRotation = q;
-            t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+            t.SetLocalPose(new Vector3(x, y, t.LocalPosition.Z), q);
+            return;
         }
-        else
-        {
-            t.Rotation = q;
-            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-        }
-        rb.lastPosition = p;
-        rb.lastAngle = angle;
-        rb.syncedVersion = t.Version;
-        // Its shapes moved with it: nothing to rebuild.
-        var attached = rb.colliders;
-        for (int i = 0; i < attached.Count; i++)
-            attached[i].syncedVersion = attached[i].Transform.Version;
+        t.Rotation = q;
+        t.Position = new Vector3(x, y, t.Position.Z);
     }
 
+    /// <summary>Sets a body's pose by code: the body and its transform at once.</summary>
     internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
     {
         var b = rb.body!;
         var p = new AVector2(position.X, position.Y);
         b.SetTransform(ref p, angle);
-        WriteTransform(rb, position, angle);
+        Transform.MuteListeners = true;
+        try
+        {
+            SetPose(rb.Transform, position.X, position.Y, new Quaternion(0f, 0f, MathF.Sin(angle / 2f), MathF.Cos(angle / 2f)));
+        }
+        finally
+        {
+            Transform.MuteListeners = false;
+        }
+        ref var e = ref entries[rb.entry];
+        e.LastPosition = position;
+        e.LastAngle = angle;
     }
 
+    /// <summary>Takes the body's pose from its transform.</summary>
     private void SyncBody(Rigidbody2D rb)
     {
         var t = rb.Transform;
-        if (t.Version == rb.syncedVersion)
-            return;
         var b = rb.body!;
         var pos = t.Position;
         float angle = ContinuousAngle(b.Rotation, ZRadians(t.Rotation));
         var p = new AVector2(pos.X, pos.Y);
         if (p != b.Position || angle != b.Rotation)
             b.SetTransform(ref p, angle);
-        rb.lastPosition = new Vector2(p.X, p.Y);
-        rb.lastAngle = angle;
-        rb.syncedVersion = t.Version;
-        // Shapes on the body's own object only change placement with its scale.
-        var attached = rb.colliders;
-        for (int i = 0; i < attached.Count; i++)
-        {
-            var c = attached[i];
-            if (c.SceneObject == rb.SceneObject && !c.queued)
-                SyncCollider(c);
-        }
+        ref var e = ref entries[rb.entry];
+        e.LastPosition = new Vector2(p.X, p.Y);
+        e.LastAngle = angle;
     }
 
-    /// <summary>A collider whose transform moved: rebuild it if its shape's placement changed.</summary>
+    /// <summary>A collider whose transform moved: rebuild it if its shape's placement changed, or move its
+    /// own static body.</summary>
     private void SyncCollider(Collider2D c)
     {
         var placement = Placement(c, out var framePos, out float frameAngle);
@@ -288,7 +344,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             if (p != c.ownBody.Position || frameAngle != c.ownBody.Rotation)
                 c.ownBody.SetTransform(ref p, frameAngle);
         }
-        c.syncedVersion = c.Transform.Version;
     }
 
     // ----- Bodies -----
@@ -305,10 +360,21 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         b.FixedRotation = rb.fixedRotation;
         b.SleepingAllowed = rb.sleepingAllowed;
         rb.body = b;
-        rb.syncedVersion = t.Version;
-        rb.lastPosition = new Vector2(pos.X, pos.Y);
-        rb.lastAngle = angle;
-        bodies.Add(rb);
+        if (entryCount == entries.Length)
+            Array.Resize(ref entries, entries.Length * 2);
+        rb.entry = entryCount;
+        entries[entryCount++] = new BodyEntry
+        {
+            Rigidbody = rb,
+            Body = b,
+            Transform = t,
+            LastPosition = new Vector2(pos.X, pos.Y),
+            LastAngle = angle,
+            WasAwake = true,
+        };
+        var node = NodeOf(t);
+        node.Body = rb;
+        rb.node = node;
         OnBodySettingsChanged(rb);
         // Colliders below it that stood alone (or belonged to a body further up) become its shapes.
         QueueCollidersBelow(rb.SceneObject);
@@ -332,7 +398,18 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         rb.colliders.Clear();
         space.Remove(b);
         rb.body = null;
-        bodies.Remove(rb);
+        int last = entryCount - 1;
+        entries[rb.entry] = entries[last];
+        entries[rb.entry].Rigidbody.entry = rb.entry;
+        entries[last] = default;
+        entryCount--;
+        rb.entry = -1;
+        if (rb.node != null)
+        {
+            rb.node.Body = null;
+            ReleaseNode(rb.Transform, rb.node);
+            rb.node = null;
+        }
         moveQueue.Remove(rb);
         rb.moveQueued = false;
         gravityScaled.Remove(rb);
@@ -416,7 +493,11 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             c.id = nextColliderId++;
         c.index = colliders.Count;
         colliders.Add(c);
-        QueueRebuild(c);
+        var node = NodeOf(c.Transform);
+        node.Colliders.Add(c);
+        c.node = node;
+        // Built at once, so a body's shapes sit next to it in memory (the solver walks them together).
+        Build(c);
     }
 
     internal void RemoveCollider(Collider2D c)
@@ -432,6 +513,12 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             UpdateMass(rb);
         }
         DestroyOwnBody(c);
+        if (c.node != null)
+        {
+            c.node.Colliders.Remove(c);
+            ReleaseNode(c.Transform, c.node);
+            c.node = null;
+        }
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.index] = moved;
@@ -550,6 +637,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             var f = target.CreateFixture(shape);
             f.Tag = c;
             f.IsSensor = c.isTrigger;
+            if (c.isTrigger)
+                SensorAdded();
             f.Friction = c.friction;
             f.Restitution = c.bounciness;
             f.CollisionCategories = (Category)(1 << layer);
@@ -557,16 +646,39 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             c.fixtures.Add(f);
         }
         c.builtPlacement = placement;
-        c.syncedVersion = c.Transform.Version;
         if (rb != null)
             UpdateMass(rb);
     }
 
-    private static void DetachFixtures(Collider2D c)
+    private void DetachFixtures(Collider2D c)
     {
         foreach (var f in c.fixtures)
+        {
+            // Removing a touching trigger reports its end, so the listeners go only after it.
             f.Body?.Remove(f);
+            if (f.IsSensor)
+                SensorRemoved();
+        }
         c.fixtures.Clear();
+    }
+
+    // Contact callbacks only serve trigger overlaps: worlds without triggers step without them.
+    private void SensorAdded()
+    {
+        if (sensorFixtures++ == 0)
+        {
+            space.ContactManager.BeginContact = beginContact;
+            space.ContactManager.EndContact = endContact;
+        }
+    }
+
+    private void SensorRemoved()
+    {
+        if (--sensorFixtures == 0)
+        {
+            space.ContactManager.BeginContact = null;
+            space.ContactManager.EndContact = null;
+        }
     }
 
     private void DestroyOwnBody(Collider2D c)
@@ -853,9 +965,9 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     public ulong StateHash()
     {
         ulong h = 14695981039346656037UL;
-        foreach (var rb in bodies)
+        for (int i = 0; i < entryCount; i++)
         {
-            var b = rb.body!;
+            var b = entries[i].Body;
             h = Mix(h, b.Position.X);
             h = Mix(h, b.Position.Y);
             h = Mix(h, b.Rotation);
@@ -876,4 +988,33 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             return h;
         }
     }
+
+    private struct BodyEntry
+    {
+        public Rigidbody2D Rigidbody;
+        public Body Body;
+        public Transform Transform;
+        public Vector2 LastPosition;
+        public float LastAngle;
+        public bool WasAwake;
+    }
+}
+
+/// <summary>The bodies and colliders of one transform; it hears when the transform moves.</summary>
+internal sealed class PhysicsNode : ITransformListener
+{
+    private readonly PhysicsSystem system;
+
+    public PhysicsNode(PhysicsSystem system)
+    {
+        this.system = system;
+    }
+
+    public Rigidbody2D? Body { get; set; }
+
+    public List<Collider2D> Colliders { get; } = new();
+
+    public bool Moved { get; set; }
+
+    public void TransformChanged(Transform transform) => system.NodeMoved(this);
 }

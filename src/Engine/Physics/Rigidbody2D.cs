@@ -44,10 +44,8 @@ public sealed class Rigidbody2D : Component
     internal AetherBody? body;
     internal PhysicsSystem? system;
     internal readonly List<Collider2D> colliders = new();
-    internal int syncedVersion = -1;
-    internal Vector2 lastPosition;
-    internal float lastAngle;
-    internal Vector3 builtScale;
+    internal int entry = -1;
+    internal PhysicsNode? node;
     internal bool moveQueued;
     internal bool hasMovePosition;
     internal Vector2 movePosition;
@@ -308,7 +306,7 @@ public sealed class Rigidbody2D : Component
     {
         if (body == null || system == null)
             return null;
-        system.Prepare(this);
+        system.PrepareQueries();
         return body;
     }
 

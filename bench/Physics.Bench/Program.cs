@@ -1,0 +1,249 @@
+// Physics step cost of the engine's wrapper against the same scene driven directly through the physics
+// library. For each count of dynamic circles (default 100, 1,000 and 5,000) dropped in a grid into a walled
+// box, both worlds get the same bodies in the same order. The engine's world is loaded from a scene file,
+// as games load theirs (--code builds it object by object with AddComponent instead, which spreads the
+// library's bodies between the engine's objects in memory). Both worlds are stepped in alternating chunks,
+// so both see the same machine state, over two windows: while the circles fall and pile up ("active") and
+// later, while the pile settles ("settling"). The wrapper's step is the physics system's whole step:
+// collider builds, transform sync, the library's step, write-back and trigger dispatch. Reports the median
+// time per step of each (over the chunks), their ratio, managed bytes allocated per step
+// (GC.GetAllocatedBytesForCurrentThread) and how far the two worlds' bodies ended apart (0 when the wrapper
+// leaves the simulation untouched).
+//
+//   dotnet run -c Release --project bench/Physics.Bench [-- [--code] counts...]
+using System.Diagnostics;
+using System.Text;
+using Engine;
+using Engine.Content;
+using Engine.Physics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using BodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using static System.FormattableString;
+
+const float Dt = 0.02f;
+const float Radius = 0.25f;
+const int Chunk = 10;
+bool byCode = args.Contains("--code");
+int[] counts = args.Where(a => a != "--code").Select(int.Parse).DefaultIfEmpty().Where(n => n > 0).ToArray();
+if (counts.Length == 0)
+    counts = new[] { 100, 1000, 5000 };
+
+Console.WriteLine($"step {Dt}s, circles of radius {Radius} in a walled box, engine scene built {(byCode ? "in code" : "from a scene file")}, chunks of {Chunk} steps alternating between the worlds");
+Console.WriteLine($"{"circles",8} {"window",-9} {"wrapper us",11} {"direct us",10} {"ratio",6} {"wrapper B",10} {"direct B",9} {"added B",8}");
+foreach (int n in counts)
+{
+    var layout = Layout.For(n);
+    using var wrapped = new Wrapped(layout, byCode);
+    var direct = new Direct(layout);
+    // Big piles take long per step: shorter windows keep the run within minutes.
+    int window = n >= 5000 ? 150 : 300, gap = n >= 5000 ? 450 : 1200;
+
+    // Warm-up: lets the JIT, the pools and the contact lists grow before anything is timed.
+    RunBoth(wrapped, direct, 60 / Chunk, null);
+    var active = new Measure();
+    RunBoth(wrapped, direct, window / Chunk, active);
+    RunBoth(wrapped, direct, gap / Chunk, null);
+    var settling = new Measure();
+    RunBoth(wrapped, direct, window / Chunk, settling);
+
+    active.Print(n, "active");
+    settling.Print(n, "settling");
+    Console.WriteLine($"{"",8} bodies apart after {60 + 2 * window + gap} steps: at most {wrapped.MaxDistanceFrom(direct):0.######} units; awake at the end: {direct.AwakeCount()} of {n}");
+}
+
+static void RunBoth(Wrapped wrapped, Direct direct, int chunks, Measure? measure)
+{
+    for (int c = 0; c < chunks; c++)
+    {
+        // Alternate who goes first so neither always runs on a warmer cache.
+        if (c % 2 == 0)
+        {
+            Time(wrapped.Step, measure?.Wrapper);
+            Time(direct.Step, measure?.Direct);
+        }
+        else
+        {
+            Time(direct.Step, measure?.Direct);
+            Time(wrapped.Step, measure?.Wrapper);
+        }
+    }
+}
+
+static void Time(Action step, Samples? samples)
+{
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp();
+    for (int i = 0; i < Chunk; i++)
+        step();
+    long ticks = Stopwatch.GetTimestamp() - start;
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    samples?.Add(ticks * 1e6 / Stopwatch.Frequency / Chunk, bytes, Chunk);
+}
+
+internal sealed class Samples
+{
+    private readonly List<double> micros = new();
+    private long bytes;
+    private int steps;
+
+    public void Add(double microsPerStep, long allocated, int stepCount)
+    {
+        micros.Add(microsPerStep);
+        bytes += allocated;
+        steps += stepCount;
+    }
+
+    public IReadOnlyList<double> Micros => micros;
+
+    public double Median => MedianOf(micros);
+
+    public static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    public double BytesPerStep => steps == 0 ? 0 : bytes / (double)steps;
+}
+
+internal sealed class Measure
+{
+    public Samples Wrapper { get; } = new();
+
+    public Samples Direct { get; } = new();
+
+    /// <summary>The ratio is the median over neighbouring chunk pairs, which a busy machine disturbs less
+    /// than the ratio of the two medians.</summary>
+    public void Print(int n, string window)
+    {
+        double w = Wrapper.Median, d = Direct.Median;
+        double ratio = Samples.MedianOf(Wrapper.Micros.Zip(Direct.Micros, (a, b) => a / b));
+        Console.WriteLine($"{n,8} {window,-9} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {Wrapper.BytesPerStep,10:0.0} {Direct.BytesPerStep,9:0.0} {Wrapper.BytesPerStep - Direct.BytesPerStep,8:0.0}");
+    }
+}
+
+/// <summary>The scene: a floor and two walls, then circles in a grid above the floor.</summary>
+internal sealed record Layout(float Width, Vector2[] Circles)
+{
+    public static Layout For(int n)
+    {
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(n));
+        float spacing = 0.6f;
+        float width = columns * spacing + 1f;
+        var circles = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / columns, column = i % columns;
+            // A small per-row shift so the columns do not stack into perfect towers.
+            float x = -width / 2f + 0.8f + column * spacing + (row % 2) * 0.15f;
+            circles[i] = new Vector2(x, 1f + row * spacing);
+        }
+        return new Layout(width, circles);
+    }
+
+    public float Height => Circles.Length == 0 ? 10f : Circles[^1].Y + 10f;
+}
+
+/// <summary>The scene built from scene objects and components, stepped through the engine's physics system.</summary>
+internal sealed class Wrapped : IDisposable
+{
+    private readonly World world;
+    private readonly PhysicsSystem physics;
+    private readonly List<Rigidbody2D> bodies = new();
+
+    public Wrapped(Layout layout, bool byCode)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "lumivo-physics-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        var walls = new (Vector2 Center, Vector2 Size)[]
+        {
+            (new Vector2(0, -0.5f), new Vector2(layout.Width + 2f, 1f)),
+            (new Vector2(-layout.Width / 2f - 0.5f, layout.Height / 2f), new Vector2(1f, layout.Height)),
+            (new Vector2(layout.Width / 2f + 0.5f, layout.Height / 2f), new Vector2(1f, layout.Height)),
+        };
+        var scene = new StringBuilder("{ \"objects\": [\n");
+        foreach (var (c, size) in walls)
+            scene.Append(Invariant($"{{ \"name\": \"wall\", \"position\": [{c.X}, {c.Y}], \"components\": [ {{ \"type\": \"Engine.Physics.BoxCollider2D\", \"size\": [{size.X}, {size.Y}] }} ] }},\n"));
+        if (!byCode)
+        {
+            foreach (var p in layout.Circles)
+            {
+                scene.Append(Invariant($"{{ \"name\": \"circle\", \"position\": [{p.X}, {p.Y}], \"components\": [ "))
+                    .Append("{ \"type\": \"Engine.Physics.Rigidbody2D\" }, { \"type\": \"Engine.Physics.CircleCollider2D\", \"radius\": 0.25 } ] },\n");
+            }
+        }
+        scene.Append("] }\n");
+        File.WriteAllText(Path.Combine(root, "scenes", "Bench.json"), scene.ToString());
+
+        world = new World(new ProjectSettings(), root);
+        World.Current = world;
+        physics = world.GetSystem<PhysicsSystem>()!;
+        world.Scenes.LoadSceneFileNow("scenes/Bench.json");
+        Directory.Delete(root, recursive: true);
+        if (byCode)
+        {
+            foreach (var p in layout.Circles)
+            {
+                var o = new SceneObject("circle");
+                o.Transform.Position = new Vector3(p, 0);
+                o.AddComponent<Rigidbody2D>();
+                o.AddComponent<CircleCollider2D>().radius = 0.25f;
+            }
+        }
+        bodies.AddRange(world.FindAll<Rigidbody2D>());
+        physics.SyncTransforms();
+    }
+
+    public void Step() => physics.Simulate(0.02f);
+
+    public float MaxDistanceFrom(Direct direct)
+    {
+        float max = 0f;
+        for (int i = 0; i < bodies.Count; i++)
+            max = MathF.Max(max, Vector2.Distance(bodies[i].position, direct.Position(i)));
+        return max;
+    }
+
+    public void Dispose() => world.Dispose();
+}
+
+/// <summary>The same scene made and stepped with the physics library alone.</summary>
+internal sealed class Direct
+{
+    private readonly AWorld world = new(new AVector2(0f, -9.81f));
+    private readonly List<nkast.Aether.Physics2D.Dynamics.Body> bodies = new();
+
+    public Direct(Layout layout)
+    {
+        // The engine keeps one body of its own first; so does this world, to keep the body order alike.
+        world.CreateBody(default, 0f, BodyType.Static);
+        Wall(new Vector2(0, -0.5f), new Vector2(layout.Width + 2f, 1f));
+        Wall(new Vector2(-layout.Width / 2f - 0.5f, layout.Height / 2f), new Vector2(1f, layout.Height));
+        Wall(new Vector2(layout.Width / 2f + 0.5f, layout.Height / 2f), new Vector2(1f, layout.Height));
+        float density = 1f / (MathF.PI * 0.25f * 0.25f);
+        foreach (var p in layout.Circles)
+        {
+            var b = world.CreateBody(new AVector2(p.X, p.Y), 0f, BodyType.Dynamic);
+            b.AngularDamping = 0.05f;
+            var f = b.CreateCircle(0.25f, density);
+            f.Friction = 0.4f;
+            bodies.Add(b);
+        }
+    }
+
+    private void Wall(Vector2 center, Vector2 size)
+    {
+        var b = world.CreateBody(new AVector2(center.X, center.Y), 0f, BodyType.Static);
+        var f = b.CreateRectangle(size.X, size.Y, 0f, AVector2.Zero);
+        f.Friction = 0.4f;
+    }
+
+    public void Step() => world.Step(0.02f);
+
+    public Vector2 Position(int i) => new(bodies[i].Position.X, bodies[i].Position.Y);
+
+    public int AwakeCount() => bodies.Count(b => b.Awake);
+}
