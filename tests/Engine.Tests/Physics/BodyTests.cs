@@ -182,6 +182,30 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_follows_a_moved_ancestor_right_after_the_physics_step_moved_it()
+    {
+        var top = new SceneObject("top");
+        var carriage = new SceneObject("carriage");
+        carriage.Transform.SetParent(top.Transform, false);
+        var rb = carriage.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        rb.velocity = new Vector2(1, 0);
+        carriage.AddComponent<CircleCollider2D>().radius = 0.1f;
+        var rider = new SceneObject("rider");
+        rider.Transform.SetParent(carriage.Transform, false);
+        rider.Transform.LocalPosition = new Vector3(0, 1, 0);
+        int riderVersion = rider.Transform.Version;
+
+        // The step writes the carriage's pose back; nothing reads it before its parent moves.
+        scene.Steps(1);
+        top.Transform.LocalPosition = new Vector3(0, 5, 0);
+
+        Assert.Equal(new Vector2(0.02f, 5f), rb.position);
+        Assert.True(rider.Transform.Version >= riderVersion + 2, "the rider's version missed a move above it");
+        Assert.Equal(new Vector3(0.02f, 6f, 0f), rider.Transform.Position);
+    }
+
+    [Fact]
     public void Scale_concave_polygons_and_edges_shape_the_colliders()
     {
         var cup = new SceneObject("cup");
