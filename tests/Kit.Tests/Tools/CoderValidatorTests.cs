@@ -34,6 +34,8 @@ public class CoderValidatorTests
     [InlineData("{{6f9619ff-8b86-d011-b42d-00c04fc964ff}", false)]
     [InlineData(" 6f9619ff-8b86-d011-b42d-00c04fc964ff", false)]
     [InlineData("6f9619ff8b86d011b42d00c04fc964ff", false)]
+    [InlineData("6f9619ff-8b86-d011-b42d-00c04fc964ff\n", false)]
+    [InlineData("{6f9619ff-8b86-d011-b42d-00c04fc964ff}\n", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void IsUuid_takes_the_hyphenated_form_with_optional_braces(string? text, bool expected) =>

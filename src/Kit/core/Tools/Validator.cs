@@ -6,7 +6,14 @@ namespace Vanteo.Tools;
 public static partial class Validator
 {
     /// <summary>8-4-4-4-12 hexadecimal digits, each brace optional on its own.</summary>
-    public static bool IsUuid(string? uuid) => uuid != null && UuidPattern().IsMatch(uuid);
+    public static bool IsUuid(string? uuid)
+    {
+        if (uuid == null)
+            return false;
+        // "$" also matches before a final line break; the identifier must be the whole text.
+        var match = UuidPattern().Match(uuid);
+        return match.Success && match.Length == uuid.Length;
+    }
 
     /// <summary>True when some part of the text is a lower-case address (the dots match any character).</summary>
     public static bool IsEmail(string? email) => email != null && EmailPattern().IsMatch(email);
