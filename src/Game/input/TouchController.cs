@@ -169,7 +169,9 @@ public sealed class TouchController : Component
         double a = Math.Atan2((double)target.X - origin.X, (double)origin.Y - target.Y) * (180.0 / Math.PI);
         if (a < 0.0)
             a += 360.0;
-        return a >= 360.0 ? 0f : (float)a;
+        // A hair left of straight up rounds to 360 in single precision; keep the result below 360.
+        float degrees = (float)a;
+        return degrees >= 360f ? 0f : degrees;
     }
 
     /// <summary>Sets the outputs from an angle as the handle shape's routine does (tests).</summary>

@@ -78,6 +78,7 @@ public sealed class TouchControllerTests
     [InlineData(100f, 100f, 100f, 160f, 180f)]
     [InlineData(100f, 100f, 20f, 100f, 270f)]
     [InlineData(100f, 100f, 99f, 0f, 359.42706f)]
+    [InlineData(100f, 100f, 99.99999f, 0f, 0f)]
     public void The_drag_angle_is_clockwise_from_up_and_minus_one_without_a_drag(float ox, float oy, float tx, float ty, float expected)
     {
         Assert.Equal(expected, TouchController.GetAngle(new Vector2(ox, oy), new Vector2(tx, ty)), 3);
