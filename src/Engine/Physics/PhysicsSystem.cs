@@ -1,9 +1,10 @@
 // The 2D physics of one world, over the physics library (only this folder sees it). Each fixed step:
 //   1. pending collider builds run (new, changed, re-attached colliders);
-//   2. transforms moved since the last step teleport their bodies (or rebuild shapes whose placement changed);
+//   2. transforms moved since the last step (their listeners said so) teleport their bodies, or rebuild
+//      shapes whose placement changed; nothing is polled, so resting scenes cost nothing here;
 //   3. MovePosition/MoveRotation targets become velocities for this step, gravity scales add their force;
 //   4. the library steps (the world is locked: contact callbacks only count trigger overlaps);
-//   5. moved bodies write position and rotation about z back to their transforms.
+//   5. moved bodies write position and rotation about z back to their transforms (listeners muted).
 // After the step, trigger enter/stay/exit calls go to the components of both objects (and of the objects
 // carrying the bodies, when those differ), so handlers may create, destroy and move things freely.
 // Overlaps are counted per collider pair and compared with the previous step, so a pair whose contact is
