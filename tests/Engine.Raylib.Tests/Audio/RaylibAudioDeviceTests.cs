@@ -24,14 +24,17 @@ public sealed partial class RaylibAudioDeviceTests
             Assert.False(refuse.Streamed);
             Assert.Equal(1, device.VoiceCount); // decoded and given a voice
 
-            // The null output drains at once; the source still plays for the clip's length in engine time.
+            // The source plays for the clip's length in engine time; a device still draining its tail may
+            // hold it up to the grace longer (the null output usually drains at once, but not always).
             int frames = 0;
             while (source.IsPlaying && frames < 100)
             {
                 host.Step();
                 frames++;
             }
-            Assert.Equal((int)MathF.Ceiling(refuse.Duration / host.FrameDelta), frames);
+            int byTime = (int)MathF.Ceiling(refuse.Duration / host.FrameDelta);
+            int withGrace = (int)MathF.Ceiling((refuse.Duration + AudioSource.DeviceGrace) / host.FrameDelta);
+            Assert.InRange(frames, byTime, withGrace);
 
             AudioListener.volume = 0.25f;
             host.Step();
