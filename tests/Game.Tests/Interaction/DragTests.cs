@@ -314,8 +314,11 @@ public sealed class PhysicsDemoSceneTests : IDisposable
 
         var draggables = host.World.FindAll<Draggable>();
         Assert.Equal(10, draggables.Count);
+        var floor = host.World.FindObject("Floor/Visual")!.GetComponent<SpriteRenderer>()!;
         Assert.All(draggables, d =>
         {
+            // Resting bodies overlap the floor's picture, so they must be drawn over it.
+            Assert.True(d.GetComponent<SpriteRenderer>()!.SortingLayerIndex > floor.SortingLayerIndex, $"{d.Name} is drawn behind the floor");
             var rb = d.GetComponent<Rigidbody2D>()!;
             Assert.True(d.usePhysicsBody);
             Assert.InRange(rb.position.Y, -3.95f, 0f);
