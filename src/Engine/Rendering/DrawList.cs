@@ -165,6 +165,14 @@ public sealed class DrawList
 
     internal DrawCommand[] CommandStore => commands;
 
+    /// <summary>Puts in a store holding the same commands (reordered); returns the previous one.</summary>
+    internal DrawCommand[] SwapCommandStore(DrawCommand[] store)
+    {
+        var previous = commands;
+        commands = store;
+        return previous;
+    }
+
     /// <summary>Gives back the last vertices reserved (a command that was culled after all).</summary>
     internal void DropVertices(int count) => VertexCount = Math.Max(0, VertexCount - count);
 

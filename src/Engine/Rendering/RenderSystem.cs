@@ -22,8 +22,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<IScreenDrawer> screenDrawers = new();
     private readonly List<Camera> cameras = new();
     private SortKey[] keys = new SortKey[256];
-    private int[] order = new int[256];
+    private SortKey[] sortedKeys = new SortKey[256];
     private DrawCommand[] sorted = new DrawCommand[256];
+    private int lastSortedCount = -1;
     private bool screenDrawersSorted = true;
     private Vector2 viewMin;
     private Vector2 viewMax;
@@ -195,7 +196,7 @@ public sealed class RenderSystem : EngineSystem
         c.Source = source;
         if (index >= keys.Length)
             Array.Resize(ref keys, Math.Max(keys.Length * 2, index + 1));
-        keys[index] = new SortKey(major, minor);
+        keys[index] = new SortKey(major, minor, index);
         return ref c;
     }
 
@@ -235,39 +236,89 @@ public sealed class RenderSystem : EngineSystem
     {
         int n = list.Count;
         if (n < 2)
-            return;
-        if (order.Length < n)
         {
-            order = new int[keys.Length];
-            sorted = new DrawCommand[keys.Length];
+            lastSortedCount = -1;
+            return;
         }
-        for (int i = 0; i < n; i++)
-            order[i] = i;
-        keys.AsSpan(0, n).Sort(order.AsSpan(0, n));
+        if (sortedKeys.Length < n)
+        {
+            sortedKeys = new SortKey[keys.Length];
+            lastSortedCount = -1;
+        }
+        var target = sortedKeys.AsSpan(0, n);
+        // A steady scene emits the same commands in the same order with the same keys as last frame: start
+        // from last frame's order, which an insertion sort confirms (or repairs a few moves) in linear time.
+        // When too much changed it gives up and the whole list is sorted afresh.
+        bool done = false;
+        if (n == lastSortedCount)
+        {
+            for (int i = 0; i < n; i++)
+                target[i] = keys[target[i].Index];
+            done = TryInsertionSort(target, budget: 2 * n + 64);
+        }
+        if (!done)
+        {
+            keys.AsSpan(0, n).CopyTo(target);
+            target.Sort();
+        }
+        lastSortedCount = n;
+
+        if (sorted.Length < list.CommandStore.Length)
+            sorted = new DrawCommand[list.CommandStore.Length];
         var commands = list.CommandStore;
         for (int i = 0; i < n; i++)
-            sorted[i] = commands[order[i]];
-        Array.Copy(sorted, commands, n);
-        // Drop the scratch copies' references until next frame's sort overwrites them.
+            sorted[i] = commands[target[i].Index];
+        // The sorted copy becomes the list's store; the old store is the next frame's scratch, emptied so it
+        // holds no references until then.
+        sorted = list.SwapCommandStore(sorted);
         Array.Clear(sorted, 0, n);
     }
 
-    /// <summary>Sorting layer, order and depth in one word; creation order breaks ties.</summary>
+    /// <summary>Sorts in place unless more than <paramref name="budget"/> moves are needed (then false, order unspecified).</summary>
+    private static bool TryInsertionSort(Span<SortKey> items, int budget)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            if (items[j].CompareTo(item) <= 0)
+                continue;
+            do
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (--budget < 0)
+                    return false;
+            }
+            while (j >= 0 && items[j].CompareTo(item) > 0);
+            items[j + 1] = item;
+        }
+        return true;
+    }
+
+    /// <summary>Sorting layer, order and depth in one word; creation order, then emission order break ties.</summary>
     private readonly struct SortKey : IComparable<SortKey>
     {
         private readonly ulong major;
         private readonly uint minor;
 
-        public SortKey(ulong major, uint minor)
+        public SortKey(ulong major, uint minor, int index)
         {
             this.major = major;
             this.minor = minor;
+            Index = index;
         }
+
+        /// <summary>The command's place in emission order.</summary>
+        public int Index { get; }
 
         public int CompareTo(SortKey other)
         {
-            int c = major.CompareTo(other.major);
-            return c != 0 ? c : minor.CompareTo(other.minor);
+            if (major != other.major)
+                return major < other.major ? -1 : 1;
+            if (minor != other.minor)
+                return minor < other.minor ? -1 : 1;
+            return Index.CompareTo(other.Index);
         }
     }
 

@@ -228,8 +228,60 @@ public sealed class DrawListTests : IDisposable
         Assert.True(list.PassesMask(list.IndexOf(atFront), centre));
         Assert.False(list.PassesMask(list.IndexOf(beyond), centre));
 
+        // Same commands next frame, but the mask's front moves back: its pop now comes before "at front".
+        mask.frontSortingOrder = 3;
+        Assert.Equal(new[] { "at back", "+mask", "in range", "-mask", "at front", "beyond" }, Order(Frame(host)));
+
         mask.Enabled = false;
         Assert.DoesNotContain("+mask", Order(Frame(host)));
+    }
+
+    [Fact]
+    public void The_order_stays_exact_from_frame_to_frame_as_keys_change_a_little_or_completely()
+    {
+        using var host = content.Host();
+        var s = Solid(10, 10);
+        string[] layers = { "Background", "Default", "Foreground", "UI" };
+        var random = new Random(7);
+        var renderers = new List<SpriteRenderer>();
+        for (int i = 0; i < 300; i++)
+        {
+            var r = AddSprite("s" + i, s, layers[random.Next(4)], random.Next(4), new Vector3(random.Next(-4, 5), 0, random.Next(3)));
+            renderers.Add(r);
+        }
+
+        // Creation order is the last tie-break: the index in `renderers`.
+        List<string> Expected() => renderers.Where(r => r.Enabled)
+            .Select((r, i) => (r, i: renderers.IndexOf(r)))
+            .OrderBy(x => x.r.SortingLayerIndex).ThenBy(x => x.r.sortingOrder).ThenByDescending(x => x.r.Transform.Position.Z).ThenBy(x => x.i)
+            .Select(x => x.r.SceneObject.Name).ToList();
+
+        Assert.Equal(Expected(), Order(Frame(host)));
+        Assert.Equal(Expected(), Order(Frame(host)));
+
+        // A few moves: orders and depths of some renderers.
+        renderers[10].sortingOrder = -2;
+        renderers[200].Transform.Position = new Vector3(0, 0, -5);
+        renderers[299].sortingLayerName = "Background";
+        Assert.Equal(Expected(), Order(Frame(host)));
+
+        // Same count, other commands: one leaves, another comes back, so emission order changes.
+        renderers[3].Enabled = false;
+        Assert.Equal(Expected(), Order(Frame(host)));
+        renderers[3].Enabled = true;
+        renderers[150].Enabled = false;
+        Assert.Equal(Expected(), Order(Frame(host)));
+
+        // Everything turned round at once.
+        renderers[150].Enabled = true;
+        foreach (var r in renderers)
+        {
+            r.sortingOrder = -r.sortingOrder;
+            r.Transform.Position = new Vector3(r.Transform.Position.X, 0, -r.Transform.Position.Z);
+            r.sortingLayerName = layers[3 - r.SortingLayerIndex];
+        }
+        Assert.Equal(Expected(), Order(Frame(host)));
+        Assert.Equal(Expected(), Order(Frame(host)));
     }
 
     [Fact]
