@@ -235,15 +235,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         UseTexture(texture);
         if (Rlgl.CheckRenderBatchLimit(4))
             DrawCalls++;
-        RlglFast.Color4ub(color.R, color.G, color.B, color.A);
-        RlglFast.TexCoord2f(u0, v0);
-        RlglFast.Vertex2f(p0.X, p0.Y);
-        RlglFast.TexCoord2f(u0, v1);
-        RlglFast.Vertex2f(p1.X, p1.Y);
-        RlglFast.TexCoord2f(u1, v1);
-        RlglFast.Vertex2f(p2.X, p2.Y);
-        RlglFast.TexCoord2f(u1, v0);
-        RlglFast.Vertex2f(p3.X, p3.Y);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(p3.X, p3.Y);
         Quads++;
     }
 
