@@ -247,12 +247,12 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
         }
     }
 
-    private static CurveBinding ReadBinding(JsonElement spec, string file, string field, params string[] extraKeys)
+    private static CurveBinding ReadBinding(JsonElement node, string file, string field, params string[] extraKeys)
     {
         string path = string.Empty;
         string? component = null;
         string? property = null;
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in node.EnumerateObject())
         {
             switch (p.Name)
             {
@@ -281,12 +281,12 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
         return binding;
     }
 
-    private void ReadCurve(JsonElement spec, AssetStore store, string file, string field)
+    private void ReadCurve(JsonElement node, AssetStore store, string file, string field)
     {
         _ = store;
-        var binding = ReadBinding(ContentJson.Object(spec, file, field), file, field, "keys", "interpolation");
+        var binding = ReadBinding(ContentJson.Object(node, file, field), file, field, "keys", "interpolation");
         var curve = new Curve();
-        if (!spec.TryGetProperty("keys", out var keys))
+        if (!node.TryGetProperty("keys", out var keys))
             throw new ContentException(file, null, field, "a curve needs \"keys\"");
         var list = new List<float[]>();
         int i = 0;
@@ -303,7 +303,7 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
         if (list.Count == 0)
             throw new ContentException(file, null, field + ".keys", "a curve needs at least one key");
         curve.keys = list.ToArray();
-        if (spec.TryGetProperty("interpolation", out var mode))
+        if (node.TryGetProperty("interpolation", out var mode))
         {
             if (mode.ValueKind != JsonValueKind.String || !Enum.TryParse<CurveInterpolation>(mode.GetString(), out var m) || !Enum.IsDefined(m))
                 throw new ContentException(file, null, field + ".interpolation", "expected Smooth, Linear or Constant");
@@ -314,12 +314,12 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
         curves.Add(new PropertyCurve(binding, curve));
     }
 
-    private void ReadObjectCurve(JsonElement spec, AssetStore store, string file, string field)
+    private void ReadObjectCurve(JsonElement node, AssetStore store, string file, string field)
     {
-        var binding = ReadBinding(ContentJson.Object(spec, file, field), file, field, "keys");
+        var binding = ReadBinding(ContentJson.Object(node, file, field), file, field, "keys");
         if (binding.IsTransform)
             throw new ContentException(file, null, field + ".component", "an object curve needs a \"component\"");
-        if (!spec.TryGetProperty("keys", out var keys))
+        if (!node.TryGetProperty("keys", out var keys))
             throw new ContentException(file, null, field, "an object curve needs \"keys\"");
         var entries = new List<(float, Asset?)>();
         int i = 0;
@@ -351,13 +351,13 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
         objectCurves.Add(new ObjectCurve(binding, sorted.Select(e => e.Item1).ToArray(), sorted.Select(e => e.Item2).ToArray()));
     }
 
-    private void ReadEvent(JsonElement spec, string file, string field)
+    private void ReadEvent(JsonElement node, string file, string field)
     {
-        ContentJson.Object(spec, file, field);
+        ContentJson.Object(node, file, field);
         float? time = null;
         string? method = null;
         var args = Array.Empty<JsonElement>();
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in node.EnumerateObject())
         {
             switch (p.Name)
             {

@@ -60,12 +60,6 @@ public sealed class ContentLoader
     /// <summary>Resolves a type named in content by its full name.</summary>
     public static Type? ResolveType(string name) => typesByName.GetOrAdd(name, FindType);
 
-    public static void RegisterAssembly(Assembly assembly)
-    {
-        _ = assembly;
-        typesByName.Clear();
-    }
-
     // ----- Scenes and templates -----
 
     internal void BuildScene(Scene scene, string contentPath)
@@ -82,9 +76,9 @@ public sealed class ContentLoader
         world.BeginBuild();
         try
         {
-            foreach (var spec in objects.EnumerateArray())
+            foreach (var node in objects.EnumerateArray())
             {
-                var o = BuildObject(spec, null, ctx);
+                var o = BuildObject(node, null, ctx);
                 ctx.Roots.Add(o);
             }
             ctx.ResolveDeferred();
@@ -136,13 +130,13 @@ public sealed class ContentLoader
         return root;
     }
 
-    private SceneObject BuildObject(JsonElement spec, Transform? parent, BuildContext ctx)
+    private SceneObject BuildObject(JsonElement node, Transform? parent, BuildContext ctx)
     {
-        if (spec.ValueKind != JsonValueKind.Object)
+        if (node.ValueKind != JsonValueKind.Object)
             throw new ContentException(ctx.File, parent?.SceneObject.Path, null, "an object must be a JSON object");
 
         SceneObject o;
-        if (spec.TryGetProperty("template", out var templateRef))
+        if (node.TryGetProperty("template", out var templateRef))
         {
             if (templateRef.ValueKind != JsonValueKind.String)
                 throw new ContentException(ctx.File, parent?.SceneObject.Path, "template", "must be a content path");
@@ -165,60 +159,60 @@ public sealed class ContentLoader
                 o.Transform.SetParent(parent, false);
         }
 
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in node.EnumerateObject())
         {
             if (!objectKeys.Contains(prop.Name))
                 throw new ContentException(ctx.File, o.Path, prop.Name, "unknown object key");
         }
 
-        if (spec.TryGetProperty("name", out var name))
+        if (node.TryGetProperty("name", out var name))
             o.Name = name.GetString() ?? o.Name;
         string path = o.Path;
-        if (spec.TryGetProperty("tag", out var tag))
+        if (node.TryGetProperty("tag", out var tag))
         {
             var t = tag.GetString() ?? "Untagged";
             if (!world.Settings.tags.Contains(t))
                 throw new ContentException(ctx.File, path, "tag", $"unknown tag '{t}' (add it to the project settings)");
             o.Tag = t;
         }
-        if (spec.TryGetProperty("layer", out var layer))
+        if (node.TryGetProperty("layer", out var layer))
             o.Layer = ReadLayer(layer, ctx, path);
-        if (spec.TryGetProperty("active", out var active))
+        if (node.TryGetProperty("active", out var active))
             o.SetActiveSelfRaw(ReadBool(active, ctx, path, "active"));
-        if (spec.TryGetProperty("position", out var pos))
+        if (node.TryGetProperty("position", out var pos))
             o.Transform.LocalPosition = ReadVector3(pos, ctx, path, "position", Vector3.Zero);
-        if (spec.TryGetProperty("rotation", out var rot))
+        if (node.TryGetProperty("rotation", out var rot))
             o.Transform.LocalRotation = ReadRotation(rot, ctx, path, "rotation");
-        if (spec.TryGetProperty("scale", out var scale))
+        if (node.TryGetProperty("scale", out var scale))
         {
             o.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
                 ? new Vector3(scale.GetSingle())
                 : ReadVector3(scale, ctx, path, "scale", Vector3.One);
         }
 
-        if (spec.TryGetProperty("components", out var components))
+        if (node.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array)
                 throw new ContentException(ctx.File, path, "components", "must be an array");
-            foreach (var cspec in components.EnumerateArray())
-                BuildComponent(o, cspec, ctx);
+            foreach (var componentNode in components.EnumerateArray())
+                BuildComponent(o, componentNode, ctx);
         }
-        if (spec.TryGetProperty("children", out var children))
+        if (node.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array)
                 throw new ContentException(ctx.File, path, "children", "must be an array");
             foreach (var child in children.EnumerateArray())
                 BuildObject(child, o.Transform, ctx);
         }
-        if (spec.TryGetProperty("overrides", out var overrides))
+        if (node.TryGetProperty("overrides", out var overrides))
             ApplyOverrides(o, overrides, ctx);
         return o;
     }
 
-    private void BuildComponent(SceneObject o, JsonElement cspec, BuildContext ctx)
+    private void BuildComponent(SceneObject o, JsonElement componentNode, BuildContext ctx)
     {
         string path = o.Path;
-        if (cspec.ValueKind != JsonValueKind.Object || !cspec.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+        if (componentNode.ValueKind != JsonValueKind.Object || !componentNode.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
             throw new ContentException(ctx.File, path, "type", "a component needs a \"type\"");
         string tn = typeName.GetString()!;
         var type = ResolveType(tn);
@@ -234,9 +228,9 @@ public sealed class ContentLoader
             throw new ContentException(ctx.File, path, tn, $"cannot be created: {e.GetBaseException().Message}", e);
         }
         o.AttachUninitialised(c);
-        if (cspec.TryGetProperty("enabled", out var enabled))
+        if (componentNode.TryGetProperty("enabled", out var enabled))
             c.Enabled = ReadBool(enabled, ctx, path, tn + ".enabled");
-        BindObjectFields(c, cspec, ctx, o, path, tn, skip: static k => k is "type" or "enabled");
+        BindObjectFields(c, componentNode, ctx, o, path, tn, skip: static k => k is "type" or "enabled");
     }
 
     private void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx)
@@ -311,12 +305,12 @@ public sealed class ContentLoader
 
     // ----- Field binding -----
 
-    private static void BindObjectFields(object target, JsonElement spec, BuildContext ctx, SceneObject? owner, string path, string typeLabel, Func<string, bool>? skip = null)
+    private static void BindObjectFields(object target, JsonElement node, BuildContext ctx, SceneObject? owner, string path, string typeLabel, Func<string, bool>? skip = null)
     {
-        if (spec.ValueKind != JsonValueKind.Object)
+        if (node.ValueKind != JsonValueKind.Object)
             throw new ContentException(ctx.File, path, typeLabel, "must be a JSON object");
         var members = AuthoredMembers(target.GetType());
-        foreach (var prop in spec.EnumerateObject())
+        foreach (var prop in node.EnumerateObject())
         {
             if (skip != null && skip(prop.Name))
                 continue;
@@ -700,29 +694,29 @@ public sealed class ContentLoader
         foreach (var item in v.EnumerateArray())
         {
             string label = $"{field}[{index++}]";
-            var spec = item.Clone();
+            var node = item.Clone();
             var scope = ctx;
-            ctx.Defer(() => calls.Add(ResolveCall(spec, scope, owner, path, label)));
+            ctx.Defer(() => calls.Add(ResolveCall(node, scope, owner, path, label)));
         }
         return calls;
     }
 
-    private static BoundCall ResolveCall(JsonElement spec, BuildContext ctx, SceneObject owner, string path, string label)
+    private static BoundCall ResolveCall(JsonElement node, BuildContext ctx, SceneObject owner, string path, string label)
     {
-        if (spec.ValueKind != JsonValueKind.Object)
+        if (node.ValueKind != JsonValueKind.Object)
             throw new ContentException(ctx.File, path, label, "a call must be a JSON object");
-        string targetPath = spec.TryGetProperty("target", out var t) ? (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("ref", out var tr) ? tr.GetString() : t.GetString()) ?? "." : ".";
+        string targetPath = node.TryGetProperty("target", out var t) ? (t.ValueKind == JsonValueKind.Object && t.TryGetProperty("ref", out var tr) ? tr.GetString() : t.GetString()) ?? "." : ".";
         var target = ctx.ResolvePath(owner, targetPath)
             ?? throw new ContentException(ctx.File, path, label, $"missing reference: no object at '{targetPath}'");
-        string method = spec.TryGetProperty("method", out var m) ? m.GetString() ?? string.Empty : string.Empty;
+        string method = node.TryGetProperty("method", out var m) ? m.GetString() ?? string.Empty : string.Empty;
         if (method.Length == 0)
             throw new ContentException(ctx.File, path, label, "a call needs a \"method\"");
-        var args = spec.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().ToArray() : Array.Empty<JsonElement>();
+        var args = node.TryGetProperty("args", out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().ToArray() : Array.Empty<JsonElement>();
 
         Component? component = null;
         MethodInfo? mi = null;
         bool dynamicArg = false;
-        if (spec.TryGetProperty("component", out var ct) && ct.GetString() is string ctn)
+        if (node.TryGetProperty("component", out var ct) && ct.GetString() is string ctn)
         {
             var type = ResolveType(ctn) ?? throw new ContentException(ctx.File, path, label, $"unknown component type '{ctn}'");
             component = target.GetComponent(type) ?? throw new ContentException(ctx.File, path, label, $"missing reference: '{target.Path}' has no {type.Name}");

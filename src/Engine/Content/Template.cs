@@ -11,7 +11,7 @@ public sealed class Template : Asset
     internal string File { get; set; } = string.Empty;
 
     /// <summary>Builds a copy of the tree as a root of the active scene, or under a parent.</summary>
-    public SceneObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
+    public SceneObject Instantiate(Transform? parent = null)
     {
         var world = World.Current;
         return world.Content.Instantiate(this, parent, null, null);

@@ -149,7 +149,6 @@ public abstract class Component
         if (State == LifecycleState.Attached)
         {
             State = LifecycleState.Created;
-            World.Lifecycle.OnCreated(this);
             OnCreate();
             if (IsDestroyed || !SceneObject.ActiveInHierarchy)
                 return;

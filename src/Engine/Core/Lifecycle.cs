@@ -26,10 +26,6 @@ internal sealed class Lifecycle
 
     public int UpdateCount => updates.Count;
 
-    public void OnCreated(Component c)
-    {
-    }
-
     public void OnEnabled(Component c)
     {
         if (c.State == LifecycleState.Created && !c.startQueued)

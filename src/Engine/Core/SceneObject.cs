@@ -250,8 +250,6 @@ public sealed class SceneObject
             children[i].SceneObject.MoveToScene(scene);
     }
 
-    internal void SetSceneWithoutRoot(Scene? scene) => Scene = scene;
-
     internal bool ComputeActiveInHierarchy() => activeSelf && (Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy);
 
     /// <summary>Re-evaluates activity below this object and runs enable/disable calls for what changed.</summary>

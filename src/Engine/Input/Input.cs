@@ -49,7 +49,6 @@ public sealed class Input
     private bool pointerHeldLastFrame;
     private bool pointerHeldNext;
     private Vector2 pointerNext;
-    private bool frameBegun;
 
     /// <summary>Screen position of the primary pointer in pixels, origin top-left, y down.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -92,36 +91,30 @@ public sealed class Input
     {
         pointerNext = screenPosition;
         pointerHeldNext = buttonHeld;
-        EnsureBegun();
     }
 
     public void SetKey(Key key, bool isHeld)
     {
-        EnsureBegun();
         held[(int)key] = isHeld;
     }
 
     public void AddText(string characters)
     {
-        EnsureBegun();
         nextText.Append(characters);
     }
 
     public void AddText(char c)
     {
-        EnsureBegun();
         nextText.Append(c);
     }
 
     public void SetScroll(float delta)
     {
-        EnsureBegun();
         ScrollDelta = delta;
     }
 
     public void SetTouches(IEnumerable<Touch> current)
     {
-        EnsureBegun();
         nextTouches.Clear();
         nextTouches.AddRange(current);
     }
@@ -144,7 +137,6 @@ public sealed class Input
         {
             TextInput = string.Empty;
         }
-        frameBegun = false;
     }
 
     internal void EndFrame()
@@ -171,7 +163,4 @@ public sealed class Input
         }
     }
 
-    private void EnsureBegun() => frameBegun = true;
-
-    internal bool FrameBegun => frameBegun;
 }

@@ -125,19 +125,19 @@ public static class RenderAssets
         var tex = store.Load<Texture2D>(file + "#" + TextureFrame);
         if (sheet != null)
             CheckFrames(sheet, tex);
-        var spec = sheet?.Root ?? default;
+        var node = sheet?.Root ?? default;
         if (frame.Length > 0)
         {
-            if (sheet == null || !sheet.Frames.TryGetValue(frame, out spec))
+            if (sheet == null || !sheet.Frames.TryGetValue(frame, out node))
                 throw new ContentException(contentPath, null, null, $"no frame '{frame}' in {SheetPathFor(file)}");
         }
         string where = sheet?.File ?? file;
         var rect = new RectInt(0, 0, tex.Width, tex.Height);
-        if (spec.ValueKind == JsonValueKind.Object && spec.TryGetProperty("rect", out var r))
+        if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("rect", out var r))
             rect = ReadRect(r, where, frame);
-        var pivot = Read2(spec, "pivot", sheet?.Pivot ?? new Vector2(0.5f, 0.5f), where, frame);
-        float ppu = ReadFloat(spec, "pixelsPerUnit", sheet?.PixelsPerUnit ?? Sprite.DefaultPixelsPerUnit, where, frame);
-        var border = ReadBorder(spec, sheet?.Border ?? Vector4.Zero, where, frame);
+        var pivot = Read2(node, "pivot", sheet?.Pivot ?? new Vector2(0.5f, 0.5f), where, frame);
+        float ppu = ReadFloat(node, "pixelsPerUnit", sheet?.PixelsPerUnit ?? Sprite.DefaultPixelsPerUnit, where, frame);
+        var border = ReadBorder(node, sheet?.Border ?? Vector4.Zero, where, frame);
         try
         {
             return new Sprite(tex, rect, pivot, ppu) { border = border };
@@ -151,9 +151,9 @@ public static class RenderAssets
     /// <summary>Every frame must fit the picture: a bad one fails the first load, not the first use.</summary>
     private static void CheckFrames(Sheet sheet, Texture2D tex)
     {
-        foreach (var (name, spec) in sheet.Frames)
+        foreach (var (name, node) in sheet.Frames)
         {
-            var r = ReadRect(spec.GetProperty("rect"), sheet.File, name);
+            var r = ReadRect(node.GetProperty("rect"), sheet.File, name);
             if (r.width <= 0 || r.height <= 0 || r.x < 0 || r.y < 0 || r.XMax > tex.Width || r.YMax > tex.Height)
                 throw new ContentException(sheet.File, null, $"frames.{name}.rect", $"{r} does not fit the {tex.Width} × {tex.Height} picture");
         }
@@ -277,9 +277,9 @@ public static class RenderAssets
         throw new ContentException(file, null, Field(frame, "rect"), "expected [x, y, width, height] in whole pixels");
     }
 
-    private static Vector2 Read2(JsonElement spec, string key, Vector2 fallback, string file, string frame)
+    private static Vector2 Read2(JsonElement node, string key, Vector2 fallback, string file, string frame)
     {
-        if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty(key, out var v))
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty(key, out var v))
             return fallback;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2)
         {
@@ -291,18 +291,18 @@ public static class RenderAssets
         throw new ContentException(file, null, Field(frame, key), "expected [x, y]");
     }
 
-    private static float ReadFloat(JsonElement spec, string key, float fallback, string file, string frame)
+    private static float ReadFloat(JsonElement node, string key, float fallback, string file, string frame)
     {
-        if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty(key, out var v))
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty(key, out var v))
             return fallback;
         if (v.ValueKind == JsonValueKind.Number && v.GetSingle() > 0)
             return v.GetSingle();
         throw new ContentException(file, null, Field(frame, key), "expected a positive number");
     }
 
-    private static Vector4 ReadBorder(JsonElement spec, Vector4 fallback, string file, string frame)
+    private static Vector4 ReadBorder(JsonElement node, Vector4 fallback, string file, string frame)
     {
-        if (spec.ValueKind != JsonValueKind.Object || !spec.TryGetProperty("border", out var v))
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("border", out var v))
             return fallback;
         if (v.ValueKind == JsonValueKind.Number)
             return new Vector4(v.GetSingle());
