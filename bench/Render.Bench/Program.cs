@@ -48,7 +48,7 @@ var (atlas, atlasRects) = PackAtlas(root, pictures);
 
 var random = new Random(12345);
 var renderers = new List<SpriteRenderer>();
-Console.WriteLine($"Raylib window {Rl.GetScreenWidth()} × {Rl.GetScreenHeight()}, {FramesPerRound} frames × {Rounds} rounds per path, medians of rounds");
+Console.WriteLine($"Raylib window {Rl.GetScreenWidth()} × {Rl.GetScreenHeight()}, {FramesPerRound} frames × {Rounds} rounds per path, medians of rounds; the ratio is the median of each round's engine ÷ atlas, which a busy machine disturbs less than the ratio of the medians");
 Console.WriteLine();
 Console.WriteLine("sprites | engine ms | plain ms (atlas) | ratio | plain ms (per picture) | draw calls engine / atlas / per picture | engine B/frame | engine update ms");
 foreach (int n in counts)
@@ -78,8 +78,12 @@ foreach (int n in counts)
     var ownMs = new List<double>();
     var updateMs = new List<double>();
     long bytes = 0;
+    var ratios = new List<double>();
     for (int round = 0; round < Rounds; round++)
     {
+        // Odd rounds draw the plain calls first, so neither path always follows the other.
+        if (round % 2 == 1)
+            atlasMs.Add(TimePlain(plain, atlas, atlasRects, null));
         double update = 0;
         // Timestamps, not a Stopwatch: the measurement itself must not allocate.
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -95,7 +99,9 @@ foreach (int n in counts)
         engineMs.Add(elapsed / FramesPerRound);
         updateMs.Add(update / FramesPerRound);
 
-        atlasMs.Add(TimePlain(plain, atlas, atlasRects, null));
+        if (round % 2 == 0)
+            atlasMs.Add(TimePlain(plain, atlas, atlasRects, null));
+        ratios.Add(engineMs[^1] / atlasMs[^1]);
         ownMs.Add(TimePlain(plain, default, null, plainTextures));
     }
 
@@ -107,7 +113,7 @@ foreach (int n in counts)
             ownCalls++;
     }
     double engine = Median(engineMs), atlasPlain = Median(atlasMs);
-    Console.WriteLine($"{n,7} | {engine,9:0.000} | {atlasPlain,16:0.000} | {engine / atlasPlain,5:0.000} | {Median(ownMs),22:0.000} | {host.LastFrame.DrawCalls,6} / {atlasCalls} / {ownCalls,-4} | {bytes / (double)(Rounds * FramesPerRound),14:0.##} | {Median(updateMs),16:0.000}");
+    Console.WriteLine($"{n,7} | {engine,9:0.000} | {atlasPlain,16:0.000} | {Median(ratios),5:0.000} | {Median(ownMs),22:0.000} | {host.LastFrame.DrawCalls,6} / {atlasCalls} / {ownCalls,-4} | {bytes / (double)(Rounds * FramesPerRound),14:0.##} | {Median(updateMs),16:0.000}");
 }
 
 Rl.UnloadTexture(atlas);

@@ -1,11 +1,11 @@
-// Draws a draw list with rlgl: every sprite, quad, line segment and glyph is a textured quad in rlgl's
-// batch, so consecutive draws from one atlas page become one draw call. The world part is drawn with an
+// Draws a draw list: every sprite, quad, line segment and glyph is a textured quad in one vertex buffer, so
+// consecutive draws from one atlas page become one draw call. The world part is drawn with an
 // orthographic projection of the camera's view (world units, y up); the screen part in pixels (y down).
 //
 // Masks use the stencil buffer: a push draws the mask's opaque texels (a shader discards the rest) with
 // colour writes off, adding one to the stencil; a pop subtracts it again. "Visible inside" draws where the
-// stencil is at least one, "visible outside" where it is zero. rlgl's batch is flushed before every GL
-// state change, since it would otherwise draw its queued vertices under the new state.
+// stencil is at least one, "visible outside" where it is zero. Pending quads are drawn before every GL
+// state change, since they would otherwise be drawn under the new state.
 // UI texts come with their glyphs placed by the engine; those are drawn glyph by glyph where they were put.
 using System.Numerics;
 using Engine.Debug;
@@ -39,6 +39,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly FontCache fonts = new();
     private readonly Shader maskShader;
     private readonly int cutoffLocation;
+    private readonly uint defaultShader;
+    private readonly int* defaultLocs;
+    private readonly QuadBatch batch;
+    private Matrix4x4 mvp;
+    private bool maskPass;
     private float[] lineWidths = new float[16];
     private int[] lineStarts = new int[17];
     private uint currentTexture;
@@ -58,6 +63,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         textures = new TextureCache(max);
         maskShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
         cutoffLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "alphaCutoff");
+        defaultShader = Rlgl.GetShaderIdDefault();
+        defaultLocs = Rlgl.GetShaderLocsDefault();
+        int position = defaultLocs[(int)ShaderLocationIndex.VertexPosition];
+        int texCoord = defaultLocs[(int)ShaderLocationIndex.VertexTexcoord01];
+        int color = defaultLocs[(int)ShaderLocationIndex.VertexColor];
+        // Both shaders read the one vertex layout: the mask shader must bind its inputs where the default does.
+        if (maskShader.Locs[(int)ShaderLocationIndex.VertexPosition] != position
+            || maskShader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] != texCoord
+            || maskShader.Locs[(int)ShaderLocationIndex.VertexColor] != color)
+        {
+            throw new InvalidOperationException("The mask shader's vertex inputs differ from the default shader's.");
+        }
+        batch = new QuadBatch(position, texCoord, color);
     }
 
     /// <summary>Draw calls (GPU batches) of the last list drawn.</summary>
@@ -75,6 +93,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         view = list.View;
         drawOpen = false;
         currentTexture = 0;
+        maskPass = false;
+        batch.Restart();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -86,7 +106,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
         interaction = SpriteMaskInteraction.None;
         SetSpace(DrawSpace.World, force: true);
-        Rlgl.Begin(DrawMode.Quads);
 
         var commands = list.Commands;
         var vertices = list.Vertices;
@@ -129,7 +148,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (clipped)
             SetClip(false, default);
         Flush();
-        Rlgl.End();
         Gl.Disable(Gl.STENCIL_TEST);
         SetScreenProjection();
     }
@@ -154,7 +172,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.Rotatef(-view.Rotation * (180f / MathF.PI), 0, 0, 1);
         Rlgl.Translatef(-view.Center.X, -view.Center.Y, 0);
+        TakeMatrices();
     }
+
+    /// <summary>The quads' transform is what rlgl would use for its own batch: projection × model-view.</summary>
+    private void TakeMatrices() => mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
 
     private void SetScreenProjection()
     {
@@ -165,6 +187,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, w, h, 0, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        TakeMatrices();
     }
 
     /// <summary>Screen commands may be cut to a rectangle of pixels (UI masks, input fields).</summary>
@@ -216,34 +239,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Flush()
     {
-        Rlgl.DrawRenderBatchActive();
+        if (drawOpen && DrawPending())
+            DrawCalls++;
         drawOpen = false;
     }
 
-    private void UseTexture(uint id)
+    private bool DrawPending()
     {
-        if (drawOpen && id == currentTexture)
-            return;
-        Rlgl.SetTexture(id);
-        currentTexture = id;
-        drawOpen = true;
-        DrawCalls++;
+        if (maskPass)
+        {
+            var locs = maskShader.Locs;
+            return batch.Draw(maskShader.Id, locs[(int)ShaderLocationIndex.MatrixMvp], mvp,
+                locs[(int)ShaderLocationIndex.ColorDiffuse], locs[(int)ShaderLocationIndex.MapAlbedo], currentTexture);
+        }
+        return batch.Draw(defaultShader, defaultLocs[(int)ShaderLocationIndex.MatrixMvp], mvp,
+            defaultLocs[(int)ShaderLocationIndex.ColorDiffuse], defaultLocs[(int)ShaderLocationIndex.MapAlbedo], currentTexture);
     }
 
     private void Emit(uint texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u0, float v0, float u1, float v1, RlColor color)
     {
-        UseTexture(texture);
-        if (Rlgl.CheckRenderBatchLimit(4))
-            DrawCalls++;
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(p3.X, p3.Y);
+        if (!drawOpen || texture != currentTexture)
+        {
+            Flush();
+            currentTexture = texture;
+            drawOpen = true;
+        }
+        else if (batch.Full)
+        {
+            Flush();
+            drawOpen = true;
+        }
+        batch.Add(p0, p1, p2, p3, u0, v0, u1, v1, (uint)(color.R | (color.G << 8) | (color.B << 16) | (color.A << 24)));
         Quads++;
     }
 
@@ -301,14 +327,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Gl.ColorMask(0, 0, 0, 0);
         Gl.StencilFunc(Gl.ALWAYS, 0, 0xFF);
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, c.Kind == DrawKind.MaskPush ? Gl.INCR : Gl.DECR);
-        Raylib_cs.Raylib.BeginShaderMode(maskShader);
         float cutoff = c.AlphaCutoff;
         Raylib_cs.Raylib.SetShaderValue(maskShader, cutoffLocation, &cutoff, ShaderUniformDataType.Float);
+        maskPass = true;
         var g = textures.Get(c.Texture);
         Emit(g.Id, v[c.VertexStart], v[c.VertexStart + 1], v[c.VertexStart + 2], v[c.VertexStart + 3],
             g.U0 + c.Uv.X * g.Su, g.V0 + c.Uv.Y * g.Sv, g.U0 + c.Uv.Z * g.Su, g.V0 + c.Uv.W * g.Sv, new RlColor(255, 255, 255, 255));
         Flush();
-        Raylib_cs.Raylib.EndShaderMode();
+        maskPass = false;
         Gl.StencilOp(Gl.KEEP, Gl.KEEP, Gl.KEEP);
         Gl.ColorMask(1, 1, 1, 1);
         // Restore the test of the renderers that follow.
@@ -541,6 +567,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        batch.Dispose();
         Raylib_cs.Raylib.UnloadShader(maskShader);
         fonts.Dispose();
         textures.Dispose();
