@@ -36,6 +36,10 @@ Console.WriteLine($"{"circles",8} {"window",-9} {"wrapper us",11} {"direct us",1
 foreach (int n in counts)
 {
     var layout = Layout.For(n);
+    // The JIT first runs every method unoptimised and recompiles the hot ones later, in the background.
+    // Throwaway worlds are stepped until that is over, so that neither side is timed half-compiled (the
+    // wrapper's own methods are called only once per step, and would be the last to be optimised).
+    WarmUp(layout, byCode);
     using var wrapped = new Wrapped(layout, byCode);
     var direct = new Direct(layout);
     // Big piles take long per step: shorter windows keep the run within minutes.
@@ -52,6 +56,18 @@ foreach (int n in counts)
     active.Print(n, "active");
     settling.Print(n, "settling");
     Console.WriteLine($"{"",8} bodies apart after {60 + 2 * window + gap} steps: at most {wrapped.MaxDistanceFrom(direct):0.######} units; awake at the end: {direct.AwakeCount()} of {n}");
+}
+
+static void WarmUp(Layout layout, bool byCode)
+{
+    using var wrapped = new Wrapped(layout, byCode);
+    var direct = new Direct(layout);
+    var clock = Stopwatch.StartNew();
+    for (int step = 0; step < 60 || clock.ElapsedMilliseconds < 2000; step++)
+    {
+        wrapped.Step();
+        direct.Step();
+    }
 }
 
 static void RunBoth(Wrapped wrapped, Direct direct, int chunks, Measure? measure)

@@ -21,8 +21,10 @@ public abstract class Collider2D : Component
     internal PhysicsSystem? system;
     internal Rigidbody2D? attached;
     internal nkast.Aether.Physics2D.Dynamics.Body? ownBody;
-    internal readonly List<Fixture> fixtures = new();
+    // Made with the component, as a body's are (see Rigidbody2D).
+    internal readonly List<Fixture> fixtures = new(1);
     internal PhysicsNode? node;
+    internal PhysicsNode? spareNode = new();
     internal Affine2 builtPlacement;
     internal bool queued;
 

@@ -196,11 +196,15 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         movedNodes.Add(node);
     }
 
-    private PhysicsNode NodeOf(Transform t)
+    /// <summary>The transform's node; a new one is the component's spare, made ahead with the component.</summary>
+    private PhysicsNode NodeOf(Transform t, ref PhysicsNode? spare)
     {
+        var offered = spare;
+        spare = null;
         if (t.listener is PhysicsNode node)
             return node;
-        node = new PhysicsNode(this);
+        node = offered ?? new PhysicsNode();
+        node.System = this;
         t.listener = node;
         return node;
     }
@@ -373,7 +377,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             LastAngle = angle,
             WasAwake = true,
         };
-        var node = NodeOf(t);
+        var node = NodeOf(t, ref rb.spareNode);
         node.Body = rb;
         rb.node = node;
         OnBodySettingsChanged(rb);
@@ -494,7 +498,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             c.id = nextColliderId++;
         c.index = colliders.Count;
         colliders.Add(c);
-        var node = NodeOf(c.Transform);
+        var node = NodeOf(c.Transform, ref c.spareNode);
         node.Colliders.Add(c);
         c.node = node;
         // Built at once, so a body's shapes sit next to it in memory (the solver walks them together).
@@ -1004,18 +1008,13 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 /// <summary>The bodies and colliders of one transform; it hears when the transform moves.</summary>
 internal sealed class PhysicsNode : ITransformListener
 {
-    private readonly PhysicsSystem system;
-
-    public PhysicsNode(PhysicsSystem system)
-    {
-        this.system = system;
-    }
+    public PhysicsSystem? System { get; set; }
 
     public Rigidbody2D? Body { get; set; }
 
-    public List<Collider2D> Colliders { get; } = new();
+    public List<Collider2D> Colliders { get; } = new(2);
 
     public bool Moved { get; set; }
 
-    public void TransformChanged(Transform transform) => system.NodeMoved(this);
+    public void TransformChanged(Transform transform) => System?.NodeMoved(this);
 }

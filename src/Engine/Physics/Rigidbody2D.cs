@@ -43,9 +43,12 @@ public sealed class Rigidbody2D : Component
 
     internal AetherBody? body;
     internal PhysicsSystem? system;
-    internal readonly List<Collider2D> colliders = new();
+    // Made with the component, not when it joins the physics world: the library's own objects, made then,
+    // stay packed together in memory, as its step walks them.
+    internal readonly List<Collider2D> colliders = new(2);
     internal int entry = -1;
     internal PhysicsNode? node;
+    internal PhysicsNode? spareNode = new();
     internal bool moveQueued;
     internal bool hasMovePosition;
     internal Vector2 movePosition;
