@@ -50,12 +50,15 @@ var random = new Random(12345);
 var renderers = new List<SpriteRenderer>();
 Console.WriteLine($"Raylib window {Rl.GetScreenWidth()} × {Rl.GetScreenHeight()}, {FramesPerRound} frames × {Rounds} rounds per path, medians of rounds; the ratio is the median of each round's engine ÷ atlas, which a busy machine disturbs less than the ratio of the medians");
 Console.WriteLine();
-Console.WriteLine("sprites | engine ms | plain ms (atlas) | ratio | plain ms (per picture) | draw calls engine / atlas / per picture | engine B/frame | engine update ms");
+Console.WriteLine("sprites | engine ms | plain ms (atlas) | ratio | plain ms (per picture) | draw calls engine / atlas / per picture | engine B/frame | engine update ms | engine draw ms (CPU) | plain draw ms (CPU, atlas)");
 foreach (int n in counts)
 {
     while (renderers.Count < n)
         renderers.Add(AddSprite(random, sprites, renderers.Count));
-    for (int i = 0; i < Warmup; i++)
+    // At least two seconds as well: the JIT recompiles hot methods in the background, and a path should
+    // not be timed (or its bytes counted) half-way through that.
+    var warmup = Stopwatch.StartNew();
+    for (int i = 0; i < Warmup || warmup.ElapsedMilliseconds < 2000; i++)
         host.Step();
 
     // The plain paths draw the engine's own order of this scene, taken from its draw list.
@@ -77,14 +80,21 @@ foreach (int n in counts)
     var atlasMs = new List<double>();
     var ownMs = new List<double>();
     var updateMs = new List<double>();
+    var drawMs = new List<double>();
     long bytes = 0;
     var ratios = new List<double>();
+    var atlasSubmitMs = new List<double>();
+    void AddAtlas((double Frame, double Submit) t)
+    {
+        atlasMs.Add(t.Frame);
+        atlasSubmitMs.Add(t.Submit);
+    }
     for (int round = 0; round < Rounds; round++)
     {
         // Odd rounds draw the plain calls first, so neither path always follows the other.
         if (round % 2 == 1)
-            atlasMs.Add(TimePlain(plain, atlas, atlasRects, null));
-        double update = 0;
+            AddAtlas(TimePlainParts(plain, atlas, atlasRects, null));
+        double update = 0, draw = 0;
         // Timestamps, not a Stopwatch: the measurement itself must not allocate.
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
@@ -92,15 +102,17 @@ foreach (int n in counts)
         {
             host.Step();
             update += host.LastFrame.UpdateMs;
+            draw += host.LastFrame.DrawMs;
         }
         double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         long roundBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         bytes += roundBytes;
         engineMs.Add(elapsed / FramesPerRound);
         updateMs.Add(update / FramesPerRound);
+        drawMs.Add(draw / FramesPerRound);
 
         if (round % 2 == 0)
-            atlasMs.Add(TimePlain(plain, atlas, atlasRects, null));
+            AddAtlas(TimePlainParts(plain, atlas, atlasRects, null));
         ratios.Add(engineMs[^1] / atlasMs[^1]);
         ownMs.Add(TimePlain(plain, default, null, plainTextures));
     }
@@ -113,7 +125,7 @@ foreach (int n in counts)
             ownCalls++;
     }
     double engine = Median(engineMs), atlasPlain = Median(atlasMs);
-    Console.WriteLine($"{n,7} | {engine,9:0.000} | {atlasPlain,16:0.000} | {Median(ratios),5:0.000} | {Median(ownMs),22:0.000} | {host.LastFrame.DrawCalls,6} / {atlasCalls} / {ownCalls,-4} | {bytes / (double)(Rounds * FramesPerRound),14:0.##} | {Median(updateMs),16:0.000}");
+    Console.WriteLine($"{n,7} | {engine,9:0.000} | {atlasPlain,16:0.000} | {Median(ratios),5:0.000} | {Median(ownMs),22:0.000} | {host.LastFrame.DrawCalls,6} / {atlasCalls} / {ownCalls,-4} | {bytes / (double)(Rounds * FramesPerRound),14:0.##} | {Median(updateMs),16:0.000} | {Median(drawMs),20:0.000} | {Median(atlasSubmitMs),26:0.000}");
 }
 
 Rl.UnloadTexture(atlas);
@@ -121,12 +133,16 @@ foreach (var t in plainTextures)
     Rl.UnloadTexture(t);
 return;
 
-double TimePlain(PlainSprite[] order, RlTexture atlasTexture, Rectangle[]? rects, RlTexture[]? own)
+double TimePlain(PlainSprite[] order, RlTexture atlasTexture, Rectangle[]? rects, RlTexture[]? own) => TimePlainParts(order, atlasTexture, rects, own).Frame;
+
+(double Frame, double Submit) TimePlainParts(PlainSprite[] order, RlTexture atlasTexture, Rectangle[]? rects, RlTexture[]? own)
 {
+    double submitMs = 0;
     var camera = new Camera2D { Offset = new Vector2(640, 360), Target = Vector2.Zero, Rotation = 0, Zoom = 72f };
     var sw = Stopwatch.StartNew();
     for (int f = 0; f < FramesPerRound; f++)
     {
+        long submitStart = Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         Rl.ClearBackground(new RlColor(0x2B, 0x3A, 0x67, 255));
         Rl.BeginMode2D(camera);
@@ -140,10 +156,12 @@ double TimePlain(PlainSprite[] order, RlTexture atlasTexture, Rectangle[]? rects
             Rl.DrawTexturePro(texture, source, dest, s.Size / 2f, -s.Degrees, s.Tint);
         }
         Rl.EndMode2D();
+        Rlgl.DrawRenderBatchActive();
+        submitMs += Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds;
         Rl.EndDrawing();
     }
     sw.Stop();
-    return sw.Elapsed.TotalMilliseconds / FramesPerRound;
+    return (sw.Elapsed.TotalMilliseconds / FramesPerRound, submitMs / FramesPerRound);
 }
 
 static SpriteRenderer AddSprite(Random random, Sprite[] sprites, int i)

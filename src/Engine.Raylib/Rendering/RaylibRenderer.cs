@@ -107,11 +107,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         interaction = SpriteMaskInteraction.None;
         SetSpace(DrawSpace.World, force: true);
 
-        var commands = list.Commands;
+        // Through the list's draw order: reading Commands would first move every command into place.
         var vertices = list.Vertices;
-        for (int i = 0; i < commands.Length; i++)
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
-            ref readonly var c = ref commands[i];
+            ref readonly var c = ref list[i];
             if (c.Space != space)
                 SetSpace(c.Space, force: false);
             if (c.Clipped != clipped || (c.Clipped && c.ClipRect != clipRect))

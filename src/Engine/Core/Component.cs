@@ -24,10 +24,12 @@ public abstract class Component
 {
     private bool enabled = true;
     private SceneObject? sceneObject;
+    // Kept here too: renderers and physics read it every frame, and this spares them a load of the object.
+    private Transform? transform;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
     public World World => SceneObject.World;
 
@@ -140,7 +142,11 @@ public abstract class Component
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 
-    internal void Bind(SceneObject owner) => sceneObject = owner;
+    internal void Bind(SceneObject owner)
+    {
+        sceneObject = owner;
+        transform = owner.Transform;
+    }
 
     internal void RunCreateAndEnable()
     {

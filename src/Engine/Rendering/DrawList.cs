@@ -104,7 +104,14 @@ public struct DrawView
 public sealed class DrawList
 {
     private DrawCommand[] commands = new DrawCommand[256];
+    private DrawCommand[] scratch = Array.Empty<DrawCommand>();
     private Vector2[] vertices = new Vector2[1024];
+
+    // The world sort only writes this order; commands move into it when someone reads Commands (the
+    // window's renderer reads through the order and spares the copy of every command each frame).
+    private int[] order = new int[256];
+    private bool reordered;
+    private int stale;
 
     public DrawView View;
 
@@ -115,25 +122,37 @@ public sealed class DrawList
 
     public int VertexCount { get; private set; }
 
-    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
+    /// <summary>The commands in draw order.</summary>
+    public ReadOnlySpan<DrawCommand> Commands
+    {
+        get
+        {
+            if (reordered)
+                ApplyOrder();
+            return commands.AsSpan(0, Count);
+        }
+    }
 
     /// <summary>The vertex store; valid up to <see cref="VertexCount"/>.</summary>
     public Vector2[] Vertices => vertices;
 
+    /// <summary>The command at a place in draw order.</summary>
     public ref readonly DrawCommand this[int index]
     {
         get
         {
             if ((uint)index >= (uint)Count)
                 throw new ArgumentOutOfRangeException(nameof(index));
-            return ref commands[index];
+            return ref commands[reordered ? order[index] : index];
         }
     }
 
     public void Clear()
     {
-        // Drop references so destroyed objects and unloaded assets are not held for a frame.
-        Array.Clear(commands, 0, Count);
+        // Commands are overwritten as they are added again; the ones beyond the next count are dropped by
+        // DropStale, so destroyed objects and unloaded assets are not held for a frame.
+        stale = Math.Max(stale, Count);
+        reordered = false;
         Count = 0;
         WorldCount = 0;
         VertexCount = 0;
@@ -143,7 +162,11 @@ public sealed class DrawList
     public ref DrawCommand Add(DrawKind kind, DrawSpace space)
     {
         if (Count == commands.Length)
+        {
             Array.Resize(ref commands, commands.Length * 2);
+            Array.Resize(ref order, commands.Length);
+        }
+        order[Count] = Count;
         ref var c = ref commands[Count++];
         c = default;
         c.Kind = kind;
@@ -163,14 +186,36 @@ public sealed class DrawList
         return start;
     }
 
-    internal DrawCommand[] CommandStore => commands;
-
-    /// <summary>Puts in a store holding the same commands (reordered); returns the previous one.</summary>
-    internal DrawCommand[] SwapCommandStore(DrawCommand[] store)
+    /// <summary>Empties the places left over from a longer list before the last Clear.</summary>
+    public void DropStale()
     {
-        var previous = commands;
-        commands = store;
-        return previous;
+        if (stale > Count)
+            Array.Clear(commands, Count, stale - Count);
+        stale = 0;
+    }
+
+    /// <summary>Puts the first commands in a new order: place i draws the command added i-th of them.</summary>
+    internal void Reorder(ReadOnlySpan<int> addedIndices)
+    {
+        if (reordered)
+            ApplyOrder();
+        addedIndices.CopyTo(order);
+        reordered = true;
+    }
+
+    private void ApplyOrder()
+    {
+        if (scratch.Length < commands.Length)
+            scratch = new DrawCommand[commands.Length];
+        for (int i = 0; i < Count; i++)
+        {
+            scratch[i] = commands[order[i]];
+            order[i] = i;
+        }
+        (commands, scratch) = (scratch, commands);
+        // The old store holds no references until it is the scratch space again.
+        Array.Clear(scratch, 0, Math.Max(Count, stale));
+        reordered = false;
     }
 
     /// <summary>Gives back the last vertices reserved (a command that was culled after all).</summary>

@@ -23,12 +23,14 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Camera> cameras = new();
     private SortKey[] keys = new SortKey[256];
     private SortKey[] sortedKeys = new SortKey[256];
-    private DrawCommand[] sorted = new DrawCommand[256];
+    private int[] drawOrder = new int[256];
     private int lastSortedCount = -1;
     private bool screenDrawersSorted = true;
     private Vector2 viewMin;
     private Vector2 viewMax;
     private bool cull;
+
+    private const int PrefetchDistance = 8;
 
     public RenderSystem(World world)
     {
@@ -66,8 +68,15 @@ public sealed class RenderSystem : EngineSystem
         list.Clear();
         SetView(list);
 
-        for (int i = 0; i < renderers.Count; i++)
+        int count = renderers.Count;
+        for (int i = 0; i < count; i++)
         {
+            // The renderers and their transforms lie far apart on the heap: ask for them a few turns ahead,
+            // so the memory fetches overlap instead of stalling one by one.
+            if (i + 2 * PrefetchDistance < count)
+                CacheHint.Prefetch(renderers[i + 2 * PrefetchDistance], lines: 3);
+            if (i + PrefetchDistance < count)
+                CacheHint.Prefetch(renderers[i + PrefetchDistance].Transform, lines: 2);
             var r = renderers[i];
             if (r.IsActiveAndEnabled && !r.IsDestroyed)
                 r.Emit(this, list);
@@ -95,6 +104,7 @@ public sealed class RenderSystem : EngineSystem
             screenDrawers[i].DrawScreen(list);
 
         DebugShapes.Collect();
+        list.DropStale();
     }
 
     /// <summary>Call when a drawer's ScreenOrder changed.</summary>
@@ -263,15 +273,11 @@ public sealed class RenderSystem : EngineSystem
         }
         lastSortedCount = n;
 
-        if (sorted.Length < list.CommandStore.Length)
-            sorted = new DrawCommand[list.CommandStore.Length];
-        var commands = list.CommandStore;
+        if (drawOrder.Length < n)
+            drawOrder = new int[target.Length];
         for (int i = 0; i < n; i++)
-            sorted[i] = commands[target[i].Index];
-        // The sorted copy becomes the list's store; the old store is the next frame's scratch, emptied so it
-        // holds no references until then.
-        sorted = list.SwapCommandStore(sorted);
-        Array.Clear(sorted, 0, n);
+            drawOrder[i] = target[i].Index;
+        list.Reorder(drawOrder.AsSpan(0, n));
     }
 
     /// <summary>Sorts in place unless more than <paramref name="budget"/> moves are needed (then false, order unspecified).</summary>

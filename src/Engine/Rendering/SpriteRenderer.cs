@@ -48,7 +48,7 @@ public sealed class SpriteRenderer : Renderer
             list.DropVertices(4);
             return;
         }
-        ref var c = ref rs.AddWorld(DrawKind.Sprite, this, ResolveSortingLayer(World.Settings), sortingOrder, m.M43);
+        ref var c = ref rs.AddWorld(DrawKind.Sprite, this, ResolveSortingLayer(rs.World.Settings), sortingOrder, m.M43);
         c.Texture = s.texture;
         c.Sprite = s;
         c.Uv = RenderSystem.UvOf(s);

@@ -256,21 +256,21 @@ public sealed class DrawListTests : IDisposable
             .OrderBy(x => x.r.SortingLayerIndex).ThenBy(x => x.r.sortingOrder).ThenByDescending(x => x.r.Transform.Position.Z).ThenBy(x => x.i)
             .Select(x => x.r.SceneObject.Name).ToList();
 
-        Assert.Equal(Expected(), Order(Frame(host)));
-        Assert.Equal(Expected(), Order(Frame(host)));
+        Check();
+        Check();
 
         // A few moves: orders and depths of some renderers.
         renderers[10].sortingOrder = -2;
         renderers[200].Transform.Position = new Vector3(0, 0, -5);
         renderers[299].sortingLayerName = "Background";
-        Assert.Equal(Expected(), Order(Frame(host)));
+        Check();
 
         // Same count, other commands: one leaves, another comes back, so emission order changes.
         renderers[3].Enabled = false;
-        Assert.Equal(Expected(), Order(Frame(host)));
+        Check();
         renderers[3].Enabled = true;
         renderers[150].Enabled = false;
-        Assert.Equal(Expected(), Order(Frame(host)));
+        Check();
 
         // Everything turned round at once.
         renderers[150].Enabled = true;
@@ -280,14 +280,27 @@ public sealed class DrawListTests : IDisposable
             r.Transform.Position = new Vector3(r.Transform.Position.X, 0, -r.Transform.Position.Z);
             r.sortingLayerName = layers[3 - r.SortingLayerIndex];
         }
-        Assert.Equal(Expected(), Order(Frame(host)));
-        Assert.Equal(Expected(), Order(Frame(host)));
+        Check();
+        Check();
+
+        // The window reads places through the list's order; Commands moves the commands into it: both agree.
+        void Check()
+        {
+            var list = Frame(host);
+            var expected = Expected();
+            var byPlace = Enumerable.Range(0, list.Count).Select(i => list[i].Source!.SceneObject.Name).ToList();
+            Assert.Equal(expected, byPlace);
+            Assert.Equal(expected, Order(list));
+            Assert.Equal(expected, Enumerable.Range(0, list.Count).Select(i => list[i].Source!.SceneObject.Name));
+        }
     }
 
     [Fact]
     public void Screen_drawers_add_after_the_world_in_their_order()
     {
         using var host = content.Host();
+        // Made front first, so the world part is reordered before the screen part is added.
+        AddSprite("world front", Solid(10, 10), "Foreground");
         AddSprite("world", Solid(10, 10));
         var rs = host.World.GetSystem<RenderSystem>()!;
         var top = new Drawer(10, "top");
@@ -295,12 +308,16 @@ public sealed class DrawListTests : IDisposable
         rs.AddScreenDrawer(top);
         rs.AddScreenDrawer(bottom);
         var list = Frame(host);
-        Assert.Equal(1, list.WorldCount);
-        Assert.Equal(3, list.Count);
-        Assert.Equal(DrawSpace.Screen, list[1].Space);
-        Assert.Equal(new Vector2(1, 0), list[1].Corner(list, 0));
-        Assert.Equal(new Vector2(10, 0), list[2].Corner(list, 0));
-        Assert.Equal(new Vector2(10, 20), list[2].Corner(list, 1));
+        Assert.Equal(2, list.WorldCount);
+        Assert.Equal(4, list.Count);
+        Assert.Equal("world", list[0].Source!.SceneObject.Name);
+        Assert.Equal("world front", list[1].Source!.SceneObject.Name);
+        Assert.Equal(DrawSpace.Screen, list[2].Space);
+        Assert.Equal(new Vector2(1, 0), list[2].Corner(list, 0));
+        Assert.Equal(new Vector2(10, 0), list[3].Corner(list, 0));
+        Assert.Equal(new Vector2(10, 20), list[3].Corner(list, 1));
+        Assert.Equal(DrawSpace.Screen, list.Commands[3].Space);
+        Assert.Equal("world front", list.Commands[1].Source!.SceneObject.Name);
     }
 
     private static SpriteRenderer Find(DrawList list, string name)
