@@ -246,6 +246,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         rb.moveQueued = false;
     }
 
+    private const int PrefetchDistance = 8;
+
     private void WriteBack()
     {
         // The bodies' own moves: their transforms change without telling the physics system about it.
@@ -254,6 +256,10 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         {
             for (int i = 0; i < entryCount; i++)
             {
+                // The transforms lie far apart on the heap and the step did not touch them: ask for them a
+                // few bodies ahead, so the fetches overlap instead of stalling one by one.
+                if (i + PrefetchDistance < entryCount)
+                    CacheHint.Prefetch(entries[i + PrefetchDistance].Transform, lines: 2);
                 ref var e = ref entries[i];
                 var b = e.Body;
                 // A body that slept through the whole step did not move; one that fell asleep in it did.
