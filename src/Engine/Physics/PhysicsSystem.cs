@@ -257,8 +257,9 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             for (int i = 0; i < entryCount; i++)
             {
                 // The transforms lie far apart on the heap and the step did not touch them: ask for them a
-                // few bodies ahead, so the fetches overlap instead of stalling one by one.
-                if (i + PrefetchDistance < entryCount)
+                // few bodies ahead (those awake after the last step), so the fetches overlap instead of
+                // stalling one by one.
+                if (i + PrefetchDistance < entryCount && entries[i + PrefetchDistance].WasAwake)
                     CacheHint.Prefetch(entries[i + PrefetchDistance].Transform, lines: 2);
                 ref var e = ref entries[i];
                 var b = e.Body;
