@@ -114,7 +114,9 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(int maxTextureSize)
     {
-        pageSize = Math.Min(4096, Math.Max(1024, maxTextureSize));
+        // 2048² pages (16 MiB each) rather than 4096²: a software rasteriser samples the smaller texture
+        // measurably faster, and pictures up to half a page are still packed.
+        pageSize = Math.Min(2048, Math.Max(1024, maxTextureSize));
         maxAtlased = pageSize / 2;
         pages.Add(new AtlasPage(pageSize));
         EngineTexture.Releasing = Release;
