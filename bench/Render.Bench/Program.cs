@@ -75,6 +75,11 @@ foreach (int n in counts)
             r.Transform.EulerAngles.Z, new RlColor(r.color.R8, r.color.G8, r.color.B8, r.color.A8)));
     }
     var plain = order.ToArray();
+    // A collection now, so that one left pending by the set-up does not fall inside a timed round (where it
+    // retires the thread's allocation buffer, and its unused rest may be counted as allocated).
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    GC.Collect();
 
     var engineMs = new List<double>();
     var atlasMs = new List<double>();
