@@ -69,9 +69,6 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
     }
 
-    /// <summary>Quads added since the last draw.</summary>
-    public int Pending => count - first;
-
     public bool Full => count == Capacity;
 
     /// <summary>Forgets everything drawn: the next frame writes from the start of the buffer again.</summary>

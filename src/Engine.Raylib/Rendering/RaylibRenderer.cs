@@ -247,14 +247,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private bool DrawPending()
     {
-        if (maskPass)
-        {
-            var locs = maskShader.Locs;
-            return batch.Draw(maskShader.Id, locs[(int)ShaderLocationIndex.MatrixMvp], mvp,
-                locs[(int)ShaderLocationIndex.ColorDiffuse], locs[(int)ShaderLocationIndex.MapAlbedo], currentTexture);
-        }
-        return batch.Draw(defaultShader, defaultLocs[(int)ShaderLocationIndex.MatrixMvp], mvp,
-            defaultLocs[(int)ShaderLocationIndex.ColorDiffuse], defaultLocs[(int)ShaderLocationIndex.MapAlbedo], currentTexture);
+        uint id = maskPass ? maskShader.Id : defaultShader;
+        int* locs = maskPass ? maskShader.Locs : defaultLocs;
+        return batch.Draw(id, locs[(int)ShaderLocationIndex.MatrixMvp], mvp,
+            locs[(int)ShaderLocationIndex.ColorDiffuse], locs[(int)ShaderLocationIndex.MapAlbedo], currentTexture);
     }
 
     private void Emit(uint texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u0, float v0, float u1, float v1, RlColor color)
@@ -377,9 +373,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float ySign = c.Space == DrawSpace.World ? -1f : 1f;
         var m = c.Matrix;
         var color = ToRl(c.Color);
-        var tex = font.Texture;
-        float tw = tex.Width, th = tex.Height;
-        float pad = font.GlyphPadding;
 
         for (int line = 0; line < lines; line++)
         {
@@ -401,21 +394,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     gi = gf.Fallback;
                 if (gi < 0)
                     continue;
-                var glyph = font.Glyphs[gi];
-                var rec = font.Recs[gi];
                 if (cp != ' ' && cp != '\t')
-                {
-                    float gx = x + (glyph.OffsetX - pad) * scale;
-                    float gy = y + (glyph.OffsetY - pad) * scale;
-                    float gw = (rec.Width + 2 * pad) * scale;
-                    float gh = (rec.Height + 2 * pad) * scale;
-                    var p0 = Vector2.Transform(new Vector2(gx, gy * ySign), m);
-                    var p1 = Vector2.Transform(new Vector2(gx, (gy + gh) * ySign), m);
-                    var p2 = Vector2.Transform(new Vector2(gx + gw, (gy + gh) * ySign), m);
-                    var p3 = Vector2.Transform(new Vector2(gx + gw, gy * ySign), m);
-                    Emit(tex.Id, p0, p1, p2, p3, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
-                }
-                x += Advance(glyph, rec, scale) + spacing;
+                    EmitGlyph(font, gi, x, y, scale, ySign, in m, color);
+                x += Advance(font.Glyphs[gi], font.Recs[gi], scale) + spacing;
             }
         }
     }
@@ -433,9 +414,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float ySign = c.Space == DrawSpace.World ? -1f : 1f;
         var m = c.Matrix;
         var color = ToRl(c.Color);
-        var tex = font.Texture;
-        float tw = tex.Width, th = tex.Height;
-        float pad = font.GlyphPadding;
         var cps = run.Codepoints;
         var places = run.GlyphX!;
         for (int k = 0; k < cps.Length; k++)
@@ -448,18 +426,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 gi = gf.Fallback;
             if (gi < 0)
                 continue;
-            var glyph = font.Glyphs[gi];
-            var rec = font.Recs[gi];
-            float gx = places[k] + (glyph.OffsetX - pad) * scale;
-            float gy = (glyph.OffsetY - pad) * scale;
-            float gw = (rec.Width + 2 * pad) * scale;
-            float gh = (rec.Height + 2 * pad) * scale;
-            var p0 = Vector2.Transform(new Vector2(gx, gy * ySign), m);
-            var p1 = Vector2.Transform(new Vector2(gx, (gy + gh) * ySign), m);
-            var p2 = Vector2.Transform(new Vector2(gx + gw, (gy + gh) * ySign), m);
-            var p3 = Vector2.Transform(new Vector2(gx + gw, gy * ySign), m);
-            Emit(tex.Id, p0, p1, p2, p3, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
+            EmitGlyph(font, gi, places[k], 0f, scale, ySign, in m, color);
         }
+    }
+
+    /// <summary>One glyph's quad, its cell (padding included) with the top-left at (x, y) in the run's
+    /// y-down layout, mapped through the run's matrix.</summary>
+    private void EmitGlyph(in Raylib_cs.Font font, int gi, float x, float y, float scale, float ySign, in Matrix3x2 m, RlColor color)
+    {
+        var glyph = font.Glyphs[gi];
+        var rec = font.Recs[gi];
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float gx = x + (glyph.OffsetX - pad) * scale;
+        float gy = y + (glyph.OffsetY - pad) * scale;
+        float gw = (rec.Width + 2 * pad) * scale;
+        float gh = (rec.Height + 2 * pad) * scale;
+        var p0 = Vector2.Transform(new Vector2(gx, gy * ySign), m);
+        var p1 = Vector2.Transform(new Vector2(gx, (gy + gh) * ySign), m);
+        var p2 = Vector2.Transform(new Vector2(gx + gw, (gy + gh) * ySign), m);
+        var p3 = Vector2.Transform(new Vector2(gx + gw, gy * ySign), m);
+        Emit(font.Texture.Id, p0, p1, p2, p3, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
     }
 
     private static float Advance(GlyphInfo glyph, Rectangle rec, float scale) => (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;

@@ -7,6 +7,9 @@ namespace Engine;
 
 internal static class CacheHint
 {
+    /// <summary>How many items ahead a loop asks for: far enough for the fetch to arrive, near enough to stay.</summary>
+    public const int Ahead = 8;
+
     /// <summary>Asks for the first cache lines of an object (its header and first fields).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch(object o, int lines)

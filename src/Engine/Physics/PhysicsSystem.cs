@@ -246,8 +246,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         rb.moveQueued = false;
     }
 
-    private const int PrefetchDistance = 8;
-
     private void WriteBack()
     {
         // The bodies' own moves: their transforms change without telling the physics system about it.
@@ -259,8 +257,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
                 // The transforms lie far apart on the heap and the step did not touch them: ask for them a
                 // few bodies ahead (those awake after the last step), so the fetches overlap instead of
                 // stalling one by one.
-                if (i + PrefetchDistance < entryCount && entries[i + PrefetchDistance].WasAwake)
-                    CacheHint.Prefetch(entries[i + PrefetchDistance].Transform, lines: 2);
+                if (i + CacheHint.Ahead < entryCount && entries[i + CacheHint.Ahead].WasAwake)
+                    CacheHint.Prefetch(entries[i + CacheHint.Ahead].Transform, lines: 2);
                 ref var e = ref entries[i];
                 var b = e.Body;
                 // A body that slept through the whole step did not move; one that fell asleep in it did.

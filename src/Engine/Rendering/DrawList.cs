@@ -187,20 +187,21 @@ public sealed class DrawList
     }
 
     /// <summary>Empties the places left over from a longer list before the last Clear.</summary>
-    public void DropStale()
+    internal void DropStale()
     {
         if (stale > Count)
             Array.Clear(commands, Count, stale - Count);
         stale = 0;
     }
 
-    /// <summary>Puts the first commands in a new order: place i draws the command added i-th of them.</summary>
-    internal void Reorder(ReadOnlySpan<int> addedIndices)
+    /// <summary>Puts the first commands in a new order, which the caller writes into the span returned:
+    /// place i draws the command added i-th.</summary>
+    internal Span<int> Reorder(int count)
     {
         if (reordered)
             ApplyOrder();
-        addedIndices.CopyTo(order);
         reordered = true;
+        return order.AsSpan(0, count);
     }
 
     private void ApplyOrder()

@@ -23,14 +23,11 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Camera> cameras = new();
     private SortKey[] keys = new SortKey[256];
     private SortKey[] sortedKeys = new SortKey[256];
-    private int[] drawOrder = new int[256];
     private int lastSortedCount = -1;
     private bool screenDrawersSorted = true;
     private Vector2 viewMin;
     private Vector2 viewMax;
     private bool cull;
-
-    private const int PrefetchDistance = 8;
 
     public RenderSystem(World world)
     {
@@ -73,10 +70,10 @@ public sealed class RenderSystem : EngineSystem
         {
             // The renderers and their transforms lie far apart on the heap: ask for them a few turns ahead,
             // so the memory fetches overlap instead of stalling one by one.
-            if (i + 2 * PrefetchDistance < count)
-                CacheHint.Prefetch(renderers[i + 2 * PrefetchDistance], lines: 3);
-            if (i + PrefetchDistance < count)
-                CacheHint.Prefetch(renderers[i + PrefetchDistance].Transform, lines: 2);
+            if (i + 2 * CacheHint.Ahead < count)
+                CacheHint.Prefetch(renderers[i + 2 * CacheHint.Ahead], lines: 3);
+            if (i + CacheHint.Ahead < count)
+                CacheHint.Prefetch(renderers[i + CacheHint.Ahead].Transform, lines: 2);
             var r = renderers[i];
             if (r.IsActiveAndEnabled && !r.IsDestroyed)
                 r.Emit(this, list);
@@ -273,11 +270,9 @@ public sealed class RenderSystem : EngineSystem
         }
         lastSortedCount = n;
 
-        if (drawOrder.Length < n)
-            drawOrder = new int[target.Length];
+        var places = list.Reorder(n);
         for (int i = 0; i < n; i++)
-            drawOrder[i] = target[i].Index;
-        list.Reorder(drawOrder.AsSpan(0, n));
+            places[i] = target[i].Index;
     }
 
     /// <summary>Sorts in place unless more than <paramref name="budget"/> moves are needed (then false, order unspecified).</summary>
