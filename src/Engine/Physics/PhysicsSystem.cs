@@ -4,7 +4,8 @@
 //      shapes whose placement changed; nothing is polled, so resting scenes cost nothing here;
 //   3. MovePosition/MoveRotation targets become velocities for this step, gravity scales add their force;
 //   4. the library steps (the world is locked: contact callbacks only count trigger overlaps);
-//   5. moved bodies write position and rotation about z back to their transforms (listeners muted).
+//   5. moved bodies write position and rotation about z back to their transforms (listeners muted); once
+//      every body sleeps, and until something touches one, there is nothing to look at.
 // After the step, trigger enter/stay/exit calls go to the components of both objects (and of the objects
 // carrying the bodies, when those differ), so handlers may create, destroy and move things freely.
 // Overlaps are counted per collider pair and compared with the previous step, so a pair whose contact is
@@ -52,6 +53,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private Vector2 gravity;
     private int nextColliderId = 1;
     private bool findContacts;
+    // The last write-back found every body asleep and nothing has touched a body since (see Stir).
+    private bool atRest;
 
     // Query state: fields rather than closures, so queries allocate nothing.
     private int queryMask;
@@ -150,6 +153,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     protected internal override void Shutdown()
     {
+        atRest = false;
         space.Clear();
         sensorFixtures = 0;
         Array.Clear(entries);
@@ -190,6 +194,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void NodeMoved(PhysicsNode node)
     {
+        atRest = false;
         if (node.Moved)
             return;
         node.Moved = true;
@@ -246,8 +251,17 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         rb.moveQueued = false;
     }
 
+    /// <summary>Something may have woken a body or changed what it touches: the next write-back looks at
+    /// every body again. Everything that reaches the library's bodies and shapes between steps calls this.</summary>
+    internal void Stir() => atRest = false;
+
     private void WriteBack()
     {
+        // When every body slept through the last step and nothing touched one since, the library moved
+        // nothing: only awake bodies start its islands, and it does not update contacts between sleepers.
+        if (atRest)
+            return;
+        int awakeCount = 0;
         // The bodies' own moves: their transforms change without telling the physics system about it.
         Transform.MuteListeners = true;
         try
@@ -266,8 +280,11 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
                 if (!awake && !e.WasAwake)
                     continue;
                 e.WasAwake = awake;
+                // The library keeps static bodies awake; they never move on their own.
                 if (b.BodyType == BodyType.Static)
                     continue;
+                if (awake)
+                    awakeCount++;
                 b.GetTransform(out var xf);
                 float a = b.Rotation;
                 if (xf.p.X == e.LastPosition.X && xf.p.Y == e.LastPosition.Y && a == e.LastAngle)
@@ -281,6 +298,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         {
             Transform.MuteListeners = false;
         }
+        atRest = awakeCount == 0;
     }
 
     /// <summary>The rotation about z whose cosine and sine are given, without trigonometry.</summary>
@@ -306,6 +324,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     /// <summary>Sets a body's pose by code: the body and its transform at once.</summary>
     internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
     {
+        Stir();
         var b = rb.body!;
         var p = new AVector2(position.X, position.Y);
         b.SetTransform(ref p, angle);
@@ -360,6 +379,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void AddBody(Rigidbody2D rb)
     {
+        Stir();
         var t = rb.Transform;
         var pos = t.Position;
         float angle = ZRadians(t.Rotation);
@@ -396,6 +416,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         var b = rb.body;
         if (b == null)
             return;
+        Stir();
         colliderScratch.Clear();
         colliderScratch.AddRange(rb.colliders);
         foreach (var c in colliderScratch)
@@ -431,6 +452,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         var b = rb.body;
         if (b == null)
             return;
+        Stir();
         float g = rb.gravityScale;
         b.IgnoreGravity = g == 0f;
         bool scaled = g != 0f && g != 1f;
@@ -451,6 +473,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         var b = rb.body;
         if (b == null || b.BodyType != BodyType.Dynamic)
             return;
+        Stir();
         float mass = rb.mass > 0f ? rb.mass : 1f;
         float solidArea = 0f, triggerArea = 0f;
         foreach (var c in rb.colliders)
@@ -489,6 +512,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void QueueMove(Rigidbody2D rb)
     {
+        Stir();
         if (rb.moveQueued)
             return;
         rb.moveQueued = true;
@@ -499,6 +523,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void AddCollider(Collider2D c)
     {
+        Stir();
         if (c.id == 0)
             c.id = nextColliderId++;
         c.index = colliders.Count;
@@ -514,6 +539,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     {
         if (c.index < 0)
             return;
+        Stir();
         DetachFixtures(c);
         if (c.attached != null)
         {
@@ -541,16 +567,21 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     {
         if (c.queued || c.index < 0)
             return;
+        Stir();
         c.queued = true;
         rebuildQueue.Add(c);
     }
 
     /// <summary>Contacts were dropped or filters changed: look for new pairs before the next step.</summary>
-    internal void ContactsChanged() => findContacts = true;
+    internal void ContactsChanged()
+    {
+        findContacts = true;
+        Stir();
+    }
 
     internal void Refilter(Collider2D c)
     {
-        findContacts = true;
+        ContactsChanged();
         int layer = c.SceneObject.Layer;
         var categories = (Category)(1 << layer);
         var collidesWith = (Category)collisionMasks[layer];
@@ -602,6 +633,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     private void Build(Collider2D c)
     {
+        Stir();
         DetachFixtures(c);
         var rb = FindBody(c);
         if (rb != c.attached)
