@@ -5,13 +5,19 @@
 // library's bodies between the engine's objects in memory). Both worlds are stepped in alternating chunks,
 // so both see the same machine state, over two windows: while the circles fall and pile up ("active") and
 // later, while the pile settles ("settling"). The wrapper's step is the physics system's whole step:
-// collider builds, transform sync, the library's step, write-back and trigger dispatch. Reports the median
-// time per step of each (over the chunks), their ratio, managed bytes allocated per step
-// (GC.GetAllocatedBytesForCurrentThread) and how far the two worlds' bodies ended apart (0 when the wrapper
-// leaves the simulation untouched).
+// collider builds, transform sync, the library's step, write-back and trigger dispatch.
 //
-//   dotnet run -c Release --project bench/Physics.Bench [-- [--code] counts...]
+// A trial builds both worlds afresh and gives, per window, the median time per step of each (over the
+// chunks) and their ratio (the median over neighbouring chunk pairs). Several trials (five, one at 5,000
+// circles; --trials N) give several heap placements; the line shows the medians over the trials and each
+// trial's ratio. Also reported: managed bytes allocated per step (GC.GetAllocatedBytesForCurrentThread) and
+// how far the two worlds' bodies ended apart (0 when the wrapper leaves the simulation untouched).
+// --control puts a second direct world in the wrapper's place: the ratios it gives are the bench's own
+// noise, on this machine, for two sides doing the same work.
+//
+//   dotnet run -c Release --project bench/Physics.Bench [-- [--code] [--control] [--trials N] counts...]
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Content;
@@ -26,13 +32,39 @@ using static System.FormattableString;
 const float Dt = 0.02f;
 const float Radius = 0.25f;
 const int Chunk = 10;
-bool byCode = args.Contains("--code");
-int[] counts = args.Where(a => a != "--code").Select(int.Parse).DefaultIfEmpty().Where(n => n > 0).ToArray();
-if (counts.Length == 0)
-    counts = new[] { 100, 1000, 5000 };
+bool byCode = false, control = false;
+int? trialsOption = null;
+var counts = new List<int>();
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--code":
+            byCode = true;
+            break;
+        case "--control":
+            control = true;
+            break;
+        case "--trials" when i + 1 < args.Length && int.TryParse(args[i + 1], out int t) && t > 0:
+            trialsOption = t;
+            i++;
+            break;
+        default:
+            if (!int.TryParse(args[i], out int n) || n <= 0)
+            {
+                Console.Error.WriteLine($"unknown argument \"{args[i]}\"; usage: [--code] [--control] [--trials N] counts...");
+                return 2;
+            }
+            counts.Add(n);
+            break;
+    }
+}
+if (counts.Count == 0)
+    counts.AddRange(new[] { 100, 1000, 5000 });
 
-Console.WriteLine($"step {Dt}s, circles of radius {Radius} in a walled box, engine scene built {(byCode ? "in code" : "from a scene file")}, chunks of {Chunk} steps alternating between the worlds");
-Console.WriteLine($"{"circles",8} {"window",-9} {"wrapper us",11} {"direct us",10} {"ratio",6} {"wrapper B",10} {"direct B",9} {"added B",8}");
+string measured = control ? "a second direct world (control: both sides do the same work)" : "the wrapper";
+Console.WriteLine($"step {Dt}s, circles of radius {Radius} in a walled box, engine scene built {(byCode ? "in code" : "from a scene file")}, chunks of {Chunk} steps alternating between the worlds; left side: {measured}");
+Console.WriteLine($"{"circles",8} {"window",-9} {"wrapper us",11} {"direct us",10} {"ratio",6} {"wrapper B",10} {"direct B",9} {"added B",8}  ratio of each trial");
 foreach (int n in counts)
 {
     var layout = Layout.For(n);
@@ -40,23 +72,50 @@ foreach (int n in counts)
     // Throwaway worlds are stepped until that is over, so that neither side is timed half-compiled (the
     // wrapper's own methods are called only once per step, and would be the last to be optimised).
     WarmUp(layout, byCode);
-    using var wrapped = new Wrapped(layout, byCode);
-    var direct = new Direct(layout);
-    // Big piles take long per step: shorter windows keep the run within minutes.
+    // Big piles take long per step: shorter windows and one trial keep the run within minutes.
     int window = n >= 5000 ? 150 : 300, gap = n >= 5000 ? 450 : 1200;
+    int trials = trialsOption ?? (n >= 5000 ? 1 : 5);
+    var active = new List<Measure>();
+    var settling = new List<Measure>();
+    float apart = 0f;
+    int awake = 0;
+    for (int trial = 0; trial < trials; trial++)
+    {
+        // Each trial has fresh worlds, made in alternating order: where the heap puts two worlds' objects
+        // alone moves one world's step by a few percent against the other's, even for the same work.
+        IBenchWorld left;
+        Direct direct;
+        if (trial % 2 == 0)
+        {
+            left = control ? new Direct(layout) : new Wrapped(layout, byCode);
+            direct = new Direct(layout);
+        }
+        else
+        {
+            direct = new Direct(layout);
+            left = control ? new Direct(layout) : new Wrapped(layout, byCode);
+        }
 
-    // Warm-up: lets the JIT, the pools and the contact lists grow before anything is timed.
-    RunBoth(wrapped, direct, 60 / Chunk, null);
-    var active = new Measure();
-    RunBoth(wrapped, direct, window / Chunk, active);
-    RunBoth(wrapped, direct, gap / Chunk, null);
-    var settling = new Measure();
-    RunBoth(wrapped, direct, window / Chunk, settling);
+        // Warm-up: lets the pools and the contact lists grow before anything is timed.
+        RunBoth(left, direct, 60 / Chunk, null);
+        var a = new Measure();
+        RunBoth(left, direct, window / Chunk, a);
+        RunBoth(left, direct, gap / Chunk, null);
+        var s = new Measure();
+        RunBoth(left, direct, window / Chunk, s);
+        active.Add(a);
+        settling.Add(s);
+        for (int i = 0; i < n; i++)
+            apart = MathF.Max(apart, Vector2.Distance(left.Position(i), direct.Position(i)));
+        awake = direct.AwakeCount();
+        (left as IDisposable)?.Dispose();
+    }
 
-    active.Print(n, "active");
-    settling.Print(n, "settling");
-    Console.WriteLine($"{"",8} bodies apart after {60 + 2 * window + gap} steps: at most {wrapped.MaxDistanceFrom(direct):0.######} units; awake at the end: {direct.AwakeCount()} of {n}");
+    Measure.Print(n, "active", active);
+    Measure.Print(n, "settling", settling);
+    Console.WriteLine($"{"",8} bodies apart after {60 + 2 * window + gap} steps: at most {apart:0.######} units; awake at the end: {awake} of {n}");
 }
+return 0;
 
 static void WarmUp(Layout layout, bool byCode)
 {
@@ -70,33 +129,40 @@ static void WarmUp(Layout layout, bool byCode)
     }
 }
 
-static void RunBoth(Wrapped wrapped, Direct direct, int chunks, Measure? measure)
+static void RunBoth(IBenchWorld left, IBenchWorld direct, int chunks, Measure? measure)
 {
     for (int c = 0; c < chunks; c++)
     {
         // Alternate who goes first so neither always runs on a warmer cache.
         if (c % 2 == 0)
         {
-            Time(wrapped.Step, measure?.Wrapper);
-            Time(direct.Step, measure?.Direct);
+            Time(left, measure?.Wrapper);
+            Time(direct, measure?.Direct);
         }
         else
         {
-            Time(direct.Step, measure?.Direct);
-            Time(wrapped.Step, measure?.Wrapper);
+            Time(direct, measure?.Direct);
+            Time(left, measure?.Wrapper);
         }
     }
 }
 
-static void Time(Action step, Samples? samples)
+static void Time(IBenchWorld world, Samples? samples)
 {
     long bytes = GC.GetAllocatedBytesForCurrentThread();
     long start = Stopwatch.GetTimestamp();
     for (int i = 0; i < Chunk; i++)
-        step();
+        world.Step();
     long ticks = Stopwatch.GetTimestamp() - start;
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     samples?.Add(ticks * 1e6 / Stopwatch.Frequency / Chunk, bytes, Chunk);
+}
+
+internal interface IBenchWorld
+{
+    void Step();
+
+    Vector2 Position(int i);
 }
 
 internal sealed class Samples
@@ -131,13 +197,19 @@ internal sealed class Measure
 
     public Samples Direct { get; } = new();
 
-    /// <summary>The ratio is the median over neighbouring chunk pairs, which a busy machine disturbs less
-    /// than the ratio of the two medians.</summary>
-    public void Print(int n, string window)
+    /// <summary>The median over neighbouring chunk pairs, which a busy machine disturbs less than the ratio
+    /// of the two medians.</summary>
+    public double Ratio => Samples.MedianOf(Wrapper.Micros.Zip(Direct.Micros, (a, b) => a / b));
+
+    /// <summary>One line per window: times and ratio are medians over the trials, bytes are over all steps.</summary>
+    public static void Print(int n, string window, IReadOnlyList<Measure> trials)
     {
-        double w = Wrapper.Median, d = Direct.Median;
-        double ratio = Samples.MedianOf(Wrapper.Micros.Zip(Direct.Micros, (a, b) => a / b));
-        Console.WriteLine($"{n,8} {window,-9} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {Wrapper.BytesPerStep,10:0.0} {Direct.BytesPerStep,9:0.0} {Wrapper.BytesPerStep - Direct.BytesPerStep,8:0.0}");
+        double w = Samples.MedianOf(trials.Select(t => t.Wrapper.Median));
+        double d = Samples.MedianOf(trials.Select(t => t.Direct.Median));
+        double ratio = Samples.MedianOf(trials.Select(t => t.Ratio));
+        double wb = trials.Average(t => t.Wrapper.BytesPerStep), db = trials.Average(t => t.Direct.BytesPerStep);
+        string each = string.Join(' ', trials.Select(t => t.Ratio.ToString("0.000", CultureInfo.InvariantCulture)));
+        Console.WriteLine(Invariant($"{n,8} {window,-9} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {wb,10:0.0} {db,9:0.0} {wb - db,8:0.0}  {each}"));
     }
 }
 
@@ -164,7 +236,7 @@ internal sealed record Layout(float Width, Vector2[] Circles)
 }
 
 /// <summary>The scene built from scene objects and components, stepped through the engine's physics system.</summary>
-internal sealed class Wrapped : IDisposable
+internal sealed class Wrapped : IBenchWorld, IDisposable
 {
     private readonly World world;
     private readonly PhysicsSystem physics;
@@ -215,19 +287,13 @@ internal sealed class Wrapped : IDisposable
 
     public void Step() => physics.Simulate(0.02f);
 
-    public float MaxDistanceFrom(Direct direct)
-    {
-        float max = 0f;
-        for (int i = 0; i < bodies.Count; i++)
-            max = MathF.Max(max, Vector2.Distance(bodies[i].position, direct.Position(i)));
-        return max;
-    }
+    public Vector2 Position(int i) => bodies[i].position;
 
     public void Dispose() => world.Dispose();
 }
 
 /// <summary>The same scene made and stepped with the physics library alone.</summary>
-internal sealed class Direct
+internal sealed class Direct : IBenchWorld
 {
     private readonly AWorld world = new(new AVector2(0f, -9.81f));
     private readonly List<nkast.Aether.Physics2D.Dynamics.Body> bodies = new();
