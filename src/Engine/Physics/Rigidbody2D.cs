@@ -67,7 +67,7 @@ public sealed class Rigidbody2D : Component
             if (bodyTypeValue == value)
                 return;
             bodyTypeValue = value;
-            if (Stirred() is { } b)
+            if (PreparedToChange() is { } b)
             {
                 b.BodyType = ToAether(value);
                 system!.OnBodySettingsChanged(this);
@@ -84,7 +84,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             massValue = value;
-            if (Stirred() != null)
+            if (PreparedToChange() != null)
                 system!.UpdateMass(this);
         }
     }
@@ -96,7 +96,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             linearDampingValue = value;
-            if (Touched() is { } b)
+            if (BodyToChange() is { } b)
                 b.LinearDamping = value;
         }
     }
@@ -108,7 +108,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             angularDampingValue = value;
-            if (Touched() is { } b)
+            if (BodyToChange() is { } b)
                 b.AngularDamping = value;
         }
     }
@@ -134,7 +134,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             fixedRotationValue = value;
-            if (Stirred() is { } b)
+            if (PreparedToChange() is { } b)
             {
                 b.FixedRotation = value;
                 system!.UpdateMass(this);
@@ -149,7 +149,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             sleepingAllowedValue = value;
-            if (Touched() is { } b)
+            if (BodyToChange() is { } b)
                 b.SleepingAllowed = value;
         }
     }
@@ -160,7 +160,7 @@ public sealed class Rigidbody2D : Component
         get => body == null ? Vector2.Zero : ToNumerics(body.LinearVelocity);
         set
         {
-            if (Stirred() is { } b)
+            if (PreparedToChange() is { } b)
                 b.LinearVelocity = ToAether(value);
         }
     }
@@ -171,7 +171,7 @@ public sealed class Rigidbody2D : Component
         get => body == null ? 0f : body.AngularVelocity * MathUtil.Rad2Deg;
         set
         {
-            if (Stirred() is { } b)
+            if (PreparedToChange() is { } b)
                 b.AngularVelocity = value * MathUtil.Deg2Rad;
         }
     }
@@ -223,20 +223,20 @@ public sealed class Rigidbody2D : Component
 
     public void WakeUp()
     {
-        if (Touched() is { } b)
+        if (BodyToChange() is { } b)
             b.Awake = true;
     }
 
     public void Sleep()
     {
-        if (Touched() is { } b)
+        if (BodyToChange() is { } b)
             b.Awake = false;
     }
 
     /// <summary>Adds a force (or an impulse) at the centre of mass; only dynamic bodies respond.</summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (Stirred() is not { } b)
+        if (PreparedToChange() is not { } b)
             return;
         var f = ToAether(force);
         if (mode == ForceMode2D.Impulse)
@@ -254,7 +254,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adds a force (or an impulse) at a world point, which also turns the body.</summary>
     public void AddForceAtPosition(Vector2 force, Vector2 point, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (Stirred() is not { } b)
+        if (PreparedToChange() is not { } b)
             return;
         var f = ToAether(force);
         var p = ToAether(point);
@@ -267,7 +267,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adds a torque (or an angular impulse), counter-clockwise, in mass × units² per second (squared).</summary>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (Stirred() is not { } b)
+        if (PreparedToChange() is not { } b)
             return;
         if (mode == ForceMode2D.Impulse)
             b.ApplyAngularImpulse(torque);
@@ -305,14 +305,14 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnDisable() => system?.RemoveBody(this);
 
     /// <summary>The body, about to be changed by code, or null while the component is not running.</summary>
-    private AetherBody? Touched()
+    private AetherBody? BodyToChange()
     {
         system?.Stir();
         return body;
     }
 
     /// <summary>The body with its colliders attached, about to be changed by code.</summary>
-    private AetherBody? Stirred()
+    private AetherBody? PreparedToChange()
     {
         var b = Prepared();
         system?.Stir();
