@@ -8,7 +8,7 @@
 // collider builds, transform sync, the library's step, write-back and trigger dispatch.
 //
 // A trial builds both worlds afresh and gives, per window, the median time per step of each (over the
-// chunks) and their ratio (the median over neighbouring chunk pairs). Several trials (five, one at 5,000
+// chunks) and their ratio (the median over neighbouring chunk pairs). Several trials (nine, one at 5,000
 // circles; --trials N) give several heap placements; the line shows the medians over the trials and each
 // trial's ratio. Also reported: managed bytes allocated per step (GC.GetAllocatedBytesForCurrentThread) and
 // how far the two worlds' bodies ended apart (0 when the wrapper leaves the simulation untouched).
@@ -74,7 +74,7 @@ foreach (int n in counts)
     WarmUp(layout, byCode);
     // Big piles take long per step: shorter windows and one trial keep the run within minutes.
     int window = n >= 5000 ? 150 : 300, gap = n >= 5000 ? 450 : 1200;
-    int trials = trialsOption ?? (n >= 5000 ? 1 : 5);
+    int trials = trialsOption ?? (n >= 5000 ? 1 : 9);
     var active = new List<Measure>();
     var settling = new List<Measure>();
     float apart = 0f;
