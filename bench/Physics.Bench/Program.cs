@@ -83,18 +83,10 @@ foreach (int n in counts)
     {
         // Each trial has fresh worlds, made in alternating order: where the heap puts two worlds' objects
         // alone moves one world's step by a few percent against the other's, even for the same work.
-        IBenchWorld left;
-        Direct direct;
-        if (trial % 2 == 0)
-        {
-            left = control ? new Direct(layout) : new Wrapped(layout, byCode);
-            direct = new Direct(layout);
-        }
-        else
-        {
-            direct = new Direct(layout);
-            left = control ? new Direct(layout) : new Wrapped(layout, byCode);
-        }
+        IBenchWorld MakeLeft() => control ? new Direct(layout) : new Wrapped(layout, byCode);
+        IBenchWorld? left = trial % 2 == 0 ? MakeLeft() : null;
+        var direct = new Direct(layout);
+        left ??= MakeLeft();
 
         // Warm-up: lets the pools and the contact lists grow before anything is timed.
         RunBoth(left, direct, 60 / Chunk, null);

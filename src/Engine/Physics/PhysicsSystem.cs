@@ -194,7 +194,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void NodeMoved(PhysicsNode node)
     {
-        atRest = false;
+        Stir();
         if (node.Moved)
             return;
         node.Moved = true;
@@ -261,7 +261,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         // nothing: only awake bodies start its islands, and it does not update contacts between sleepers.
         if (atRest)
             return;
-        int awakeCount = 0;
+        bool anyAwake = false;
         // The bodies' own moves: their transforms change without telling the physics system about it.
         Transform.MuteListeners = true;
         try
@@ -283,8 +283,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
                 // The library keeps static bodies awake; they never move on their own.
                 if (b.BodyType == BodyType.Static)
                     continue;
-                if (awake)
-                    awakeCount++;
+                anyAwake |= awake;
                 b.GetTransform(out var xf);
                 float a = b.Rotation;
                 if (xf.p.X == e.LastPosition.X && xf.p.Y == e.LastPosition.Y && a == e.LastAngle)
@@ -298,7 +297,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         {
             Transform.MuteListeners = false;
         }
-        atRest = awakeCount == 0;
+        atRest = !anyAwake;
     }
 
     /// <summary>The rotation about z whose cosine and sine are given, without trigonometry.</summary>
@@ -379,7 +378,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void AddBody(Rigidbody2D rb)
     {
-        Stir();
         var t = rb.Transform;
         var pos = t.Position;
         float angle = ZRadians(t.Rotation);
@@ -523,7 +521,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void AddCollider(Collider2D c)
     {
-        Stir();
         if (c.id == 0)
             c.id = nextColliderId++;
         c.index = colliders.Count;
