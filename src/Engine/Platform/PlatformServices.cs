@@ -28,6 +28,21 @@ public sealed class PlatformServices
     public T? Get<T>()
         where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The service installed as <typeparamref name="T"/>, else the first one installed under a type derived from it.</summary>
+    public T? Find<T>()
+        where T : class
+    {
+        var exact = Get<T>();
+        if (exact != null)
+            return exact;
+        foreach (var service in services.Values)
+        {
+            if (service is T found)
+                return found;
+        }
+        return null;
+    }
+
     public T Require<T>()
         where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is installed in this world.");
 }

@@ -2,6 +2,7 @@
 // the game begins. Configurations live at a path per language (game/cs/GameConfig.json ...).
 using System.Globalization;
 using Engine;
+using Engine.Content;
 
 namespace Lumivo;
 
@@ -23,8 +24,7 @@ public sealed class GameConfigByLanguage : Component
 
     protected override void OnCreate()
     {
-        var setting = World.Services.Get<GameLanguageSetting>();
-        Language = GameLanguage.Choose(setting?.Value, CultureInfo.CurrentUICulture, languages, fallbackLanguage);
+        Language = GameLanguage.Choose(ContentLanguage.SettingOf(World), CultureInfo.CurrentUICulture, languages, fallbackLanguage);
         var path = string.Format(CultureInfo.InvariantCulture, configPathPattern, Language);
         var config = World.Assets.Load<GameConfigSO>(path);
         if (game != null)

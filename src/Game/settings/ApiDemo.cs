@@ -1,6 +1,7 @@
 // The test scenes' buttons for the API demo harness: each runs one harness operation with the client's
 // current token and the arguments authored here (or typed into the scene's sign-in fields for Login).
 using Engine;
+using Engine.Content;
 using Engine.UI;
 using Vanteo;
 using Vanteo.Network;
@@ -10,7 +11,8 @@ namespace Game;
 
 public sealed class ApiDemo : Component
 {
-    public const string KitNotRunning = "Sada portálu neběží: otevři nejdřív domovskou scénu.";
+    /// <summary>Key of the warning shown when a button is pressed before the kit runs.</summary>
+    public const string KitNotRunningKey = "apiDemo.kitNotRunning";
 
     /// <summary>The sign-in fields for Login.</summary>
     public InputField? user;
@@ -108,11 +110,11 @@ public sealed class ApiDemo : Component
     }
 
     /// <summary>The harness needs the kit's client, which the home scene starts.</summary>
-    private static bool Running()
+    private bool Running()
     {
         if (Tuvel.restApi != null && RestAPI.tokenService != null)
             return true;
-        Log.Warning(KitNotRunning);
+        Log.Warning(TextTable.Of(World)[KitNotRunningKey]);
         return false;
     }
 }

@@ -10,6 +10,7 @@
 // the overlay counts the requests it made and takes only as many answers of each kind: an answer to
 // someone else's request neither drives a flow nor forgets the stored credentials.
 using Engine;
+using Engine.Content;
 using Vanteo.Data;
 using Vanteo.Network;
 using Vanteo.Network.Data;
@@ -20,9 +21,10 @@ namespace Vanteo.Settings;
 
 public sealed partial class Settings
 {
-    public const string LoginRefusedText = "Uživatele se nepodařilo přihlásit.\nZkontroluj přezdívku a heslo.";
-    public const string NetworkErrorText = "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.";
-    public const string HttpErrorText = "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.";
+    // Keys of the console texts in the content language's text table.
+    public const string LoginRefusedKey = "overlay.error.refused";
+    public const string NetworkErrorKey = "overlay.error.network";
+    public const string HttpErrorKey = "overlay.error.http";
 
     private int pendingCreateToken;
     private int pendingGetStatus;
@@ -137,7 +139,7 @@ public sealed partial class Settings
             CloseLoginForm();
             return;
         }
-        PrintError(response.eventStatus.ToString(), LoginRefusedText);
+        PrintError(response.eventStatus.ToString(), TextTable.Of(World)[LoginRefusedKey]);
         Report(SettingsEvent.Type.LOGIN_MANUAL, SettingsEvent.Status.ERROR);
         statusButtons = StatusButtons.ENABLED;
         UpdateComponents();
@@ -154,7 +156,7 @@ public sealed partial class Settings
     }
 
     /// <summary>Shows the console text for a failed answer's status class ("ERROR" shows the message given).</summary>
-    private static void PrintError(string error, string message)
+    private void PrintError(string error, string message)
     {
         switch (error)
         {
@@ -162,10 +164,10 @@ public sealed partial class Settings
                 SetConsole(message);
                 break;
             case "NETWORK_ERROR":
-                SetConsole(NetworkErrorText);
+                SetConsole(TextTable.Of(World)[NetworkErrorKey]);
                 break;
             case "HTTP_ERROR":
-                SetConsole(HttpErrorText);
+                SetConsole(TextTable.Of(World)[HttpErrorKey]);
                 break;
         }
     }

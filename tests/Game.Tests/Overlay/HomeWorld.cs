@@ -87,7 +87,7 @@ internal sealed class HomeWorld : IDisposable
 {
     public const string WebSite = "https://portal.example/registrace";
 
-    public HomeWorld(PortalRun run, ICredentialStore? store = null, IPreferences? preferences = null, string? productionHost = null, string? contentRoot = null)
+    public HomeWorld(PortalRun run, ICredentialStore? store = null, IPreferences? preferences = null, string? productionHost = null, string? contentRoot = null, string language = "cs")
     {
         Run = run;
         Tuvel.ResetForTests();
@@ -104,6 +104,8 @@ internal sealed class HomeWorld : IDisposable
         services.Set(Preferences);
         services.Set<IAnalytics>(Analytics);
         services.Set<IBrowserLauncher>(Browser);
+        // The overlay's Czech texts are the ones its behaviour is written against; English has its own tests.
+        services.Set(new LanguageSetting(language));
         services.Set(new KitSettings
         {
             ProductionHost = productionHost ?? run.Portal.Host,

@@ -44,8 +44,9 @@ public sealed class TestScenesTests(PortalRun run)
         home.Tap(Object(home, "Demo/OpGetAppStates").GetComponent<Button>()!);
         home.Host.Step();
 
-        Assert.Equal(Game.ApiDemo.KitNotRunning, TraceView(home).Lines.Last());
-        Assert.Equal(Game.ApiDemo.KitNotRunning, home.World.FindObject("Demo/TracePanel/Trace")!.GetComponent<Text>()!.text);
+        const string notRunning = "Sada portálu neběží: otevři nejdřív domovskou scénu.";
+        Assert.Equal(notRunning, TraceView(home).Lines.Last());
+        Assert.Equal(notRunning, home.World.FindObject("Demo/TracePanel/Trace")!.GetComponent<Text>()!.text);
     }
 
     private static void Press(HomeWorld home, string call, string answer)
