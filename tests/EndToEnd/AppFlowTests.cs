@@ -62,7 +62,7 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(home.Near(640, 470, PlayGreen), home.Describe(640, 470));
         var panel = Shot("03-panel");
         Assert.True(panel.Near(200, 400, PanelColour), panel.Describe(200, 400));
-        Assert.True(panel.Near(640, 278, (255, 255, 255), 6), "the user field: " + panel.Describe(640, 278));
+        Assert.True(panel.Near(860, 278, (255, 255, 255), 6), "the user field: " + panel.Describe(860, 278));
         var signedIn = Shot("05-signed-in");
         int unsignedAvatar = home.WhiteIn(120, 24, 80, 80);
         int signedAvatar = signedIn.WhiteIn(120, 24, 80, 80);
@@ -89,7 +89,7 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(again.WhiteIn(120, 24, 80, 80) > unsignedAvatar * 3 / 2, "the stored account did not sign in");
         var logout = Shot("10-logout-form");
         Assert.True(logout.Near(200, 400, PanelColour), logout.Describe(200, 400));
-        Assert.False(logout.Near(640, 278, (255, 255, 255), 6), "the login form shows for a signed-in user");
+        Assert.False(logout.Near(860, 278, (255, 255, 255), 6), "the login form shows for a signed-in user");
         var signedOut = Shot("12-home-signed-out");
         Assert.True(signedOut.Near(640, 470, PlayGreen), signedOut.Describe(640, 470));
         Assert.True(signedOut.WhiteIn(120, 24, 80, 80) < unsignedAvatar * 5 / 4, "the avatar still shows a signed-in user");
