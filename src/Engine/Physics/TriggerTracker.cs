@@ -1,7 +1,8 @@
 // Counts touching contacts per pair of colliders where one is a trigger, and turns the counts into
 // enter/stay/exit calls after each physics step: enter on the step an overlap begins, stay on every later
 // step while it lasts, exit on the step it ends (also when a collider is disabled or destroyed; the gone
-// side's components get nothing). Pairs keep the order in which they first touched.
+// side's components get nothing). Pairs keep the order in which they first touched. An enter or stay whose
+// collider was disabled or destroyed by an earlier handler of the same dispatch is dropped.
 namespace Engine.Physics;
 
 internal sealed class TriggerTracker
@@ -83,10 +84,29 @@ internal sealed class TriggerTracker
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            // An earlier handler may have switched a side off (a hat closing its entrance on a refusal):
+            // the overlap it collected before is no longer news, and no exit follows an enter never sent.
+            if (e.Kind != Kind.Exit && (Gone(e.A) || Gone(e.B)))
+            {
+                if (e.Kind == Kind.Enter)
+                    Unreport(e.A, e.B);
+                continue;
+            }
             Deliver(world, e.Kind, e.A, e.B);
             Deliver(world, e.Kind, e.B, e.A);
         }
         events.Clear();
+    }
+
+    private static bool Gone(Collider2D c) => !c.IsActiveAndEnabled || c.IsDestroyed || c.SceneObject.IsDestroying;
+
+    private void Unreport(Collider2D a, Collider2D b)
+    {
+        if (!indexByKey.TryGetValue(Key(a, b), out int i))
+            return;
+        var p = pairs[i];
+        p.Reported = false;
+        pairs[i] = p;
     }
 
     private void Deliver(World world, Kind kind, Collider2D self, Collider2D other)

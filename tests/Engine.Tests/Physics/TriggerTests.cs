@@ -105,4 +105,58 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(new[] { "ball:exit:zone" }, ballLog.Calls);
         Assert.Equal(0, scene.System.TriggerPairCount);
     }
+
+    [Theory]
+    [InlineData("zone")]
+    [InlineData("other ball")]
+    public void An_overlap_of_a_collider_switched_off_by_an_earlier_handler_of_the_same_step_is_not_delivered(string switchedOff)
+    {
+        // Two balls enter the zone in the same step; whichever is told first switches a collider off.
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector2(2, 2), trigger: true);
+        var logs = new List<TriggerLog>();
+        var balls = new List<Rigidbody2D>();
+        foreach (float x in new[] { -0.5f, 0.5f })
+        {
+            var ball = PhysicsScene.Ball($"ball {x}", new Vector3(x, 1.5f, 0), radius: 0.25f);
+            ball.gravityScale = 0f;
+            ball.linearDamping = 0f;
+            ball.velocity = new Vector2(0, -5);
+            balls.Add(ball);
+            logs.Add(ball.SceneObject.AddComponent<TriggerLog>());
+        }
+        var told = new List<int>();
+        for (int i = 0; i < 2; i++)
+        {
+            int self = i;
+            logs[i].onEnter = _ =>
+            {
+                told.Add(self);
+                if (told.Count > 1)
+                    return;
+                if (switchedOff == "zone")
+                    zone.Enabled = false;
+                else
+                    balls[1 - self].SceneObject.GetComponent<Collider2D>()!.Enabled = false;
+            };
+        }
+
+        for (int i = 0; i < 12 && told.Count == 0; i++)
+            scene.Steps(1);
+        scene.Steps(5);
+
+        Assert.Single(told);
+        int late = 1 - told[0];
+        Assert.Empty(logs[late].Calls);
+        var first = logs[told[0]];
+        if (switchedOff == "zone")
+        {
+            Assert.Equal(new[] { $"{first.Name}:enter:zone", $"{first.Name}:exit:zone" }, first.Calls);
+            Assert.Equal(0, scene.System.TriggerPairCount);
+        }
+        else
+        {
+            Assert.All(first.Calls.Skip(1), c => Assert.Equal($"{first.Name}:stay:zone", c));
+            Assert.Equal(1, scene.System.TriggerPairCount);
+        }
+    }
 }
