@@ -118,22 +118,26 @@ public sealed class Game : Component
     /// <summary>Called by the summoning animation: says the target object's name.</summary>
     public void PlayTargetObjectAudioDescription()
     {
-        if (targetObject?.summonedSound != null)
+        if (targetObject != null)
             PlayAudio(targetObject.summonedSound);
     }
 
-    /// <summary>Plays a short sound; the same sound already playing is not restarted, another one is cut off.</summary>
+    /// <summary>
+    /// Plays a short sound; the same sound already playing is not restarted, another one is cut off. No clip
+    /// (a letter or object without its sound) still cuts off what was playing, so an old word never runs on.
+    /// </summary>
     public void PlayAudio(AudioClip? clip)
     {
         var src = commonAudioSrc;
-        if (src == null || clip == null)
+        if (src == null)
             return;
         if (src.IsPlaying && ReferenceEquals(src.clip, clip))
             return;
         if (src.IsPlaying)
             src.Stop();
         src.clip = clip;
-        src.Play();
+        if (clip != null)
+            src.Play();
     }
 
     public void ButtonAndroidBackDown() => GameController.Exit();

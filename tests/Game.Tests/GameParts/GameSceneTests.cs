@@ -123,7 +123,7 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_same_sound_is_not_restarted_and_another_one_cuts_it_off()
+    public void The_same_sound_is_not_restarted_and_another_one_or_none_cuts_it_off()
     {
         var src = Director.commonAudioSrc!;
         var a = AudioClip.Create("a", 5f);
@@ -140,6 +140,12 @@ public sealed class GameSceneTests : IDisposable
         Assert.Same(b, src.clip);
         Assert.True(src.IsPlaying);
         Assert.Equal(0f, src.time);
+
+        // No clip (a letter without its touch sound) still stops what plays.
+        Director.PlayAudio(null);
+        Assert.False(src.IsPlaying);
+        Director.PlayAudio(null);
+        Assert.False(src.IsPlaying);
     }
 
     [Theory]
@@ -179,6 +185,44 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(host.World.Settings.LayerIndex("InHat"), ball.SceneObject.Layer);
         Assert.Equal("InHat", ball.shapeSr!.sortingLayerName);
         Assert.False(ball.Shadow!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_balls_in_the_entrance_in_one_step_are_judged_one_at_a_time(bool rightMadeFirst)
+    {
+        Director.UpdateGameState(GameState.Level, 0f);
+        host.StepSeconds(1.6f);
+        foreach (var b in Balls())
+            host.World.Destroy(b.SceneObject);
+        host.Step();
+        Assert.True(Hat.EntranceOpen);
+        var entrance = Hat.Transform.Position + new Vector3(0, 0.75f, 0);
+        char rightLetter = Hat.acceptedLetter!.Character;
+        char wrongLetter = Config.allLetters.First(l => l.Character != rightLetter).Character;
+        var made = new List<Ball>();
+        foreach (bool right in new[] { rightMadeFirst, !rightMadeFirst })
+            made.Add(FloatingBall(right ? rightLetter : wrongLetter, new Vector2(entrance.X + (made.Count == 0 ? -0.4f : 0.4f), entrance.Y)));
+        var rightBall = made[rightMadeFirst ? 0 : 1];
+        var wrongBall = made[rightMadeFirst ? 1 : 0];
+
+        host.Step(2);
+
+        // Whichever the hat judged first, the other one was shut out: an accepted ball retires the rest, a
+        // refused one closes the entrance.
+        Assert.True(rightBall.insideHat != wrongBall.insideHat, $"right inside {rightBall.insideHat}, wrong inside {wrongBall.insideHat}");
+        host.StepSeconds(1f);
+        if (rightBall.insideHat)
+        {
+            Assert.Equal(GameState.SummoningObject, Director.state);
+            Assert.False(Director.dragController!.active, "the drag controller came back during the summoning");
+        }
+        else
+        {
+            Assert.Equal(GameState.Level, Director.state);
+            Assert.False(Hat.EntranceOpen);
+        }
     }
 
     [Fact]
