@@ -1,87 +1,18 @@
 // A headless run of the real content from the home scene on, with the kit talking to the local portal
-// through a transport that records every request (by its targetURI) and can fail chosen calls.
-using System.Diagnostics;
+// through a transport that records every request (by its targetURI) and can fail chosen calls, and fakes
+// (tests/Support) in place of the credential store, analytics and browser.
 using System.Numerics;
-using System.Text;
-using System.Text.RegularExpressions;
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Http;
 using Engine.UI;
+using Support;
 using Vanteo;
 using Vanteo.Network;
 using Vanteo.Settings;
 
 namespace Game.Tests.Overlay;
-
-public enum Fault
-{
-    NoAnswer,
-    HttpError,
-}
-
-/// <summary>Passes requests on to a real transport, records their call names and fails those it is told to.</summary>
-internal sealed partial class RecordingTransport(IHttpTransport inner) : IHttpTransport
-{
-    public List<string> Calls { get; } = new();
-
-    /// <summary>Calls (targetURI, for instance "login") that fail instead of reaching the server.</summary>
-    public Dictionary<string, Fault> Faults { get; } = new();
-
-    /// <summary>The bodies sent, in order.</summary>
-    public List<string> Bodies { get; } = new();
-
-    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
-    {
-        var text = Encoding.UTF8.GetString(body);
-        var call = TargetUri().Match(text).Groups[1].Value;
-        Calls.Add(call);
-        Bodies.Add(text);
-        if (!Faults.TryGetValue(call, out var fault))
-            return inner.Post(url, body, headers);
-        var transfer = new HttpTransfer(url);
-        if (fault == Fault.NoAnswer)
-            transfer.CompleteWithoutAnswer("Connection refused");
-        else
-            transfer.CompleteWithAnswer(500, null, "HTTP/1.1 500 Internal Server Error");
-        return transfer;
-    }
-
-    [GeneratedRegex("\"targetURI\"\\s*:\\s*\"([^\"]*)\"")]
-    private static partial Regex TargetUri();
-}
-
-internal sealed class MemoryCredentialStore : ICredentialStore
-{
-    public Dictionary<string, string> Entries { get; } = new();
-
-    public bool IsProtected => true;
-
-    public string? Read(string entry) => Entries.TryGetValue(entry, out var s) ? s : null;
-
-    public void Write(string entry, string secret) => Entries[entry] = secret;
-
-    public void Delete(string entry) => Entries.Remove(entry);
-}
-
-internal sealed class RecordingAnalytics : IAnalytics
-{
-    public List<string> Events { get; } = new();
-
-    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => Events.Add(name);
-}
-
-internal sealed class FakeBrowser : IBrowserLauncher
-{
-    public List<string> Opened { get; } = new();
-
-    public bool Open(string url)
-    {
-        Opened.Add(url);
-        return true;
-    }
-}
 
 internal sealed class HomeWorld : IDisposable
 {
@@ -155,28 +86,10 @@ internal sealed class HomeWorld : IDisposable
         return this;
     }
 
-    public void StepUntil(Func<bool> condition, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"nothing happened within {seconds} s");
-            Host.Step();
-            if (!condition())
-                Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, double seconds = 30) => Host.StepUntil(condition, seconds);
 
     /// <summary>Steps a few frames of real time, to show that nothing more arrives.</summary>
-    public void StepFor(double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepFor(double seconds) => Host.StepFor(seconds);
 
     public static Vector2 CentreOf(Component element) => element.GetComponent<RectTransform>()!.ScreenRect.Center;
 

@@ -2,22 +2,12 @@
 // secret-tool, independently of the kit), and nowhere on disk or in the log. Runs under ./test.sh, which
 // provides a session bus with an unlocked keyring.
 using System.Diagnostics;
-using System.Text;
 using Engine;
+using Support;
 using Vanteo.Network;
 using Vanteo.Settings;
 
 namespace Game.Tests.Overlay;
-
-public sealed class SecretServiceFactAttribute : FactAttribute
-{
-    public SecretServiceFactAttribute()
-    {
-        bool inside = Environment.GetEnvironmentVariable("LUMIVO_TEST_INNER") == "1";
-        if (SecretServiceBackend.SessionBusAddress() == null && !inside)
-            Skip = "No D-Bus session bus: the real Secret Service tests run under ./test.sh.";
-    }
-}
 
 [Collection(PortalCollection.Name)]
 public sealed class StoredPasswordTests(PortalRun run)
@@ -47,12 +37,8 @@ public sealed class StoredPasswordTests(PortalRun run)
                 Assert.DoesNotContain(home.Lines, m => m.Contains(run.Password, StringComparison.Ordinal));
             }
 
-            var roots = new List<string> { folder, run.DataDirectory };
-            var testHome = Environment.GetEnvironmentVariable("LUMIVO_TEST_HOME");
-            if (!string.IsNullOrEmpty(testHome))
-                roots.Add(testHome);
-            foreach (var root in roots)
-                Assert.Empty(FilesContaining(root, run.Password));
+            foreach (var root in SecretServiceEnvironment.ScanRoots(folder, run.DataDirectory))
+                Assert.Empty(SecretServiceEnvironment.FilesContaining(root, run.Password));
         }
         finally
         {
@@ -70,27 +56,5 @@ public sealed class StoredPasswordTests(PortalRun run)
         var text = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(10_000), "secret-tool hung");
         return text;
-    }
-
-    private static List<string> FilesContaining(string root, string secret)
-    {
-        var patterns = new[] { Encoding.UTF8.GetBytes(secret), Encoding.Unicode.GetBytes(secret) };
-        var hits = new List<string>();
-        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
-        foreach (var file in Directory.EnumerateFiles(root, "*", options))
-        {
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(file);
-            }
-            catch (IOException)
-            {
-                continue;
-            }
-            if (patterns.Any(p => bytes.AsSpan().IndexOf(p) >= 0))
-                hits.Add(file);
-        }
-        return hits;
     }
 }

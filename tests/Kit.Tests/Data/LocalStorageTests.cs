@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Engine.Hosting;
+using Support;
 using Vanteo.Data;
 using Vanteo.Network.Data;
 
@@ -44,7 +45,7 @@ public sealed class LocalStorageTests : IDisposable
     [Fact]
     public void Save_load_overwrite_and_reset_keep_the_password_out_of_the_preferences()
     {
-        var store = new MemoryStore();
+        var store = new MemoryCredentialStore();
         UseStore(store);
         Assert.False(LocalStorage.LoadCredentials().Validate());
 
@@ -67,7 +68,7 @@ public sealed class LocalStorageTests : IDisposable
     [Fact]
     public void Saving_removes_a_password_left_in_the_preferences()
     {
-        UseStore(new MemoryStore());
+        UseStore(new MemoryCredentialStore());
         prefs.SetString("password", "old");
         prefs.Save();
 
@@ -79,7 +80,7 @@ public sealed class LocalStorageTests : IDisposable
     [Fact]
     public void An_old_preferences_password_moves_into_the_protected_store()
     {
-        var store = new MemoryStore();
+        var store = new MemoryCredentialStore();
         UseStore(store);
         prefs.SetString("user", User);
         prefs.SetString("password", Password);
@@ -95,7 +96,7 @@ public sealed class LocalStorageTests : IDisposable
     [Fact]
     public void The_protected_store_wins_over_an_old_preferences_password()
     {
-        var store = new MemoryStore();
+        var store = new MemoryCredentialStore();
         store.Entries["password"] = Password;
         UseStore(store);
         prefs.SetString("password", "stale");
@@ -106,7 +107,7 @@ public sealed class LocalStorageTests : IDisposable
     [Fact]
     public void Without_a_protected_store_an_old_password_stays_where_it_is_rather_than_be_lost()
     {
-        UseStore(new MemoryStore { IsProtected = false });
+        UseStore(new MemoryCredentialStore { IsProtected = false });
         prefs.SetString("password", Password);
         prefs.Save();
 
@@ -144,40 +145,8 @@ public sealed class LocalStorageTests : IDisposable
         foreach (var secret in new[] { Password, old })
         {
             Assert.DoesNotContain(host.Log.Messages, m => m.Contains(secret, StringComparison.Ordinal));
-            foreach (var root in SecretServiceFactAttribute.ScanRoots(folder))
-                Assert.Empty(FilesContaining(root, secret));
+            foreach (var root in SecretServiceEnvironment.ScanRoots(folder))
+                Assert.Empty(SecretServiceEnvironment.FilesContaining(root, secret));
         }
-    }
-
-    private static List<string> FilesContaining(string root, string secret)
-    {
-        var pattern = Encoding.UTF8.GetBytes(secret);
-        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
-        return Directory.EnumerateFiles(root, "*", options)
-            .Where(f =>
-            {
-                try
-                {
-                    return File.ReadAllBytes(f).AsSpan().IndexOf(pattern) >= 0;
-                }
-                catch (IOException)
-                {
-                    return false;
-                }
-            })
-            .ToList();
-    }
-
-    private sealed class MemoryStore : ICredentialStore
-    {
-        public Dictionary<string, string> Entries { get; } = new();
-
-        public bool IsProtected { get; init; } = true;
-
-        public string? Read(string entry) => Entries.TryGetValue(entry, out var s) ? s : null;
-
-        public void Write(string entry, string secret) => Entries[entry] = secret;
-
-        public void Delete(string entry) => Entries.Remove(entry);
     }
 }

@@ -1,10 +1,10 @@
 // A headless world with the kit set up as a game has it: a start-up scene, the home scene with the kit
 // object (Tuvel and RestAPI authored as in content), and a game scene. The world's HTTP transport and kit
 // settings point production at the local portal and test at the fault server.
-using System.Diagnostics;
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
+using Support;
 using Vanteo;
 using Vanteo.Network;
 
@@ -75,28 +75,10 @@ internal sealed class KitWorld : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, waiting for real I/O between frames.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"nothing happened within {seconds} s");
-            Host.Step();
-            if (!condition())
-                Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, double seconds = 30) => Host.StepUntil(condition, seconds);
 
     /// <summary>Steps frames for a while of real time (to show that nothing more arrives).</summary>
-    public void StepFor(double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepFor(double seconds) => Host.StepFor(seconds);
 
     public void Dispose()
     {

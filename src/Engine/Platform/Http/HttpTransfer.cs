@@ -5,7 +5,7 @@ namespace Engine.Http;
 
 public readonly record struct HttpHeader(string Name, string Value);
 
-/// <summary>Sends HTTP requests; the app installs <see cref="HttpTransport"/>, tests may install a fake.</summary>
+/// <summary>Sends HTTP requests; the app installs Engine.Platform's HttpTransport, tests may install a fake.</summary>
 public interface IHttpTransport
 {
     /// <summary>Starts a POST with a raw body and request headers; the answer is kept in memory.</summary>

@@ -1,7 +1,7 @@
 // The browser launcher: which addresses it takes, and how the opener is started (one argument, no shell).
 using Engine;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Platform.Tests;
 
 public sealed class BrowserTests
 {

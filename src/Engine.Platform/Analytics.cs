@@ -6,19 +6,6 @@ using System.Text.Json;
 
 namespace Engine;
 
-public interface IAnalytics
-{
-    void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters);
-}
-
-/// <summary>Drops every event (analytics switched off).</summary>
-public sealed class NullAnalytics : IAnalytics
-{
-    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
-    {
-    }
-}
-
 /// <summary>Appends events to a JSON-lines file, one line per event, flushed as it is written.</summary>
 public sealed class EventLogAnalytics : IAnalytics
 {

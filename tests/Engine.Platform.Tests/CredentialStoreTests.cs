@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Engine;
+using Support;
 using Xunit.Abstractions;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Platform.Tests;
 
 public sealed class CredentialStoreTests : IDisposable
 {

@@ -1,12 +1,13 @@
-// Helpers for tests against a real Secret Service: the gate that skips them without a session bus (and
-// fails them inside ./test.sh, which always provides one), private buses with no secrets provider, a
-// second keyring that can be locked, a provider that never answers, and a scan for leaked secrets.
+// Helpers for tests against a real Secret Service, shared by every test project that touches the keyring:
+// the gate that skips them without a session bus (and fails them inside ./test.sh, which always provides
+// one), private buses with no secrets provider, a second keyring that can be locked, a provider that never
+// answers, and a scan of files for leaked secrets (UTF-8 and UTF-16).
 using System.Diagnostics;
 using System.Text;
 using Engine;
 using Tmds.DBus.Protocol;
 
-namespace Engine.Tests.Platform;
+namespace Support;
 
 public sealed class SecretServiceFactAttribute : FactAttribute
 {
@@ -28,7 +29,7 @@ public sealed class DbusToolsTheoryAttribute : TheoryAttribute
     }
 }
 
-internal static class SecretServiceEnvironment
+public static class SecretServiceEnvironment
 {
     public static bool InsideTestScript => Environment.GetEnvironmentVariable("LUMIVO_TEST_INNER") == "1";
 
@@ -82,7 +83,7 @@ internal static class SecretServiceEnvironment
 }
 
 /// <summary>A session bus of our own with no service files, so no secrets provider can be activated.</summary>
-internal sealed class PrivateBus : IDisposable
+public sealed class PrivateBus : IDisposable
 {
     private readonly Process daemon;
     private readonly string folder;
@@ -131,7 +132,7 @@ internal sealed class PrivateBus : IDisposable
 }
 
 /// <summary>A gnome-keyring of its own (own HOME, own bus) whose login collection exists and can be locked.</summary>
-internal sealed class SecondKeyring : IDisposable
+public sealed class SecondKeyring : IDisposable
 {
     private readonly Process keyring;
 
@@ -188,7 +189,7 @@ internal sealed class SecondKeyring : IDisposable
 }
 
 /// <summary>Owns org.freedesktop.secrets on a private bus and never answers a call.</summary>
-internal sealed class SilentSecretsProvider : IDisposable
+public sealed class SilentSecretsProvider : IDisposable
 {
     private readonly DBusConnection connection;
     private readonly CancellationTokenSource stop = new();

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Platform.Tests;
 
 public sealed class AnalyticsTests : IDisposable
 {

@@ -5,12 +5,6 @@ using System.Diagnostics;
 
 namespace Engine;
 
-public interface IBrowserLauncher
-{
-    /// <summary>Opens the address; false when it is refused or the opener cannot be started.</summary>
-    bool Open(string url);
-}
-
 public enum DesktopSystem
 {
     Linux,

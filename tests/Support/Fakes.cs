@@ -1,0 +1,76 @@
+// Fakes of the platform services for headless worlds: a transport that records calls and fails chosen
+// ones, a credential store in memory, analytics that keeps event names, a browser that keeps addresses.
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Http;
+
+namespace Support;
+
+public enum Fault
+{
+    NoAnswer,
+    HttpError,
+}
+
+/// <summary>Passes requests on to a real transport, records their call names and fails those it is told to.</summary>
+public sealed partial class RecordingTransport(IHttpTransport inner) : IHttpTransport
+{
+    public List<string> Calls { get; } = new();
+
+    /// <summary>Calls (targetURI, for instance "login") that fail instead of reaching the server.</summary>
+    public Dictionary<string, Fault> Faults { get; } = new();
+
+    /// <summary>The bodies sent, in order.</summary>
+    public List<string> Bodies { get; } = new();
+
+    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
+    {
+        var text = Encoding.UTF8.GetString(body);
+        var call = TargetUri().Match(text).Groups[1].Value;
+        Calls.Add(call);
+        Bodies.Add(text);
+        if (!Faults.TryGetValue(call, out var fault))
+            return inner.Post(url, body, headers);
+        var transfer = new HttpTransfer(url);
+        if (fault == Fault.NoAnswer)
+            transfer.CompleteWithoutAnswer("Connection refused");
+        else
+            transfer.CompleteWithAnswer(500, null, "HTTP/1.1 500 Internal Server Error");
+        return transfer;
+    }
+
+    [GeneratedRegex("\"targetURI\"\\s*:\\s*\"([^\"]*)\"")]
+    private static partial Regex TargetUri();
+}
+
+public sealed class MemoryCredentialStore : ICredentialStore
+{
+    public Dictionary<string, string> Entries { get; } = new();
+
+    public bool IsProtected { get; init; } = true;
+
+    public string? Read(string entry) => Entries.TryGetValue(entry, out var s) ? s : null;
+
+    public void Write(string entry, string secret) => Entries[entry] = secret;
+
+    public void Delete(string entry) => Entries.Remove(entry);
+}
+
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = new();
+
+    public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) => Events.Add(name);
+}
+
+public sealed class FakeBrowser : IBrowserLauncher
+{
+    public List<string> Opened { get; } = new();
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
