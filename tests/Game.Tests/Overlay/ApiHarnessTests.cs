@@ -3,7 +3,6 @@
 // harness's token answers (nothing). Also the test scenes' next and back buttons.
 using System.Text.Json;
 using Engine;
-using Support;
 using Vanteo.Data;
 using Vanteo.Network;
 using Vanteo.Network.Data;

@@ -7,7 +7,6 @@ using Engine.Content;
 using Engine.Hosting;
 using Engine.Http;
 using Engine.UI;
-using Support;
 using Vanteo;
 using Vanteo.Network;
 using Vanteo.Settings;

@@ -2,7 +2,6 @@
 // local portal: the request sequences for a live, a missing and a dead token, the refusal and transport
 // failures with their console texts, an incomplete form, and logout.
 using Engine;
-using Support;
 using Vanteo.Data;
 using Vanteo.Network;
 using Vanteo.Network.Events;

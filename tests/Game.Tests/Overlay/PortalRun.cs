@@ -1,6 +1,5 @@
 // One local portal for every overlay test of the run, seeded with the application of the home scene and a
 // demo account, through the shared portal fixture (one transport, every log line scanned for secrets).
-using Support;
 
 namespace Game.Tests.Overlay;
 

@@ -3,7 +3,6 @@
 // provides a session bus with an unlocked keyring.
 using System.Diagnostics;
 using Engine;
-using Support;
 using Vanteo.Network;
 using Vanteo.Settings;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using Engine;
 using Engine.Hosting;
-using Support;
 using Vanteo.Data;
 using Vanteo.Network.Data;
 

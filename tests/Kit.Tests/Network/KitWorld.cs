@@ -4,7 +4,6 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
-using Support;
 using Vanteo;
 using Vanteo.Network;
 

@@ -3,7 +3,6 @@
 using System.Globalization;
 using Engine.Http;
 using PortalServer;
-using Support;
 
 namespace Kit.Tests.Network;
 
