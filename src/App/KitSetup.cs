@@ -117,7 +117,7 @@ internal sealed class KitSetup : IDisposable
 
     private static HttpTransportOptions TransportOptions(KitSettings settings)
     {
-        var options = new HttpTransportOptions();
+        var options = new HttpTransportOptions { Timeout = settings.RequestTimeout };
         if (settings.TrustedCertificate is { } path)
         {
             if (File.Exists(path))

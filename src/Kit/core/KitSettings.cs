@@ -9,6 +9,8 @@
 //   Kit:SignatureConstant   signed 32-bit number shared with the portal server for counter increments
 //   Kit:TrustedCertificate  PEM file of a certificate to trust besides the system store (a local portal)
 //   Kit:PortalWebSite       the portal's public web site address
+//   Kit:RequestTimeoutSeconds  how long one web API request may take before it fails as a network error
+//                           (default 15; a portal that does not answer must not leave the menu dead for long)
 using System.Globalization;
 using Engine;
 
@@ -21,6 +23,10 @@ public sealed class KitSettings
     public const string SignatureConstantKey = "Kit:SignatureConstant";
     public const string TrustedCertificateKey = "Kit:TrustedCertificate";
     public const string PortalWebSiteKey = "Kit:PortalWebSite";
+    public const string RequestTimeoutSecondsKey = "Kit:RequestTimeoutSeconds";
+
+    /// <summary>The request time-out when the setting is not given.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>Host (and port) of the production web API; null when not configured.</summary>
     public string? ProductionHost { get; init; }
@@ -37,11 +43,16 @@ public sealed class KitSettings
     /// <summary>The portal's public web site address; null when not configured.</summary>
     public string? PortalWebSite { get; init; }
 
+    /// <summary>How long one request may take; the app gives it to the HTTP transport, which then ends the
+    /// request without an answer, so the call reports NETWORK_ERROR.</summary>
+    public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
+
     /// <summary>The settings installed in the running world, or null when the app installed none.</summary>
     public static KitSettings? Current => World.HasCurrent ? World.Current.Services.Get<KitSettings>() : null;
 
     /// <summary>Reads the settings through a lookup by key (for instance <c>key => configuration[key]</c>).</summary>
-    /// <exception cref="FormatException">The signature constant is given but is not a signed 32-bit number.</exception>
+    /// <exception cref="FormatException">The signature constant is given but is not a signed 32-bit number, or the
+    /// request time-out is given but is not a positive number of seconds (at most a day).</exception>
     public static KitSettings Read(Func<string, string?> lookup)
     {
         ArgumentNullException.ThrowIfNull(lookup);
@@ -53,8 +64,17 @@ public sealed class KitSettings
                 throw new FormatException($"The setting {SignatureConstantKey} must be a signed 32-bit whole number.");
             signature = value;
         }
+        var timeout = DefaultRequestTimeout;
+        var seconds = Blank(lookup(RequestTimeoutSecondsKey));
+        if (seconds != null)
+        {
+            if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !(value > 0) || value > 86_400)
+                throw new FormatException($"The setting {RequestTimeoutSecondsKey} must be a positive number of seconds, at most 86400.");
+            timeout = TimeSpan.FromSeconds(value);
+        }
         var settings = new KitSettings
         {
+            RequestTimeout = timeout,
             ProductionHost = Blank(lookup(ProductionHostKey)),
             TestHost = Blank(lookup(TestHostKey)),
             SignatureConstant = signature,

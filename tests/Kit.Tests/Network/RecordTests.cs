@@ -78,4 +78,23 @@ public sealed class RecordTests
         values[KitSettings.SignatureConstantKey] = "3000000000";
         Assert.Throws<FormatException>(() => KitSettings.Read(k => values.GetValueOrDefault(k)));
     }
+
+    [Theory]
+    [InlineData(null, 15.0)]
+    [InlineData(" ", 15.0)]
+    [InlineData("4", 4.0)]
+    [InlineData("0.5", 0.5)]
+    [InlineData("0", null)]
+    [InlineData("-3", null)]
+    [InlineData("fifteen", null)]
+    [InlineData("NaN", null)]
+    [InlineData("1e9", null)]
+    public void The_request_time_out_is_a_positive_number_of_seconds_fifteen_unless_set(string? text, double? seconds)
+    {
+        KitSettings Read() => KitSettings.Read(k => k == KitSettings.RequestTimeoutSecondsKey ? text : null);
+        if (seconds is double s)
+            Assert.Equal(TimeSpan.FromSeconds(s), Read().RequestTimeout);
+        else
+            Assert.Contains(KitSettings.RequestTimeoutSecondsKey, Assert.Throws<FormatException>(Read).Message, StringComparison.Ordinal);
+    }
 }
