@@ -43,6 +43,13 @@ public sealed partial class Settings : Component
 
     public Colors colors = new();
 
+    /// <summary>A mark on the avatar shown and turned while a sign-in is under way, so that a slow portal shows
+    /// a sign of life; none when the scene gives none.</summary>
+    public Image? busyMark;
+
+    /// <summary>Turns of the mark per second, clockwise.</summary>
+    public float busyTurnsPerSecond = 1.25f;
+
     private StatusMenu statusMenu = StatusMenu.CLOSED;
     private StatusButtons statusButtons = StatusButtons.DISABLED;
     private LoginMethod loginMethod = LoginMethod.AUTO;
@@ -57,6 +64,12 @@ public sealed partial class Settings : Component
 
     /// <summary>Whether the menu and login buttons act (for tests and tools).</summary>
     public StatusButtons ButtonsStatus => statusButtons;
+
+    /// <summary>
+    /// True while a sign-in is under way: the buttons wait for a flow's answers. Without a token service (the
+    /// client's start failed) the buttons stay disabled for good but nothing is under way.
+    /// </summary>
+    public bool SignInUnderWay => statusButtons == StatusButtons.DISABLED && RestAPI.tokenService != null;
 
     public void Show() => Interface.Menu.body?.SetActive(true);
 
@@ -97,6 +110,19 @@ public sealed partial class Settings : Component
         listening = false;
         if (instance == this)
             instance = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (busyMark == null)
+            return;
+        var mark = busyMark.SceneObject;
+        bool busy = SignInUnderWay;
+        if (mark.ActiveSelf != busy)
+            mark.SetActive(busy);
+        // Real time, so that a paused game (time scale 0) still shows the wait.
+        if (busy)
+            mark.Transform.RotateZ(-360f * busyTurnsPerSecond * World.Clock.UnscaledDeltaTime);
     }
 
     private void OnLoadCallback(Scene scene)
