@@ -59,27 +59,54 @@ public abstract class ApiService : Component
     };
 
     /// <summary>Starts the request task for one call of this service.</summary>
-    internal void Send<TData>(string serviceName, string call, string requestJson, Func<string, TData?> read, Action<Reply<TData>> finish)
+    /// <param name="answer">Turns the finished transfer into the hub's response (and keeps client state in step).</param>
+    /// <param name="report">Invokes the call's hub with the response.</param>
+    /// <param name="sink">The awaiting caller, when the call was made through <see cref="KitClient"/>; null for the hub path.</param>
+    internal void Send<TData, TResponse>(string serviceName, string call, string requestJson, Func<string, TData?> read,
+        Func<Reply<TData>, TResponse> answer, Action<TResponse> report, PendingCall<TResponse>? sink = null)
         where TData : class
+        where TResponse : class
     {
         var transport = World.Services.Require<IHttpTransport>();
         var url = RestAPI.ServiceUrl(serviceName);
-        StartTask(RequestTask(transport, url, call, requestJson, read, finish));
+        StartTask(RequestTask(transport, url, call, requestJson, read, answer, report, sink));
     }
 
-    private static IEnumerator<Wait> RequestTask<TData>(IHttpTransport transport, string url, string call, string requestJson,
-        Func<string, TData?> read, Action<Reply<TData>> finish)
+    private static IEnumerator<Wait> RequestTask<TData, TResponse>(IHttpTransport transport, string url, string call, string requestJson,
+        Func<string, TData?> read, Func<Reply<TData>, TResponse> answer, Action<TResponse> report, PendingCall<TResponse>? sink)
         where TData : class
+        where TResponse : class
     {
         var transfer = transport.Post(url, Encoding.UTF8.GetBytes(requestJson), jsonHeaders);
         try
         {
-            yield return Wait.For(transfer);
-            finish(ReplyOf(transfer, call, read));
+            if (sink == null)
+            {
+                yield return Wait.For(transfer);
+            }
+            else
+            {
+                // The caller's cancellation is seen here, on the main thread, so its task ends on the main thread too.
+                sink.Watch(transfer);
+                yield return Wait.For(sink);
+                if (!transfer.IsDone)
+                    yield break;
+            }
+            var response = answer(ReplyOf(transfer, call, read));
+            try
+            {
+                report(response);
+            }
+            finally
+            {
+                // The awaiting caller gets the answer even when a hub listener faults.
+                sink?.Complete(response);
+            }
         }
         finally
         {
             transfer.Dispose();
+            sink?.Abandon();
         }
     }
 

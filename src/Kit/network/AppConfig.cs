@@ -12,16 +12,20 @@ public sealed class AppConfig : ApiService
 {
     private readonly string appConfig = "AppConfig";
 
-    public void GetAppConfig(string token)
+    public void GetAppConfig(string token) => GetAppConfig(token, null);
+
+    internal bool GetAppConfig(string token, PendingCall<AppConfig_GetAppConfigEvent.Response>? sink)
     {
         if (Refused("GetAppConfig error, network services disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(appConfig, "GetAppConfig", AppConfig_GetAppConfig.Request(token),
-            static text => AppConfig_GetAppConfig.DataOf(AppConfig_GetAppConfig.Response(text)), FinishGetAppConfig);
+            static text => AppConfig_GetAppConfig.DataOf(AppConfig_GetAppConfig.Response(text)), FinishGetAppConfig,
+            static r => AppConfig_GetAppConfigEvent.InvokeEvent(AppConfig_GetAppConfigEvent.Type.GET_APP_CONFIG, r), sink);
+        return true;
     }
 
-    private static void FinishGetAppConfig(Reply<AppConfig_GetAppConfig.ResponseData> reply)
+    private static AppConfig_GetAppConfigEvent.Response FinishGetAppConfig(Reply<AppConfig_GetAppConfig.ResponseData> reply)
     {
         var r = new AppConfig_GetAppConfigEvent.Response { code = reply.Code, error = reply.Error };
         bool logged = false;
@@ -66,6 +70,6 @@ public sealed class AppConfig : ApiService
             r.eventStatus = (AppConfig_GetAppConfigEvent.Status)result;
             r.status = status;
         }
-        AppConfig_GetAppConfigEvent.InvokeEvent(AppConfig_GetAppConfigEvent.Type.GET_APP_CONFIG, r);
+        return r;
     }
 }

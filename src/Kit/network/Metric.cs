@@ -24,35 +24,43 @@ public sealed class Metric : ApiService
         }
     }
 
-    public void GetCounter(string key, string token)
+    public void GetCounter(string key, string token) => GetCounter(key, token, null);
+
+    public void IncrementCounter(string key, int increment, string token) => IncrementCounter(key, increment, token, null);
+
+    internal bool GetCounter(string key, string token, PendingCall<Metric_GetCounterEvent.Response>? sink)
     {
         if (Refused("GetCounter error, network services disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(metricService, "GetCounter", Metric_GetCounter.Request(key, token),
-            static text => Metric_GetCounter.DataOf(Metric_GetCounter.Response(text)), FinishGetCounter);
+            static text => Metric_GetCounter.DataOf(Metric_GetCounter.Response(text)), FinishGetCounter,
+            static r => Metric_GetCounterEvent.InvokeEvent(Metric_GetCounterEvent.Type.GET_COUNTER, r), sink);
+        return true;
     }
 
-    public void IncrementCounter(string key, int increment, string token)
+    internal bool IncrementCounter(string key, int increment, string token, PendingCall<Metric_IncrementCounterEvent.Response>? sink)
     {
         if (!hasPlanck)
         {
             Log.Error("IncrementCounter error, the counter signature constant is not configured!");
-            return;
+            return false;
         }
         int signature = Signature(RestAPI.SessionTicket, planck, increment);
         Log.Info($"IncrementCounter by {increment}");
         if (Refused("IncrementCounter error, network services disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(metricService, "IncrementCounter", Metric_IncrementCounter.Request(key, increment, signature, token),
-            static text => Metric_IncrementCounter.DataOf(Metric_IncrementCounter.Response(text)), FinishIncrementCounter);
+            static text => Metric_IncrementCounter.DataOf(Metric_IncrementCounter.Response(text)), FinishIncrementCounter,
+            static r => Metric_IncrementCounterEvent.InvokeEvent(Metric_IncrementCounterEvent.Type.INCREMENT_COUNTER, r), sink);
+        return true;
     }
 
     /// <summary>(session ticket XOR planck) + increment, wrapping around on overflow.</summary>
     internal static int Signature(int sessionTicket, int planck, int increment) => unchecked((sessionTicket ^ planck) + increment);
 
-    private static void FinishGetCounter(Reply<Metric_GetCounter.ResponseData> reply)
+    private static Metric_GetCounterEvent.Response FinishGetCounter(Reply<Metric_GetCounter.ResponseData> reply)
     {
         var r = new Metric_GetCounterEvent.Response { code = reply.Code, error = reply.Error };
         if (reply.Data is { } data)
@@ -76,10 +84,10 @@ public sealed class Metric : ApiService
             r.eventStatus = (Metric_GetCounterEvent.Status)result;
             r.status = status;
         }
-        Metric_GetCounterEvent.InvokeEvent(Metric_GetCounterEvent.Type.GET_COUNTER, r);
+        return r;
     }
 
-    private static void FinishIncrementCounter(Reply<Metric_IncrementCounter.ResponseData> reply)
+    private static Metric_IncrementCounterEvent.Response FinishIncrementCounter(Reply<Metric_IncrementCounter.ResponseData> reply)
     {
         var r = new Metric_IncrementCounterEvent.Response { code = reply.Code, error = reply.Error };
         if (reply.Data is { } data)
@@ -95,6 +103,6 @@ public sealed class Metric : ApiService
             r.eventStatus = (Metric_IncrementCounterEvent.Status)result;
             r.status = status;
         }
-        Metric_IncrementCounterEvent.InvokeEvent(Metric_IncrementCounterEvent.Type.INCREMENT_COUNTER, r);
+        return r;
     }
 }

@@ -10,25 +10,60 @@ public sealed class Ranking : ApiService
 {
     private readonly string rankingService = "Ranking";
 
-    public void GetRanking(string token)
+    public void GetRanking(string token) => GetRanking(token, null);
+
+    public void SaveRank(int slotNumber, int score, string token) => SaveRank(slotNumber, score, token, null);
+
+    internal bool GetRanking(string token, PendingCall<Ranking_GetRankingEvent.Response>? sink)
     {
         if (Refused("GetRanking error, network services disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(rankingService, "GetRanking", Ranking_GetRanking.Request(token),
-            static text => Ranking_GetRanking.DataOf(Ranking_GetRanking.Response(text)), FinishGetRanking);
+            static text => Ranking_GetRanking.DataOf(Ranking_GetRanking.Response(text)), FinishGetRanking,
+            static r => Ranking_GetRankingEvent.InvokeEvent(Ranking_GetRankingEvent.Type.GET_RANKING, r), sink);
+        return true;
     }
 
-    public void SaveRank(int slotNumber, int score, string token)
+    internal bool SaveRank(int slotNumber, int score, string token, PendingCall<Ranking_SaveRankEvent.Response>? sink)
     {
         if (Refused("SaveRank error, network services disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(rankingService, "SaveRank", Ranking_SaveRank.Request(slotNumber, score, token),
-            static text => Ranking_SaveRank.DataOf(Ranking_SaveRank.Response(text)), FinishSaveRank);
+            static text => Ranking_SaveRank.DataOf(Ranking_SaveRank.Response(text)), FinishSaveRank,
+            static r => Ranking_SaveRankEvent.InvokeEvent(Ranking_SaveRankEvent.Type.SAVE_RANK, r), sink);
+        return true;
     }
 
-    private static void FinishGetRanking(Reply<Ranking_GetRanking.ResponseData> reply)
+    /// <summary>
+    /// GetRanking read with its entries, for the offline queue's check of a score whose delivery is uncertain.
+    /// The hub hears the same response as for <see cref="GetRanking(string)"/>.
+    /// </summary>
+    internal bool GetRankingEntries(string token, PendingCall<RankingEntries> sink)
+    {
+        if (Refused("GetRanking error, network services disabled!"))
+            return false;
+        Log.AddSecret(token);
+        Send(rankingService, "GetRanking", Ranking_GetRanking.Request(token),
+            static text => Ranking_GetRankingEntries.DataOf(Ranking_GetRankingEntries.Response(text)),
+            static reply =>
+            {
+                var r = FinishGetRanking(new Reply<Ranking_GetRanking.ResponseData>("GetRanking")
+                {
+                    Outcome = reply.Outcome,
+                    Data = reply.Data is { } d ? new Ranking_GetRanking.ResponseData { status = d.status } : null,
+                    Text = reply.Text,
+                    Error = reply.Error,
+                    Code = reply.Code,
+                });
+                return new RankingEntries(r, r.eventStatus == Ranking_GetRankingEvent.Status.OK ? reply.Data!.ranking : null);
+            },
+            static r => Ranking_GetRankingEvent.InvokeEvent(Ranking_GetRankingEvent.Type.GET_RANKING, r.Response), sink);
+        return true;
+    }
+
+    private static Ranking_GetRankingEvent.Response FinishGetRanking(Reply<Ranking_GetRanking.ResponseData> reply)
     {
         var r = new Ranking_GetRankingEvent.Response { code = reply.Code, error = reply.Error };
         if (reply.Data is { } data)
@@ -42,10 +77,10 @@ public sealed class Ranking : ApiService
             r.eventStatus = (Ranking_GetRankingEvent.Status)result;
             r.status = status;
         }
-        Ranking_GetRankingEvent.InvokeEvent(Ranking_GetRankingEvent.Type.GET_RANKING, r);
+        return r;
     }
 
-    private static void FinishSaveRank(Reply<Ranking_SaveRank.ResponseData> reply)
+    private static Ranking_SaveRankEvent.Response FinishSaveRank(Reply<Ranking_SaveRank.ResponseData> reply)
     {
         var r = new Ranking_SaveRankEvent.Response { code = reply.Code, error = reply.Error };
         if (reply.Data is { } data)
@@ -68,6 +103,6 @@ public sealed class Ranking : ApiService
             r.eventStatus = (Ranking_SaveRankEvent.Status)result;
             r.status = status;
         }
-        Ranking_SaveRankEvent.InvokeEvent(Ranking_SaveRankEvent.Type.SAVE_RANK, r);
+        return r;
     }
 }

@@ -9,13 +9,17 @@ public sealed class ServerStatus : ApiService
 {
     private readonly string serverStatusService = "ServerStatus";
 
-    public void GetServerStatus(string token)
+    public void GetServerStatus(string token) => GetServerStatus(token, null);
+
+    internal bool GetServerStatus(string token, PendingCall<ServerStatus_GetServerStatusEvent.Response>? sink)
     {
         if (Refused("GetServerStatus error, network services disabled!"))
-            return;
+            return false;
         Engine.Log.AddSecret(token);
         Send(serverStatusService, "GetServerStatus", ServerStatus_GetServerStatus.Request(token),
-            static text => ServerStatus_GetServerStatus.DataOf(ServerStatus_GetServerStatus.Response(text)), FinishGetServerStatus);
+            static text => ServerStatus_GetServerStatus.DataOf(ServerStatus_GetServerStatus.Response(text)), FinishGetServerStatus,
+            static r => ServerStatus_GetServerStatusEvent.InvokeEvent(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, r), sink);
+        return true;
     }
 
     /// <summary>Milliseconds since 1970-01-01 UTC as local time; false when the instant lies outside the date type's range.</summary>
@@ -28,7 +32,7 @@ public sealed class ServerStatus : ApiService
         return true;
     }
 
-    private static void FinishGetServerStatus(Reply<ServerStatus_GetServerStatus.ResponseData> reply)
+    private static ServerStatus_GetServerStatusEvent.Response FinishGetServerStatus(Reply<ServerStatus_GetServerStatus.ResponseData> reply)
     {
         var r = new ServerStatus_GetServerStatusEvent.Response { code = reply.Code, error = reply.Error };
         DateTime local = default;
@@ -56,6 +60,6 @@ public sealed class ServerStatus : ApiService
             r.eventStatus = (ServerStatus_GetServerStatusEvent.Status)result;
             r.status = status;
         }
-        ServerStatus_GetServerStatusEvent.InvokeEvent(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, r);
+        return r;
     }
 }

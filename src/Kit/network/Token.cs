@@ -11,44 +11,62 @@ public sealed class Token : ApiService
 {
     private readonly string tokenService = "Token";
 
-    public void CreateToken(string uuid)
+    public void CreateToken(string uuid) => CreateToken(uuid, null);
+
+    public void GetStatus(string token) => GetStatus(token, null);
+
+    public void KillToken(string token) => KillToken(token, null);
+
+    public void Login(Credentials credentials, string token) => Login(credentials, token, null);
+
+    // The calls proper: each returns false when network services are off (the call was refused and logged).
+
+    internal bool CreateToken(string uuid, PendingCall<Token_CreateTokenEvent.Response>? sink)
     {
         if (Refused("CreateToken error, Server communication is disabled!"))
-            return;
+            return false;
         Send(tokenService, "CreateToken", Token_CreateToken.Request(uuid),
-            static text => Token_CreateToken.DataOf(Token_CreateToken.Response(text)), FinishCreateToken);
+            static text => Token_CreateToken.DataOf(Token_CreateToken.Response(text)), FinishCreateToken,
+            static r => Token_CreateTokenEvent.InvokeEvent(Token_CreateTokenEvent.Type.CREATE_TOKEN, r), sink);
+        return true;
     }
 
-    public void GetStatus(string token)
+    internal bool GetStatus(string token, PendingCall<Token_GetStatusEvent.Response>? sink)
     {
         if (Refused("GetStatus error, Server communication is disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(tokenService, "GetStatus", Token_GetStatus.Request(token),
-            static text => Token_GetStatus.DataOf(Token_GetStatus.Response(text)), FinishGetStatus);
+            static text => Token_GetStatus.DataOf(Token_GetStatus.Response(text)), FinishGetStatus,
+            static r => Token_GetStatusEvent.InvokeEvent(Token_GetStatusEvent.Type.GET_STATUS, r), sink);
+        return true;
     }
 
-    public void KillToken(string token)
+    internal bool KillToken(string token, PendingCall<Token_KillTokenEvent.Response>? sink)
     {
         if (Refused("KillToken error, Server communication is disabled!"))
-            return;
+            return false;
         Log.AddSecret(token);
         Send(tokenService, "KillToken", Token_KillToken.Request(token),
-            static text => Token_KillToken.DataOf(Token_KillToken.Response(text)), FinishKillToken);
+            static text => Token_KillToken.DataOf(Token_KillToken.Response(text)), FinishKillToken,
+            static r => Token_KillTokenEvent.InvokeEvent(Token_KillTokenEvent.Type.KILL_TOKEN, r), sink);
+        return true;
     }
 
-    public void Login(Credentials credentials, string token)
+    internal bool Login(Credentials credentials, string token, PendingCall<Token_LoginEvent.Response>? sink)
     {
         if (Refused("Login error, Server communication is disabled!"))
-            return;
+            return false;
         var given = credentials ?? new Credentials();
         Log.AddSecret(token);
         Log.AddSecret(given.password);
         Send(tokenService, "Login", Token_Login.Request(token, given),
-            static text => Token_Login.DataOf(Token_Login.Response(text)), reply => FinishLogin(reply, given));
+            static text => Token_Login.DataOf(Token_Login.Response(text)), reply => FinishLogin(reply, given),
+            static r => Token_LoginEvent.InvokeEvent(Token_LoginEvent.Type.LOGIN, r), sink);
+        return true;
     }
 
-    private static void FinishCreateToken(Reply<Token_CreateToken.ResponseData> reply)
+    private static Token_CreateTokenEvent.Response FinishCreateToken(Reply<Token_CreateToken.ResponseData> reply)
     {
         var r = new Token_CreateTokenEvent.Response { error = reply.Error, code = reply.Code };
         if (reply.Data is { } data)
@@ -75,10 +93,10 @@ public sealed class Token : ApiService
             r.eventStatus = (Token_CreateTokenEvent.Status)result;
             r.status = status;
         }
-        Token_CreateTokenEvent.InvokeEvent(Token_CreateTokenEvent.Type.CREATE_TOKEN, r);
+        return r;
     }
 
-    private static void FinishGetStatus(Reply<Token_GetStatus.ResponseData> reply)
+    private static Token_GetStatusEvent.Response FinishGetStatus(Reply<Token_GetStatus.ResponseData> reply)
     {
         var r = new Token_GetStatusEvent.Response { error = reply.Error, code = reply.Code };
         if (reply.Data is { } data)
@@ -101,10 +119,10 @@ public sealed class Token : ApiService
             r.eventStatus = (Token_GetStatusEvent.Status)result;
             r.status = status;
         }
-        Token_GetStatusEvent.InvokeEvent(Token_GetStatusEvent.Type.GET_STATUS, r);
+        return r;
     }
 
-    private static void FinishKillToken(Reply<Token_KillToken.ResponseData> reply)
+    private static Token_KillTokenEvent.Response FinishKillToken(Reply<Token_KillToken.ResponseData> reply)
     {
         var r = new Token_KillTokenEvent.Response { error = reply.Error, code = reply.Code };
         if (reply.Data is { } data)
@@ -128,10 +146,10 @@ public sealed class Token : ApiService
             r.eventStatus = (Token_KillTokenEvent.Status)result;
             r.status = status;
         }
-        Token_KillTokenEvent.InvokeEvent(Token_KillTokenEvent.Type.KILL_TOKEN, r);
+        return r;
     }
 
-    private static void FinishLogin(Reply<Token_Login.ResponseData> reply, Credentials credentials)
+    private static Token_LoginEvent.Response FinishLogin(Reply<Token_Login.ResponseData> reply, Credentials credentials)
     {
         var r = new Token_LoginEvent.Response { error = reply.Error, code = reply.Code };
         if (reply.Data is { } data && data.status != "fail")
@@ -158,6 +176,6 @@ public sealed class Token : ApiService
                 r.status = status;
             }
         }
-        Token_LoginEvent.InvokeEvent(Token_LoginEvent.Type.LOGIN, r);
+        return r;
     }
 }

@@ -52,3 +52,25 @@ public sealed class Ranking_SaveRank : CallClass<Ranking_SaveRank.RequestData, R
     public static string Request(int slotNumber, int score, string? token) =>
         Write(TargetURI, new RequestData { token = token, slotNumber = slotNumber, score = score });
 }
+
+/// <summary>getRanking read with its entries (the kit's own check of a queued score; the plain call reads only the status).</summary>
+public sealed class Ranking_GetRankingEntries : CallClass<Ranking_GetRanking.RequestData, Ranking_GetRankingEntries.ResponseData>
+{
+    private Ranking_GetRankingEntries()
+    {
+    }
+
+    public sealed class ResponseData
+    {
+        public string? status;
+        public List<Entry> ranking = new();
+    }
+
+    public sealed class Entry
+    {
+        public int position;
+        public string? nick;
+        public int slotNumber;
+        public int score;
+    }
+}

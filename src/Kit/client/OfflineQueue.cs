@@ -1,0 +1,397 @@
+// Saves that wait for the portal: SaveAppState and SaveRank calls made through KitClient that ended in
+// NETWORK_ERROR, kept in one JSON file in the game's data folder and sent, oldest first, when the portal answers
+// again. The file holds save payloads and the user's name, never a password or token: a queued save goes out
+// with the client's token of the moment, and only while the user who made it is signed in.
+//
+// Rules:
+//   - the file is rewritten whole, atomically (a temporary file beside it, flushed, then renamed over it),
+//     before every send and after every answer, so a kill at any moment leaves the old or the new queue;
+//   - a state save to a slot replaces every older waiting state save to that slot (the newest wins);
+//   - while saves wait, a new save joins the end of the queue rather than overtaking it; its task completes
+//     with the answer of its own send (or of the newer save that replaced it);
+//   - a save whose send got no answer (a dropped connection, a kill) is "uncertain": before it is sent
+//     again the portal is asked whether it arrived, and it is dropped if it did. A state save is checked by
+//     loading the slot's states and metadata back; a score by the ranking (the portal keeps the best score
+//     of each slot, so a score it already holds, or a better one, is not sent again). A score outside the
+//     ranking's top entries cannot be seen and is sent again, which the portal's best-score rule makes harmless;
+//   - a save the portal refuses with a live token (a slot out of range, say) is dropped with a warning; one
+//     refused because the token is dead waits for the next sign-in (or a healed session);
+//   - while saves wait and the portal does not answer, it is asked again every OfflineProbeInterval; any answer
+//     to a call made through KitClient, and every successful sign-in, starts sending at once.
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+using Vanteo.Network;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+
+namespace Vanteo;
+
+/// <summary>The offline saves of a <see cref="KitClient"/> (see <see cref="KitClientOptions.OfflineSaves"/>).</summary>
+public sealed class OfflineQueue
+{
+    /// <summary>The queue's file name in its folder.</summary>
+    public const string FileName = "kit-offline-saves.json";
+
+    private static readonly JsonSerializerOptions json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    private readonly KitClient kit;
+    private readonly List<Entry> entries;
+    private readonly Dictionary<long, List<object>> waiters = new();
+    private long nextId;
+    private Entry? inFlight;
+    private bool flushing;
+    private bool probing;
+
+    internal OfflineQueue(KitClient kit, string folder)
+    {
+        this.kit = kit;
+        FilePath = Path.Combine(folder, FileName);
+        entries = Load(FilePath);
+        foreach (var e in entries)
+            nextId = Math.Max(nextId, e.Id);
+    }
+
+    /// <summary>Where the queue is kept.</summary>
+    public string FilePath { get; }
+
+    /// <summary>How many saves wait, for every user.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>A copy of the waiting saves, oldest first.</summary>
+    public IReadOnlyList<Entry> Entries => entries.ToArray();
+
+    /// <summary>Sends the waiting saves of the signed-in user now; completes when the queue stops (empty, or the portal stopped answering).</summary>
+    public Task FlushAsync() => Flush();
+
+    /// <summary>One waiting save, as it is kept on disk.</summary>
+    public sealed class Entry
+    {
+        public long Id { get; set; }
+
+        /// <summary>"state" or "rank".</summary>
+        public string Kind { get; set; } = StateKind;
+
+        /// <summary>The portal user who made the save.</summary>
+        public string User { get; set; } = string.Empty;
+
+        public int SlotNumber { get; set; }
+
+        public string? MetaData { get; set; }
+
+        public List<Record>? States { get; set; }
+
+        public int Score { get; set; }
+
+        /// <summary>Sent at least once without an answer: the portal may already have it.</summary>
+        public bool Uncertain { get; set; }
+    }
+
+    /// <summary>One named state text of a state save.</summary>
+    public sealed record Record(string? Name, string? State);
+
+    internal const string StateKind = "state";
+    internal const string RankKind = "rank";
+
+    internal async Task<AppState_SaveAppStateEvent.Response> SaveState(int slot, string metaData, List<StateData> records, string? token,
+        CancellationToken cancellation)
+    {
+        var entry = new Entry
+        {
+            Kind = StateKind,
+            User = RestAPI.Credentials.user,
+            SlotNumber = slot,
+            MetaData = metaData,
+            States = records.ConvertAll(r => new Record(r.name, r.state)),
+        };
+        if (!Waiting(entry.User))
+        {
+            var response = await kit.AppState.SaveStateNow(slot, metaData, records, token, cancellation);
+            if (response.eventStatus == AppState_SaveAppStateEvent.Status.NETWORK_ERROR)
+                Keep(entry, uncertain: true);
+            return response;
+        }
+        var waiter = new TaskCompletionSource<AppState_SaveAppStateEvent.Response>();
+        Keep(entry, uncertain: false, waiter);
+        cancellation.Register(() => waiter.TrySetCanceled(cancellation));
+        _ = Flush();
+        return await waiter.Task;
+    }
+
+    internal async Task<Ranking_SaveRankEvent.Response> SaveRank(int slot, int score, string? token, CancellationToken cancellation)
+    {
+        var entry = new Entry { Kind = RankKind, User = RestAPI.Credentials.user, SlotNumber = slot, Score = score };
+        if (!Waiting(entry.User))
+        {
+            var response = await kit.Ranking.SaveRankNow(slot, score, token, cancellation);
+            if (response.eventStatus == Ranking_SaveRankEvent.Status.NETWORK_ERROR)
+                Keep(entry, uncertain: true);
+            return response;
+        }
+        var waiter = new TaskCompletionSource<Ranking_SaveRankEvent.Response>();
+        Keep(entry, uncertain: false, waiter);
+        cancellation.Register(() => waiter.TrySetCanceled(cancellation));
+        _ = Flush();
+        return await waiter.Task;
+    }
+
+    /// <summary>The portal answered a call: send what waits.</summary>
+    internal void PortalAnswered()
+    {
+        if (!flushing && Waiting(RestAPI.Credentials.user))
+            _ = Flush();
+    }
+
+    private bool Waiting(string user) => inFlight != null || entries.Exists(e => e.User == user);
+
+    private void Keep(Entry entry, bool uncertain, object? waiter = null)
+    {
+        entry.Id = ++nextId;
+        entry.Uncertain = uncertain;
+        var moved = new List<object>();
+        if (waiter != null)
+            moved.Add(waiter);
+        if (entry.Kind == StateKind)
+        {
+            // The newest state of a slot wins; one already on its way cannot be taken back and goes first.
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                var old = entries[i];
+                if (old == inFlight || old.Kind != StateKind || old.User != entry.User || old.SlotNumber != entry.SlotNumber)
+                    continue;
+                entries.RemoveAt(i);
+                if (waiters.Remove(old.Id, out var oldWaiters))
+                    moved.AddRange(oldWaiters);
+            }
+        }
+        entries.Add(entry);
+        if (moved.Count > 0)
+            waiters[entry.Id] = moved;
+        Persist();
+        Log.Info($"A {entry.Kind} save for slot {entry.SlotNumber} waits for the portal ({entries.Count} waiting).");
+        StartProbe();
+    }
+
+    private async Task Flush()
+    {
+        if (flushing)
+            return;
+        flushing = true;
+        try
+        {
+            while (Next() is { } entry)
+            {
+                if (entry.Uncertain)
+                {
+                    var arrived = await Arrived(entry);
+                    if (arrived == null)
+                        return;
+                    if (arrived == true)
+                    {
+                        Log.Info($"A waiting {entry.Kind} save for slot {entry.SlotNumber} had already reached the portal.");
+                        Remove(entry);
+                        continue;
+                    }
+                }
+                if (!await Send(entry))
+                    return;
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // The kit went away or refuses calls; the saves stay on disk for the next run.
+            Log.Warning("The waiting saves stay queued: " + e.Message);
+        }
+        finally
+        {
+            flushing = false;
+            inFlight = null;
+        }
+    }
+
+    private Entry? Next()
+    {
+        if (!RestAPI.UserLogged && RestAPI.Credentials.user.Length > 0)
+            return null;
+        var user = RestAPI.Credentials.user;
+        return entries.Find(e => e.User == user);
+    }
+
+    /// <summary>Sends one save; true to go on with the next one.</summary>
+    private async Task<bool> Send(Entry entry)
+    {
+        inFlight = entry;
+        entry.Uncertain = true;
+        Persist();
+        KitClient.Outcome outcome;
+        object response;
+        if (entry.Kind == StateKind)
+        {
+            var records = (entry.States ?? new List<Record>()).ConvertAll(r => new StateData { name = r.Name, state = r.State });
+            var r = await kit.AppState.SaveStateNow(entry.SlotNumber, entry.MetaData ?? string.Empty, records, null, CancellationToken.None);
+            outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
+            response = r;
+        }
+        else
+        {
+            var r = await kit.Ranking.SaveRankNow(entry.SlotNumber, entry.Score, null, CancellationToken.None);
+            outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
+            response = r;
+        }
+        inFlight = null;
+
+        if (outcome.Ok)
+        {
+            Remove(entry);
+            Complete(entry, response);
+            return true;
+        }
+        if (outcome.Result == 2)
+        {
+            // No answer: it may or may not have arrived (Uncertain stays set).
+            Persist();
+            Complete(entry, response);
+            StartProbe();
+            return false;
+        }
+        entry.Uncertain = false;
+        if (outcome.Result == 3 || await KitClient.TokenIsDead(RestAPI.Token, CancellationToken.None))
+        {
+            // A server fault, or a dead token: the portal did not take it; try again later.
+            Persist();
+            Complete(entry, response);
+            StartProbe();
+            return false;
+        }
+        Log.Warning($"The portal refused a waiting {entry.Kind} save for slot {entry.SlotNumber}; it is dropped.");
+        Remove(entry);
+        Complete(entry, response);
+        return true;
+    }
+
+    /// <summary>Whether an uncertain save is already on the portal; null when the portal cannot tell now.</summary>
+    private async Task<bool?> Arrived(Entry entry)
+    {
+        var token = RestAPI.Token;
+        if (entry.Kind == StateKind)
+        {
+            var slots = await kit.AppState.GetAppStatesAsync(token);
+            if (!slots.eventStatus.Equals(AppState_GetAppStatesEvent.Status.OK))
+                return await Unknown(slots.eventStatus == AppState_GetAppStatesEvent.Status.ERROR);
+            var slot = slots.slots?.Find(s => s.slotNumber == entry.SlotNumber);
+            if (slot == null || slot.metadata != entry.MetaData)
+                return false;
+            foreach (var record in entry.States ?? new List<Record>())
+            {
+                var loaded = await kit.AppState.LoadAppStateAsync(entry.SlotNumber, record.Name ?? string.Empty, token);
+                if (loaded.eventStatus == AppState_LoadAppStateEvent.Status.ERROR)
+                    return await Unknown(true);
+                if (loaded.eventStatus != AppState_LoadAppStateEvent.Status.OK)
+                    return null;
+                if (loaded.state != record.State)
+                    return false;
+            }
+            return true;
+        }
+
+        var config = await kit.AppConfig.GetAppConfigAsync(token);
+        if (config.eventStatus != AppConfig_GetAppConfigEvent.Status.OK)
+            return await Unknown(config.eventStatus == AppConfig_GetAppConfigEvent.Status.ERROR);
+        var ranking = await KitClient.Once<RankingEntries>(
+            static (t, sink) => KitClient.Service(RestAPI.rankingService).GetRankingEntries(t, sink), token, CancellationToken.None);
+        if (ranking.Entries == null)
+            return await Unknown(ranking.Response.eventStatus == Ranking_GetRankingEvent.Status.ERROR);
+        return ranking.Entries.Exists(e => e.nick == config.playerName && e.slotNumber == entry.SlotNumber && e.score >= entry.Score);
+    }
+
+    /// <summary>A check answered ERROR (refused) or gave no answer: with a live token a refusal means "not there".</summary>
+    private static async Task<bool?> Unknown(bool refused)
+    {
+        if (!refused)
+            return null;
+        return await KitClient.TokenIsDead(RestAPI.Token, CancellationToken.None) ? null : false;
+    }
+
+    private void Remove(Entry entry)
+    {
+        entries.Remove(entry);
+        Persist();
+    }
+
+    private void Complete(Entry entry, object response)
+    {
+        if (!waiters.Remove(entry.Id, out var list))
+            return;
+        foreach (var w in list)
+        {
+            switch (w)
+            {
+                case TaskCompletionSource<AppState_SaveAppStateEvent.Response> s when response is AppState_SaveAppStateEvent.Response r:
+                    s.TrySetResult(r);
+                    break;
+                case TaskCompletionSource<Ranking_SaveRankEvent.Response> s when response is Ranking_SaveRankEvent.Response r:
+                    s.TrySetResult(r);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Asks the portal again every probe interval while saves wait and nothing is being sent.</summary>
+    private async void StartProbe()
+    {
+        if (probing)
+            return;
+        probing = true;
+        try
+        {
+            while (entries.Count > 0)
+            {
+                await KitClient.Delay(kit.Options.OfflineProbeInterval, CancellationToken.None);
+                if (!flushing && Next() != null)
+                    await Flush();
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
+        {
+            // The kit's object went away; the saves stay on disk for the next run.
+        }
+        finally
+        {
+            probing = false;
+        }
+    }
+
+    private void Persist()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, $".{FileName}.{Environment.ProcessId}.tmp");
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, entries, json);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, FilePath, overwrite: true);
+    }
+
+    private static List<Entry> Load(string path)
+    {
+        if (!File.Exists(path))
+            return new List<Entry>();
+        try
+        {
+            return JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path), json) ?? new List<Entry>();
+        }
+        catch (JsonException)
+        {
+            // Keep the unreadable file for a person to look at, and start empty rather than fail the game.
+            var aside = path + ".unreadable";
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"The offline save queue could not be read; it was moved to {aside}.");
+            return new List<Entry>();
+        }
+    }
+}
+
+/// <summary>A GetRanking answer with its entries (null unless OK).</summary>
+internal sealed record RankingEntries(Ranking_GetRankingEvent.Response Response, List<Ranking_GetRankingEntries.Entry>? Entries);

@@ -1,0 +1,36 @@
+// One call made through KitClient while it waits for its answer: the task the caller awaits and what can
+// end it early. The request task owns it: it watches the transfer and the caller's cancellation from the
+// main thread, so the task always completes there, whichever thread asked for the cancellation.
+using Engine;
+using Engine.Http;
+
+namespace Vanteo.Network;
+
+internal sealed class PendingCall<TResponse> : IPendingOperation
+    where TResponse : class
+{
+    private readonly TaskCompletionSource<TResponse> completion = new();
+    private readonly CancellationToken cancellation;
+    private HttpTransfer? transfer;
+
+    public PendingCall(CancellationToken cancellation)
+    {
+        this.cancellation = cancellation;
+    }
+
+    public Task<TResponse> Task => completion.Task;
+
+    /// <summary>Done when the answer is in or the caller has given up.</summary>
+    public bool IsDone => transfer == null || transfer.IsDone || cancellation.IsCancellationRequested;
+
+    public void Watch(HttpTransfer started) => transfer = started;
+
+    public void Complete(TResponse response) => completion.TrySetResult(response);
+
+    /// <summary>Ends the task as cancelled when no answer came (the caller cancelled, or the service went away).</summary>
+    public void Abandon()
+    {
+        if (!completion.Task.IsCompleted)
+            completion.TrySetCanceled(cancellation.IsCancellationRequested ? cancellation : new CancellationToken(true));
+    }
+}
