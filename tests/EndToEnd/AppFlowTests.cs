@@ -24,6 +24,7 @@ public sealed class AppFlowTests : IDisposable
     private static readonly (int, int, int) PanelColour = (117, 181, 167);
     private static readonly (int, int, int) JingleBackground = (255, 248, 236);
     private static readonly (int, int, int) HomeButtonBlue = (58, 134, 255);
+    private static readonly (int, int, int) RingYellow = (255, 210, 63);
 
     private readonly string folder = Directory.CreateTempSubdirectory("lumivo-e2e-").FullName;
     private readonly string screenshots;
@@ -73,6 +74,8 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(game.Near(68, 40, HomeButtonBlue), game.Describe(68, 40));
         Assert.False(game.Near(640, 470, PlayGreen), "the game scene still shows the play button");
         Assert.True(game.WhiteIn(120, 24, 80, 80) < unsignedAvatar / 2, "the menu bar shows in the game");
+        var held = Shot("07b-home-held");
+        Assert.True(held.Near(124, 68, RingYellow), "the held home button shows no filling ring: " + held.Describe(124, 68));
         var back = Shot("08-home-again");
         Assert.True(back.Near(640, 470, PlayGreen), back.Describe(640, 470));
         Assert.True(back.WhiteIn(120, 24, 80, 80) > unsignedAvatar * 3 / 2, "not signed in after the game");
