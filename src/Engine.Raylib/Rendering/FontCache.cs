@@ -62,10 +62,12 @@ internal sealed class FontCache : IDisposable
     public const int PixelSize = 96;
 
     private readonly List<GpuFont> loaded = new();
+    private readonly Action<EngineFont> release;
+    private bool disposed;
 
     public FontCache()
     {
-        EngineFont.Releasing = Release;
+        release = Release;
     }
 
     public GpuFont? Get(EngineFont? font)
@@ -94,13 +96,15 @@ internal sealed class FontCache : IDisposable
             return null;
         }
         font.BackendHandle = g;
+        font.Releasing = release;
         loaded.Add(g);
         return g;
     }
 
     private void Release(EngineFont font)
     {
-        if (font.BackendHandle is not GpuFont g)
+        // After Dispose every GPU copy is gone already.
+        if (disposed || font.BackendHandle is not GpuFont g)
             return;
         Rlgl.DrawRenderBatchActive();
         g.Dispose();
@@ -112,8 +116,7 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        if (EngineFont.Releasing == Release)
-            EngineFont.Releasing = null;
+        disposed = true;
         foreach (var g in loaded)
             g.Dispose();
         loaded.Clear();

@@ -111,6 +111,8 @@ internal sealed class TextureCache : IDisposable
     private readonly List<GpuTexture> own = new();
     private readonly int pageSize;
     private readonly int maxAtlased;
+    private readonly Action<EngineTexture> release;
+    private bool disposed;
 
     public TextureCache(int maxTextureSize)
     {
@@ -119,7 +121,7 @@ internal sealed class TextureCache : IDisposable
         pageSize = Math.Min(2048, Math.Max(1024, maxTextureSize));
         maxAtlased = pageSize / 2;
         pages.Add(new AtlasPage(pageSize));
-        EngineTexture.Releasing = Release;
+        release = Release;
     }
 
     public int PageCount => pages.Count;
@@ -140,6 +142,7 @@ internal sealed class TextureCache : IDisposable
         }
         g = Create(t);
         t.BackendHandle = g;
+        t.Releasing = release;
         Upload(t, g);
         return g;
     }
@@ -236,7 +239,8 @@ internal sealed class TextureCache : IDisposable
 
     private void Release(EngineTexture t)
     {
-        if (t.BackendHandle is not GpuTexture g)
+        // After Dispose every GPU copy is gone already.
+        if (disposed || t.BackendHandle is not GpuTexture g)
             return;
         if (g.Page is AtlasPage page)
         {
@@ -253,8 +257,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        if (EngineTexture.Releasing == Release)
-            EngineTexture.Releasing = null;
+        disposed = true;
         foreach (var p in pages)
             p.Unload();
         foreach (var g in own)

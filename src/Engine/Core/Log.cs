@@ -148,8 +148,13 @@ public sealed class CaptureLogSink : ILogSink
 
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
+    /// <summary>When set, lines written on a thread that runs another world are left out (worlds on other threads, such as parallel tests, keep their own lines); lines from threads with no world (workers) are kept.</summary>
+    public World? Owner { get; set; }
+
     public void Write(LogLevel level, string message)
     {
+        if (Owner != null && World.CurrentOrNull is { } running && running != Owner)
+            return;
         lock (lines)
             lines.Add((level, message));
     }

@@ -18,9 +18,6 @@ public sealed class Transform
     /// <summary>Told when this transform or an ancestor moves (the physics system keeps its bodies in step so).</summary>
     internal ITransformListener? listener;
 
-    /// <summary>While set, listeners are not told (the physics system writing its own results back).</summary>
-    internal static bool MuteListeners { get; set; }
-
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -255,8 +252,7 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
-        if (!MuteListeners && listener != null)
-            listener.TransformChanged(this);
+        listener?.TransformChanged(this);
         // The whole subtree, even below a child that is dirty already: every descendant's version and
         // listener must hear of the move. (The flag spares leaves a look at their empty child list.)
         if (!hasChildren)

@@ -29,9 +29,10 @@ public enum ExceptionPolicy
 
 public sealed class World : IDisposable
 {
+    // Per thread and with no process-wide fallback: a world made or stepped on one thread is never
+    // found from another, so worlds on different threads (parallel tests) never see each other.
     [ThreadStatic]
     private static World? current;
-    private static World? lastCreated;
 
     private readonly List<EngineSystem> systems = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -44,7 +45,6 @@ public sealed class World : IDisposable
     public World(ProjectSettings? settings = null, string? contentRoot = null)
     {
         current = this;
-        lastCreated = this;
         Settings = settings ?? new ProjectSettings();
         Clock = new GameClock { FixedDeltaTime = Settings.physics.fixedDeltaTime };
         Scheduler = new Scheduler(this);
@@ -62,14 +62,16 @@ public sealed class World : IDisposable
         AddSystem(new UI.UISystem());
     }
 
-    /// <summary>The world running on this thread (the main thread); tests make a new one per case.</summary>
+    /// <summary>The world made or stepped last on this thread (the main thread); tests make a new one per case.</summary>
     public static World Current
     {
-        get => current ?? lastCreated ?? throw new InvalidOperationException("No world is running.");
+        get => current ?? throw new InvalidOperationException("No world is running on this thread.");
         set => current = value;
     }
 
-    public static bool HasCurrent => (current ?? lastCreated) != null;
+    public static bool HasCurrent => current != null;
+
+    internal static World? CurrentOrNull => current;
 
     public ProjectSettings Settings { get; }
 
@@ -393,7 +395,5 @@ public sealed class World : IDisposable
         Assets.Dispose();
         if (current == this)
             current = null;
-        if (lastCreated == this)
-            lastCreated = null;
     }
 }

@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
         Log = new CaptureLogSink();
         Engine.Log.AddSink(Log);
         World = new World(settings, contentRoot) { ExceptionPolicy = ExceptionPolicy.Throw };
+        Log.Owner = World;
         FrameDelta = frameDelta;
         ScreenSize = new Vector2(settings.screen.width, settings.screen.height);
         foreach (var setup in Setups)

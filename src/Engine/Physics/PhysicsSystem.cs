@@ -55,6 +55,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private bool findContacts;
     // The last write-back found every body asleep and nothing has touched a body since (see Stir).
     private bool atRest;
+    private bool writingBack;
 
     // Query state: fields rather than closures, so queries allocate nothing.
     private int queryMask;
@@ -194,6 +195,9 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     internal void NodeMoved(PhysicsNode node)
     {
+        // The system's own results going back to the transforms are not moves by code.
+        if (writingBack)
+            return;
         Stir();
         if (node.Moved)
             return;
@@ -263,7 +267,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             return;
         bool anyAwake = false;
         // The bodies' own moves: their transforms change without telling the physics system about it.
-        Transform.MuteListeners = true;
+        writingBack = true;
         try
         {
             for (int i = 0; i < entryCount; i++)
@@ -295,7 +299,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         }
         finally
         {
-            Transform.MuteListeners = false;
+            writingBack = false;
         }
         atRest = !anyAwake;
     }
@@ -327,14 +331,14 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         var b = rb.body!;
         var p = new AVector2(position.X, position.Y);
         b.SetTransform(ref p, angle);
-        Transform.MuteListeners = true;
+        writingBack = true;
         try
         {
             SetPose(rb.Transform, position.X, position.Y, new Quaternion(0f, 0f, MathF.Sin(angle / 2f), MathF.Cos(angle / 2f)));
         }
         finally
         {
-            Transform.MuteListeners = false;
+            writingBack = false;
         }
         ref var e = ref entries[rb.entry];
         e.LastPosition = position;

@@ -28,7 +28,8 @@ public sealed class Font : Asset
 
     internal object? BackendHandle { get; set; }
 
-    internal static Action<Font>? Releasing { get; set; }
+    /// <summary>Set by the backend with the handle: called when the font leaves the asset store, so the backend frees its copy.</summary>
+    internal Action<Font>? Releasing { get; set; }
 
     /// <summary>ASCII, Latin-1, Latin Extended-A and common punctuation.</summary>
     public static IReadOnlyList<int> CommonCodepoints { get; } = BuildCommon();
@@ -61,6 +62,7 @@ public sealed class Font : Asset
         if (BackendHandle != null)
             Releasing?.Invoke(this);
         BackendHandle = null;
+        Releasing = null;
     }
 
     private static bool IsCommon(int c) => (c >= 32 && c <= 126) || (c >= 160 && c <= 383) || Array.IndexOf(Punctuation, c) >= 0;

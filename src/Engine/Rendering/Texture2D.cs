@@ -137,8 +137,8 @@ public sealed class Texture2D : Asset
     /// <summary>The backend's GPU copy (opaque to the engine).</summary>
     internal object? BackendHandle { get; set; }
 
-    /// <summary>Called when a texture leaves the asset store or is destroyed, so the backend frees its copy.</summary>
-    internal static Action<Texture2D>? Releasing { get; set; }
+    /// <summary>Set by the backend with the handle: called when the texture leaves the asset store or is destroyed, so the backend frees its copy.</summary>
+    internal Action<Texture2D>? Releasing { get; set; }
 
     /// <summary>Reads a PNG's size now; its pixels are decoded on first access.</summary>
     public static Texture2D FromPngFile(string path)
@@ -249,6 +249,7 @@ public sealed class Texture2D : Asset
         if (BackendHandle != null)
             Releasing?.Invoke(this);
         BackendHandle = null;
+        Releasing = null;
     }
 
     private byte[] EnsurePixels()

@@ -24,20 +24,21 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
     private bool focusClaimed;
     private bool syncBeforeDraw;
 
-    private static EventKind currentKind;
-    private static PointerEventData? currentData;
-    private static readonly Action<Component> invokeHandler = static c => InvokeHandler(c);
-
-    // Handed to the guarded call through statics so no closure is made per graphic and frame.
-    private static UIDraw? populateDraw;
-    private static UILayout populateLayout;
-    private static readonly Action<Component> populate = static g => ((Graphic)g).Populate(populateDraw!, populateLayout);
+    // Handed to the guarded calls through fields, with the two delegates made once per system, so no
+    // closure is made per handler, graphic or frame.
+    private readonly Action<Component> invokeHandler;
+    private readonly Action<Component> populate;
+    private EventKind currentKind;
+    private PointerEventData? currentData;
+    private UILayout populateLayout;
 
     private readonly UIDraw draw = new();
     private bool drawerAdded;
 
     public UISystem()
     {
+        invokeHandler = InvokeHandler;
+        populate = g => ((Graphic)g).Populate(draw, populateLayout);
         for (int i = 0; i < fingers.Length; i++)
             fingers[i] = new Pointer(int.MinValue);
     }
@@ -132,11 +133,9 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
             if (e.Graphic.IsDestroyed)
                 continue;
             draw.Set(e.Graphic, e.Clipped, e.Clip);
-            populateDraw = draw;
             populateLayout = e.Layout;
             World.Guard(e.Graphic, populate);
         }
-        populateDraw = null;
     }
 
     protected internal override void SceneLoaded(Scene scene)
@@ -464,7 +463,7 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         _ => c is IEndDragHandler,
     };
 
-    private static void InvokeHandler(Component c)
+    private void InvokeHandler(Component c)
     {
         var data = currentData!;
         switch (currentKind)

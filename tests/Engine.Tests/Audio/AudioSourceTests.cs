@@ -3,6 +3,7 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Audio;
 
+[Collection(ProcessWideState.Name)]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly TestContent content = new("scenes/Main.json");

@@ -3,6 +3,7 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BasicsTests
 {
     [Fact]

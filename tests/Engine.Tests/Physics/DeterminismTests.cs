@@ -3,6 +3,7 @@ using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
+[Collection(ProcessWideState.Name)]
 public sealed class DeterminismTests
 {
     /// <summary>A pile of balls and boxes dropped into a walled floor from seeded positions.</summary>
