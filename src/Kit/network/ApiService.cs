@@ -135,6 +135,12 @@ public abstract class ApiService : Component
         {
             reply.Unreadable(e.Message);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else the reader throws, the caller still gets its one answer; only the kind is logged,
+            // since a message may quote the body.
+            reply.Unreadable($"the reader failed with {e.GetType().Name}");
+        }
         return reply;
     }
 

@@ -50,10 +50,12 @@ public sealed partial class Tuvel
         {
             config = AppConfig_GetAppConfig.ResponseConfig(GetAppConfig());
         }
-        catch (RecordJsonException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The user, sign-in flag and session ticket stay as they were.
-            Log.Warning($"The web container's configuration cannot be read: {e.Message}");
+            // The user, sign-in flag and session ticket stay as they were. The reader's messages name only
+            // where the text broke, never the text; other faults are named by kind alone.
+            var reason = e is RecordJsonException ? e.Message : $"the reader failed with {e.GetType().Name}";
+            Log.Warning($"The web container's configuration cannot be read: {reason}");
             return;
         }
         var logged = config.player.logged;

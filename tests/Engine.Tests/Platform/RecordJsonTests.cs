@@ -92,10 +92,18 @@ public sealed class RecordJsonTests
     [InlineData("{\"id\": 1.5}", "$.id")]
     [InlineData("{\"name\": 5}", "$.name")]
     [InlineData("{\"name\": \"x\",}", "not valid JSON")]
+    [InlineData("{\"name\": \"\\ud800\"}", "$.name: the string cannot be decoded")]
+    [InlineData("{\"name\": \"a\\udc00b\"}", "$.name: the string cannot be decoded")]
+    [InlineData("{\"na\\ud800me\": 1}", "cannot be read")]
+    [InlineData("{\"name\": nullSecretword}", "not valid JSON (line 1, byte ")]
+    [InlineData("{\"id\": 98765432109876}", "$.id: the number does not fit")]
     public void Text_that_does_not_fit_the_record_is_a_clear_error(string json, string expected)
     {
         var e = Assert.Throws<RecordJsonException>(() => RecordJson.Read<Inner>(json));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        // The message may reach a log: it names the place, never the text.
+        Assert.DoesNotContain("Secretword", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("98765", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

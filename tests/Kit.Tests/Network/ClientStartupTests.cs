@@ -153,6 +153,8 @@ public sealed class ClientStartupTests : IDisposable
     [Theory]
     [InlineData("", "cannot be read")]
     [InlineData("[]", "cannot be read")]
+    [InlineData("""{"player":{"nick":"\ud800"},"flashvars":{"sessionTicket":5150}}""", "cannot be read")]
+    [InlineData("""{"player":{"nick":nullBodyword_42},"flashvars":{"sessionTicket":5150}}""", "cannot be read")]
     [InlineData("""{"player":{"nick":"Eliška","logged":"maybe"},"flashvars":{"sessionTicket":5150}}""", "neither true nor false")]
     public void A_container_configuration_that_cannot_be_used_is_warned_about(string config, string warning)
     {
@@ -165,6 +167,7 @@ public sealed class ClientStartupTests : IDisposable
         Assert.Equal("tok-from-page", RestAPI.Token);
         Assert.Equal(RestAPI.TargetServer.TEST, RestAPI.ServerWebGL);
         Assert.Single(kit.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(warning, StringComparison.Ordinal));
+        Assert.DoesNotContain(kit.Host.Log.Lines, l => l.Message.Contains("Bodyword", StringComparison.Ordinal));
         if (warning == "cannot be read")
         {
             Assert.True(RestAPI.UserLogged);

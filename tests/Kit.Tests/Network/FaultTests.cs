@@ -95,6 +95,9 @@ public sealed class FaultTests : IDisposable
     [InlineData("GetAppConfig", """{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","player":{"logged":"maybe"}}]}]}""")]
     [InlineData("GetAppConfig", """{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","player":{"logged":""}}]}]}""")]
     [InlineData("GetCounter", """{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","count":2147483648}]}]}""")]
+    [InlineData("GetAppStates", """{"version":3,"headers":[],"bodies":[{"data":[{"status":"\ud800"}]}]}""")]
+    [InlineData("Login", """{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK\udc00"}]}]}""")]
+    [InlineData("GetServerStatus", """{"version":3,"headers":[],"bodies\ud800":[{"data":[{"status":"OK"}]}]}""")]
     public void An_answer_that_passes_the_transport_but_cannot_be_used_ends_the_call_as_invalid(string name, string body)
     {
         var call = Calls.Named(name);
@@ -106,6 +109,24 @@ public sealed class FaultTests : IDisposable
         Assert.Equal(("ERROR", "Invalid response", 200L), (reported.EventStatus, reported.Status, reported.Code));
         Assert.Single(kit.Host.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith(name + ": the answer cannot be read", StringComparison.Ordinal));
         Assert.Equal(ticket, RestAPI.SessionTicket);
+    }
+
+    [Theory]
+    [InlineData("""{"version":3,"headers":[],"bodies":[{"data":[{"status":nullBodyword_42}]}]}""")]
+    [InlineData("""{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","now":"nullBodyword_42"}]}]}""")]
+    [InlineData("""{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","now":9999999999999999999999942}]}]}""")]
+    [InlineData("""nullBodyword_42 {"version":3}""")]
+    public void The_warning_about_an_unreadable_answer_names_the_place_and_kind_never_the_body(string body)
+    {
+        Faults.OnService("ServerStatus", 200, body);
+
+        var reported = Calls.Named("GetServerStatus").Run(kit);
+
+        Assert.Equal("Invalid response", reported.Status);
+        var warning = Assert.Single(kit.Host.Log.Lines, l => l.Level == LogLevel.Warning).Message;
+        Assert.StartsWith("GetServerStatus: the answer cannot be read", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("Bodyword", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("99999", warning, StringComparison.Ordinal);
     }
 
     [Theory]

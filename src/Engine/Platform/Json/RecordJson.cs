@@ -7,8 +7,9 @@
 // are skipped; a field whose key is absent (or null) keeps its initial value. Every nested record and list
 // field is present after reading, even when the record's own initialiser left it empty, so a reader can
 // walk a.b.c without null checks; text fields keep "no value" (null) distinct from "".
-// Values of the wrong JSON type, numbers that do not fit their field and malformed JSON are a
-// RecordJsonException naming the field's path.
+// Values of the wrong JSON type, numbers that do not fit their field, strings that cannot be decoded (a lone
+// surrogate) and malformed JSON are a RecordJsonException naming the field's path or the place in the text.
+// Its message never quotes the text itself: an answer's body may carry anything, secrets included.
 //
 // Field types: string, bool, int, long, short, byte, uint, ulong, float, double, decimal, enums (as numbers),
 // nested record classes, List<T> and T[] of any of these.
@@ -132,7 +133,12 @@ public static class RecordJson
         }
         catch (JsonException e)
         {
-            throw new RecordJsonException($"The text is not valid JSON: {e.Message}", e);
+            // The reader's own message quotes the text; only where it stopped is kept.
+            throw new RecordJsonException($"The text is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}).", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or DecoderFallbackException)
+        {
+            throw new RecordJsonException($"The text cannot be read ({e.GetType().Name}).", e);
         }
     }
 
@@ -244,7 +250,7 @@ public static class RecordJson
                 if (token == JsonTokenType.Null)
                     return null;
                 Expect(token == JsonTokenType.String, path, "a string", token);
-                return reader.GetString();
+                return ReadText(ref reader, path);
             case ValueKind.Flag:
                 Expect(token is JsonTokenType.True or JsonTokenType.False, path, "true or false", token);
                 return token == JsonTokenType.True;
@@ -342,11 +348,21 @@ public static class RecordJson
                 break;
         }
         if (value == null)
-        {
-            var text = Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan);
-            throw new RecordJsonException($"{path}: {text} does not fit a {clr.Name}.");
-        }
+            throw new RecordJsonException($"{path}: the number does not fit a {clr.Name}.");
         return type.IsEnum ? Enum.ToObject(type, value) : value;
+    }
+
+    private static string ReadText(ref Utf8JsonReader reader, PathTrail path)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate ("\ud800") or bytes that are not UTF-8 have no string form.
+            throw new RecordJsonException($"{path}: the string cannot be decoded (a lone surrogate or bytes that are not UTF-8).", e);
+        }
     }
 
     private static void Expect(bool ok, PathTrail path, string expected, JsonTokenType token)
