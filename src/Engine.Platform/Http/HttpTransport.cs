@@ -29,6 +29,13 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     private readonly X509Certificate2Collection trusted;
     private readonly CancellationTokenSource shutdown = new();
 
+    static HttpTransport()
+    {
+        // Answers may name a legacy character set (windows-1250, iso-8859-2); the runtime knows only the
+        // Unicode ones and Latin-1 until the code-page provider is registered.
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+    }
+
     public HttpTransport(HttpTransportOptions? options = null)
     {
         options ??= new HttpTransportOptions();

@@ -144,6 +144,24 @@ public sealed class HttpTransportTests : IAsyncLifetime
         Assert.Equal("{\"a\":\"ř\"}", bom.Text);
     }
 
+    [Theory]
+    [InlineData("windows-1250", "7b2261223a2250f8ed6c699a209e6c759d6f75e86bfd206bf9f220fa70ec6c20efe162656c736be920f36479227d")]
+    [InlineData("iso-8859-2", "7b2261223a2250f8ed6c69b920be6c75bb6f75e86bfd206bf9f220fa70ec6c20efe162656c736be920f36479227d")]
+    public async Task An_answer_in_a_legacy_character_set_is_decoded_with_it(string charset, string hex)
+    {
+        // The bytes are given as they are, so the test itself registers no code pages.
+        server.OnService("Legacy", async ctx =>
+        {
+            ctx.Response.ContentType = $"application/json; charset={charset}";
+            await ctx.Response.Body.WriteAsync(Convert.FromHexString(hex));
+        });
+        using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath });
+
+        using var transfer = await Done(transport.Post($"https://{server.Host}/rest/Legacy/amfJson", new byte[2], Json));
+
+        Assert.Equal("{\"a\":\"Příliš žluťoučký kůň úpěl ďábelské ódy\"}", transfer.Text);
+    }
+
     [Fact]
     public async Task Releasing_a_transfer_in_flight_cancels_it()
     {
