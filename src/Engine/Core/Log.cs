@@ -1,6 +1,7 @@
 // The engine log: one static entry point with levels and pluggable sinks.
 // Known secret values (passwords, tokens, tickets, signature constants) can be registered;
-// every line is scrubbed of them before any sink sees it, so a slip in a caller never leaks one.
+// every line is scrubbed of them before any sink sees it, so a slip in a caller never leaks one. Only whole
+// values are scrubbed: a short numeric ticket inside a longer number is another number, not the ticket.
 namespace Engine;
 
 public enum LogLevel
@@ -82,12 +83,38 @@ public static class Log
         lock (secrets)
         {
             for (int i = 0; i < secrets.Count; i++)
-            {
-                if (message.Contains(secrets[i], StringComparison.Ordinal))
-                    message = message.Replace(secrets[i], "***", StringComparison.Ordinal);
-            }
+                message = ScrubValue(message, secrets[i]);
         }
         return message;
+    }
+
+    /// <summary>
+    /// Replaces each whole occurrence of a secret: one that is not glued to a further letter or digit, so a
+    /// ticket 4321 is masked in "ticket 4321" but the number 14321 is left alone.
+    /// </summary>
+    private static string ScrubValue(string message, string secret)
+    {
+        int at = message.IndexOf(secret, StringComparison.Ordinal);
+        if (at < 0)
+            return message;
+        System.Text.StringBuilder? scrubbed = null;
+        int copied = 0;
+        while (at >= 0)
+        {
+            int end = at + secret.Length;
+            bool whole = !(at > 0 && char.IsLetterOrDigit(message[at - 1]) && char.IsLetterOrDigit(secret[0]))
+                && !(end < message.Length && char.IsLetterOrDigit(message[end]) && char.IsLetterOrDigit(secret[^1]));
+            if (whole)
+            {
+                scrubbed ??= new System.Text.StringBuilder(message.Length);
+                scrubbed.Append(message, copied, at - copied).Append("***");
+                copied = end;
+            }
+            at = message.IndexOf(secret, whole ? end : at + 1, StringComparison.Ordinal);
+        }
+        if (scrubbed == null)
+            return message;
+        return scrubbed.Append(message, copied, message.Length - copied).ToString();
     }
 }
 

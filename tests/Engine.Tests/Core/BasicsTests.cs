@@ -48,16 +48,24 @@ public sealed class BasicsTests
         AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
     }
 
-    [Fact]
-    public void Registered_secrets_never_reach_a_log_sink()
+    [Theory]
+    [InlineData("login with hunter2-secret done", "login with *** done")]
+    [InlineData("hunter2-secret", "***")]
+    [InlineData("{\"p\":\"hunter2-secret\",\"t\":4321}", "{\"p\":\"***\",\"t\":***}")]
+    [InlineData("ticket=4321; again 4321.", "ticket=***; again ***.")]
+    [InlineData("IncrementCounter by 14321", "IncrementCounter by 14321")]
+    [InlineData("frame 43210, id a4321", "frame 43210, id a4321")]
+    [InlineData("14321 then 4321", "14321 then ***")]
+    public void Registered_secrets_never_reach_a_log_sink_while_other_values_that_contain_them_do(string line, string logged)
     {
         var sink = new CaptureLogSink();
         Log.AddSink(sink);
         try
         {
             Log.AddSecret("hunter2-secret");
-            Log.Info("login with hunter2-secret done");
-            Assert.Equal("login with *** done", sink.Lines.Single().Message);
+            Log.AddSecret("4321");
+            Log.Info(line);
+            Assert.Equal(logged, sink.Lines.Single().Message);
         }
         finally
         {
