@@ -11,6 +11,12 @@ public enum Fault
 {
     NoAnswer,
     HttpError,
+
+    /// <summary>Status 200 with a body that is not JSON.</summary>
+    Unreadable,
+
+    /// <summary>The real answer, held back until <see cref="RecordingTransport.Release"/>.</summary>
+    Held,
 }
 
 /// <summary>Passes requests on to a real transport, records their call names and fails those it is told to.</summary>
@@ -33,11 +39,43 @@ public sealed partial class RecordingTransport(IHttpTransport inner) : IHttpTran
         if (!Faults.TryGetValue(call, out var fault))
             return inner.Post(url, body, headers);
         var transfer = new HttpTransfer(url);
-        if (fault == Fault.NoAnswer)
-            transfer.CompleteWithoutAnswer("Connection refused");
-        else
-            transfer.CompleteWithAnswer(500, null, "HTTP/1.1 500 Internal Server Error");
+        switch (fault)
+        {
+            case Fault.NoAnswer:
+                transfer.CompleteWithoutAnswer("Connection refused");
+                break;
+            case Fault.HttpError:
+                transfer.CompleteWithAnswer(500, null, "HTTP/1.1 500 Internal Server Error");
+                break;
+            case Fault.Unreadable:
+                transfer.CompleteWithAnswer(200, "<html>Service unavailable</html>");
+                break;
+            default:
+                // Held once: later calls of the same name pass.
+                Faults.Remove(call);
+                held.Add((inner.Post(url, body, headers), transfer));
+                break;
+        }
         return transfer;
+    }
+
+    private readonly List<(HttpTransfer Real, HttpTransfer Shown)> held = new();
+
+    /// <summary>Whether every held transfer has its real answer, so a release hands each over at once.</summary>
+    public bool HeldAnswered => held.Count > 0 && held.TrueForAll(h => h.Real.IsDone);
+
+    /// <summary>Hands the real answers of the held transfers over to their callers.</summary>
+    public void Release()
+    {
+        foreach (var (real, shown) in held)
+        {
+            if (real.IsNetworkError)
+                shown.CompleteWithoutAnswer(real.Error ?? "no answer");
+            else
+                shown.CompleteWithAnswer(real.StatusCode, real.Text, real.Error);
+            real.Dispose();
+        }
+        held.Clear();
     }
 
     [GeneratedRegex("\"targetURI\"\\s*:\\s*\"([^\"]*)\"")]

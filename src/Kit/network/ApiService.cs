@@ -58,6 +58,15 @@ public abstract class ApiService : Component
         _ => (Result.ERROR, InvalidResponseWord),
     };
 
+    /// <summary>
+    /// The call most recently started through this service (a new object for every call), so a caller that
+    /// shares the hubs with others can tell its own answers by identity.
+    /// </summary>
+    internal Request? LastStarted { get; private set; }
+
+    /// <summary>The call whose hub is being invoked right now; null between answers.</summary>
+    internal Request? Answering { get; private set; }
+
     /// <summary>Starts the request task for one call of this service.</summary>
     /// <param name="answer">Turns the finished transfer into the hub's response (and keeps client state in step).</param>
     /// <param name="report">Invokes the call's hub with the response.</param>
@@ -69,10 +78,12 @@ public abstract class ApiService : Component
     {
         var transport = World.Services.Require<IHttpTransport>();
         var url = RestAPI.ServiceUrl(serviceName);
-        StartTask(RequestTask(transport, url, call, requestJson, read, answer, report, sink));
+        var request = new Request(call);
+        LastStarted = request;
+        StartTask(RequestTask(transport, url, request, requestJson, read, answer, report, sink));
     }
 
-    private static IEnumerator<Wait> RequestTask<TData, TResponse>(IHttpTransport transport, string url, string call, string requestJson,
+    private IEnumerator<Wait> RequestTask<TData, TResponse>(IHttpTransport transport, string url, Request request, string requestJson,
         Func<string, TData?> read, Func<Reply<TData>, TResponse> answer, Action<TResponse> report, PendingCall<TResponse>? sink)
         where TData : class
         where TResponse : class
@@ -92,13 +103,16 @@ public abstract class ApiService : Component
                 if (!transfer.IsDone)
                     yield break;
             }
-            var response = answer(ReplyOf(transfer, call, read));
+            var response = answer(ReplyOf(transfer, request.Call, read));
+            var outer = Answering;
+            Answering = request;
             try
             {
                 report(response);
             }
             finally
             {
+                Answering = outer;
                 // The awaiting caller gets the answer even when a hub listener faults.
                 sink?.Complete(response);
             }
@@ -108,6 +122,12 @@ public abstract class ApiService : Component
             transfer.Dispose();
             sink?.Abandon();
         }
+    }
+
+    /// <summary>One started call, known by identity.</summary>
+    internal sealed class Request(string call)
+    {
+        public string Call { get; } = call;
     }
 
     private static Reply<TData> ReplyOf<TData>(HttpTransfer transfer, string call, Func<string, TData?> read)

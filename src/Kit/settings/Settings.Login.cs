@@ -7,8 +7,9 @@
 // success and close the panel; failures show in the console. The buttons are DISABLED while a flow runs.
 //
 // The token hubs are shared with every other caller of the token service (the API demo harness, games), so
-// the overlay counts the requests it made and takes only as many answers of each kind: an answer to
-// someone else's request neither drives a flow nor forgets the stored credentials.
+// the overlay keeps the requests it made and takes only the answers to those, told by identity: an answer to
+// someone else's request neither drives a flow nor forgets the stored credentials. Such a Login answer
+// still changes who is signed in, so the overlay redraws for it.
 using Engine;
 using Engine.Content;
 using Vanteo.Data;
@@ -26,9 +27,8 @@ public sealed partial class Settings
     public const string NetworkErrorKey = "overlay.error.network";
     public const string HttpErrorKey = "overlay.error.http";
 
-    private int pendingCreateToken;
-    private int pendingGetStatus;
-    private int pendingLogin;
+    // The overlay's own requests still waiting for their answer.
+    private readonly HashSet<ApiService.Request> ownRequests = new();
 
     public void ButtonLoginHandler_Inspector()
     {
@@ -62,7 +62,7 @@ public sealed partial class Settings
 
     private void CreateTokenHandler(Token_CreateTokenEvent.Response response)
     {
-        if (!Take(ref pendingCreateToken))
+        if (!TakeOwnAnswer())
             return;
         if (response.eventStatus != Token_CreateTokenEvent.Status.OK)
         {
@@ -91,7 +91,7 @@ public sealed partial class Settings
 
     private void GetTokenStatusHandler(Token_GetStatusEvent.Response response)
     {
-        if (!Take(ref pendingGetStatus))
+        if (!TakeOwnAnswer())
             return;
         switch (response.eventStatus)
         {
@@ -113,8 +113,12 @@ public sealed partial class Settings
 
     private void LoginHandler(Token_LoginEvent.Response response)
     {
-        if (!Take(ref pendingLogin))
+        if (!TakeOwnAnswer())
+        {
+            // Someone else's sign-in or sign-out: no flow of ours moves on, but the menu shows who is signed in now.
+            UpdateComponents();
             return;
+        }
         bool ok = response.eventStatus == Token_LoginEvent.Status.OK;
         if (loginMethod == LoginMethod.AUTO)
         {
@@ -139,7 +143,8 @@ public sealed partial class Settings
             CloseLoginForm();
             return;
         }
-        PrintError(response.eventStatus.ToString(), TextTable.Of(World)[LoginRefusedKey]);
+        // Only a refusal is the nick's or password's fault; an answer that could not be read is not.
+        PrintError(response.eventStatus.ToString(), TextTable.Of(World)[response.status == ApiService.InvalidResponseWord ? HttpErrorKey : LoginRefusedKey]);
         Report(SettingsEvent.Type.LOGIN_MANUAL, SettingsEvent.Status.ERROR);
         statusButtons = StatusButtons.ENABLED;
         UpdateComponents();
@@ -172,38 +177,24 @@ public sealed partial class Settings
         }
     }
 
-    private void RequestCreateToken()
+    private void RequestCreateToken() => Request(static (service, _) => service.CreateToken(RestAPI.Uuid));
+
+    private void RequestGetStatus() => Request(static (service, _) => service.GetStatus(RestAPI.Token));
+
+    private void RequestLogin() => Request(static (service, given) => service.Login(given, RestAPI.Token));
+
+    /// <summary>Starts a token call and keeps it as the overlay's own (none is started with network services off).</summary>
+    private void Request(Action<Token, Credentials> start)
     {
         var service = RestAPI.tokenService;
         if (service == null)
             return;
-        pendingCreateToken++;
-        service.CreateToken(RestAPI.Uuid);
+        var before = service.LastStarted;
+        start(service, credentials);
+        if (service.LastStarted is { } started && !ReferenceEquals(started, before))
+            ownRequests.Add(started);
     }
 
-    private void RequestGetStatus()
-    {
-        var service = RestAPI.tokenService;
-        if (service == null)
-            return;
-        pendingGetStatus++;
-        service.GetStatus(RestAPI.Token);
-    }
-
-    private void RequestLogin()
-    {
-        var service = RestAPI.tokenService;
-        if (service == null)
-            return;
-        pendingLogin++;
-        service.Login(credentials, RestAPI.Token);
-    }
-
-    private static bool Take(ref int pending)
-    {
-        if (pending == 0)
-            return false;
-        pending--;
-        return true;
-    }
+    /// <summary>Whether the answer being reported is to one of the overlay's own requests (which it then no longer waits for).</summary>
+    private bool TakeOwnAnswer() => RestAPI.tokenService?.Answering is { } request && ownRequests.Remove(request);
 }

@@ -2,6 +2,7 @@
 // accepted, stored and refused, and no network.
 using Vanteo.Data;
 using Vanteo.Network;
+using Vanteo.Network.Data;
 using Vanteo.Settings;
 
 namespace Game.Tests.Overlay;
@@ -61,6 +62,50 @@ public sealed class AutomaticSignInTests(PortalRun run)
         Assert.Equal(home.Overlay.colors.menuForegroundClosed, Interface.Menu.button!.color);
         // Nothing failed to sign in, so the stored credentials stay for the next run.
         Assert.Equal(run.Password, LocalStorage.LoadCredentials().password);
+    }
+
+    [Fact]
+    public void A_game_sign_in_that_fails_while_the_automatic_one_is_in_flight_is_not_taken_for_the_overlay_s_own()
+    {
+        using var home = new HomeWorld(run).Stored(PortalRun.User, run.Password);
+        home.Transport.Faults["login"] = Fault.Held;
+        home.Home(waitForSignIn: false);
+        home.StepUntil(() => home.Transport.HeldAnswered);
+
+        var game = new List<Vanteo.Network.Events.Token_LoginEvent.Status>();
+        Vanteo.Network.Events.Token_LoginEvent.AddEventListener(Vanteo.Network.Events.Token_LoginEvent.Type.LOGIN, r => game.Add(r.eventStatus));
+        RestAPI.tokenService!.Login(new Credentials { user = PortalRun.User, password = "not-the-password" }, RestAPI.Token);
+        home.StepUntil(() => game.Count == 1);
+        Assert.Equal(Vanteo.Network.Events.Token_LoginEvent.Status.ERROR, game[0]);
+        Assert.Equal(Settings.StatusButtons.DISABLED, home.Overlay.ButtonsStatus);
+
+        home.Transport.Release();
+        home.StepUntil(() => home.Overlay.ButtonsStatus == Settings.StatusButtons.ENABLED);
+
+        Assert.Equal(["TokenHandler eventStatus: OK", "LoginAutoHandler eventStatus: OK"], home.DirectorLines);
+        Assert.True(RestAPI.UserLogged);
+        Assert.Equal(run.Password, LocalStorage.LoadCredentials().password);
+        Assert.Same(home.Overlay.sprites.avatarSigned, Interface.Menu.avatar!.sprite);
+        Assert.Equal(PortalRun.User, Interface.Menu.textFieldUser!.text);
+    }
+
+    [Fact]
+    public void A_game_sign_in_that_fails_after_the_automatic_one_shows_nobody_signed_in()
+    {
+        using var home = new HomeWorld(run).Stored(PortalRun.User, run.Password).Home();
+        Assert.Equal(PortalRun.User, Interface.Menu.textFieldUser!.text);
+        bool answered = false;
+        Vanteo.Network.Events.Token_LoginEvent.AddEventListener(Vanteo.Network.Events.Token_LoginEvent.Type.LOGIN, _ => answered = true);
+
+        RestAPI.tokenService!.Login(new Credentials { user = PortalRun.User, password = "not-the-password" }, RestAPI.Token);
+        home.StepUntil(() => answered);
+
+        Assert.False(RestAPI.UserLogged);
+        Assert.Same(home.Overlay.sprites.avatarUnsigned, Interface.Menu.avatar!.sprite);
+        Assert.Equal(string.Empty, Interface.Menu.textFieldUser!.text);
+        // Not the overlay's request: the stored credentials and its reports are untouched.
+        Assert.Equal(run.Password, LocalStorage.LoadCredentials().password);
+        Assert.Equal(["TokenHandler eventStatus: OK", "LoginAutoHandler eventStatus: OK"], home.DirectorLines);
     }
 
     [Fact]

@@ -86,6 +86,7 @@ public sealed class ManualSignInTests(PortalRun run)
     [InlineData("getStatus", Fault.HttpError, "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.", null)]
     [InlineData("login", Fault.NoAnswer, "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.", "LoginManualHandler eventStatus: ERROR")]
     [InlineData("login", Fault.HttpError, "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.", "LoginManualHandler eventStatus: ERROR")]
+    [InlineData("login", Fault.Unreadable, "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.", "LoginManualHandler eventStatus: ERROR")]
     public void A_transport_failure_shows_its_console_text_and_lets_the_player_retry(string call, Fault fault, string console, string? report)
     {
         using var home = new HomeWorld(run).Home();
