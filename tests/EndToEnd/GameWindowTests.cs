@@ -125,9 +125,9 @@ public sealed class GameWindowTests
             foreach (var b in balls)
             {
                 var at = Xy(b.Transform.Position);
-                int glyph = Count(level, at, 0.3f, c => Darkest(c) > 245);
+                int glyph = Count(level, at, 0.3f, c => Brightest(c) < 80);
                 if (glyph < 15)
-                    found.Add($"level: ball {b.LetterDef!.Character} at ({at.X:0.0}, {at.Y:0.0}) shows no white letter ({glyph} pixels)");
+                    found.Add($"level: ball {b.LetterDef!.Character} at ({at.X:0.0}, {at.Y:0.0}) shows no dark letter ({glyph} pixels)");
                 // The shadow darkens the floor under the ball compared with the floor beside the stage's balls.
                 if (at.Y > floorY + 1.5f || float.IsNaN(bareX))
                     continue;
@@ -155,9 +155,11 @@ public sealed class GameWindowTests
             if (expected.a > 200 && !Shot.Near(expected, seen, 40))
                 found.Add($"summoning: the drawing of {summoned.Name} is not at its place: expected {expected}, saw {seen}");
             var letter = Xy(game.presentedLetter!.Transform.Position);
-            int white = Count(summoning, letter, 0.6f, c => Darkest(c) > 245);
-            if (white < 200)
-                found.Add($"summoning: the presented letter is hardly visible ({white} white pixels)");
+            // The presented letter stands on a ball of its own, as it did on the stage.
+            int ink = Count(summoning, letter, 0.25f, c => Brightest(c) < 80);
+            int disc = Count(summoning, letter, 0.45f, c => c.r > 200 && c.g > 170 && c.b < 120);
+            if (ink < 30 || disc < 30)
+                found.Add($"summoning: the presented letter is hardly visible ({ink} dark letter pixels on {disc} pixels of its ball)");
             if (game.cameraRig!.GetComponent<Animator>()!.CurrentStateName != CameraRig.closeUpAnimClipName)
                 found.Add("summoning: the camera is not in its close-up");
             return found;

@@ -70,5 +70,12 @@ for s in sfx/magic.wav sfx/pickup.wav sfx/drop.wav sfx/refuse.wav jingle/jingle.
   [[ -s "$content/sounds/$s" ]] || fail "sounds/$s is missing (run tools/content/make-sounds.sh)"
 done
 
+# The letter faces against the balls: fit, cap height, eyes clear of the strokes, contrast (check-labels.py).
+if command -v python3 >/dev/null; then
+  python3 "$root/tools/content/check-labels.py" || fail "the letter labels do not fit their balls (see above)"
+else
+  fail "missing tool 'python3' for the letter check"
+fi
+
 if (( problems > 0 )); then echo "check-content: $problems problem(s)" >&2; exit 1; fi
 echo "check-content: content is complete"

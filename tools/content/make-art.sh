@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Renders every SVG under content/art/ to a PNG under content/sprites/ (same relative path).
-# Letter glyph SVGs are written first from the letter lists in content/lang/*.json.
+# Letter glyph SVGs are written first from the letter lists in content/lang/*.json (layout-letters.py).
 # Safe to run again: outputs are rewritten, PNGs without an SVG source are removed.
 set -euo pipefail
 
@@ -19,18 +19,8 @@ for style in Regular Bold; do
   [[ "$got" == Andika* ]] || die "font Andika ($style) not found, got '$got' (apt-get install fonts-sil-andika)"
 done
 
-# Letter glyphs: one SVG per distinct glyph named in the language tables.
-mkdir -p "$art/letters"
-rm -f "$art/letters"/*.svg
-jq -r '.letters[] | [.char, .glyph] | @tsv' "$root"/content/lang/*.json | sort -u | while IFS=$'\t' read -r char glyph; do
-  name="$(basename "$glyph" .png)"
-  [[ "$glyph" == "sprites/letters/$name.png" ]] || die "glyph path '$glyph' is not under sprites/letters/"
-  cat > "$art/letters/$name.svg" <<SVG
-<svg xmlns="http://www.w3.org/2000/svg" width="256" height="256" viewBox="0 0 256 256">
-<text x="128" y="203" font-family="Andika" font-weight="bold" font-size="180" text-anchor="middle" fill="#ffffff" stroke="#2b2d42" stroke-width="14" stroke-linejoin="round" paint-order="stroke">$char</text>
-</svg>
-SVG
-done
+# Letter glyphs: one SVG per glyph of the language tables, sized and placed to fit the ball (layout-letters.py).
+python3 "$root/tools/content/layout-letters.py" || die "laying out the letters failed"
 
 count=0
 while IFS= read -r -d '' svg; do

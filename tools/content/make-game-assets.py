@@ -7,7 +7,7 @@ For each language <lang>:
   content/game/<lang>/objects/<id>.json       summonable objects (name = the word in that language)
   content/game/<lang>/GameConfig.json         the game configuration listing every object
 Shared by the languages:
-  content/game/labels/<glyph>.json            a letter's face: glyph plus blinking eyes
+  content/game/labels/<set>/<glyph>.json      a letter's face: glyph plus blinking eyes (one set a language)
   content/game/objects/<id>.json              an object's template: its drawing
 
 Run it again after changing a language table; the output is committed. Files it no longer makes are removed.
@@ -15,6 +15,9 @@ Run it again after changing a language table; the output is committed. Files it 
 import json
 import os
 import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import lettering as L  # noqa: E402
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
@@ -39,7 +42,8 @@ def content_file(path):
 
 
 def glyph_name(glyph_path):
-    return os.path.splitext(os.path.basename(glyph_path))[0]
+    """'cs/C_caron' for sprites/letters/cs/C_caron.png: the letter set and the file name."""
+    return L.glyph_key(glyph_path)
 
 
 def write(path, header, data, written):
@@ -52,19 +56,20 @@ def write(path, header, data, written):
 
 
 def label_template(char, glyph):
-    # The glyph's capital sits a little below the middle of its 256 px canvas; the eyes go on the body.
-    # 100 px per world unit: a 256 px glyph is 2.56 units, scaled to fit a ball of diameter about 1.2.
-    # Every part of a ball draws at order 0 of its sorting layer and is told apart by depth, so one ball's
-    # face never shows through another ball lying in front of it.
+    # The glyph's canvas covers the ball's sprite exactly (lettering.LABEL_SCALE); the glyph is laid out in
+    # it by layout-letters.py and the eyes sit on the ball's upper rim, clear of every stroke. Every part of
+    # a ball draws at order 0 of its sorting layer and is told apart by depth, so one ball's face never
+    # shows through another ball lying in front of it.
+    units = 1.0 / L.PIXELS_PER_UNIT / L.LABEL_SCALE
     return {
         "template": {
             "name": "Label " + char,
-            "scale": 0.62,
+            "scale": L.LABEL_SCALE,
             "components": [{"type": "Lumivo.LetterLabel"}],
             "children": [
                 {
                     "name": "Glyph",
-                    "position": [0, 0.18, -0.01],
+                    "position": [0, 0, L.GLYPH_Z],
                     "components": [
                         {
                             "type": "Engine.SpriteRenderer",
@@ -75,8 +80,8 @@ def label_template(char, glyph):
                 },
                 {
                     "name": "Eyes",
-                    "position": [0, 0.3, -0.02],
-                    "scale": 0.62,
+                    "position": [0, round(L.EYES_CENTER_Y * units, 4), L.EYES_Z],
+                    "scale": round(L.EYES_SCALE, 4),
                     "components": [
                         {
                             "type": "Engine.SpriteRenderer",
@@ -130,7 +135,7 @@ def main():
                 fail(f"{table}: letter '{char}' is not one character")
             g = glyph_name(letter["glyph"])
             glyphs.setdefault(g, (char, letter["glyph"]))
-            path = f"game/{lang}/letters/Letter{g}.json"
+            path = f"game/{lang}/letters/Letter{os.path.basename(g)}.json"
             letter_paths[char] = path
             write(path, header, {
                 "type": "Lumivo.LetterSO",
@@ -171,7 +176,10 @@ def main():
         write(f"game/objects/{oid}.json", SHARED_HEADER, object_template(obj), written)
 
     # Remove generated files that are no longer made (a letter or object dropped from a table).
-    generated_dirs = [os.path.join(GAME, "labels"), os.path.join(GAME, "objects")]
+    generated_dirs = [os.path.join(GAME, "objects")]
+    labels = os.path.join(GAME, "labels")
+    for d, _, _ in os.walk(labels):
+        generated_dirs.append(d)
     for table in tables:
         lang = os.path.splitext(table)[0]
         generated_dirs += [os.path.join(GAME, lang, "letters"), os.path.join(GAME, lang, "objects")]

@@ -157,7 +157,7 @@ public sealed class VisualPartsTests : IDisposable
     [Fact]
     public void Each_label_gives_its_eyes_one_random_phase()
     {
-        var template = host.World.Assets.Load<Engine.Content.Template>("game/labels/A.json");
+        var template = host.World.Assets.Load<Engine.Content.Template>("game/labels/en/A.json");
         GameRandom.Seed(5);
         float expected = GameRandom.Value;
         float second = GameRandom.Value;
