@@ -156,10 +156,10 @@ public sealed class GameWindowTests
                 found.Add($"summoning: the drawing of {summoned.Name} is not at its place: expected {expected}, saw {seen}");
             var letter = Xy(game.presentedLetter!.Transform.Position);
             // The presented letter stands on a ball of its own, as it did on the stage.
-            int ink = Count(summoning, letter, 0.25f, c => Brightest(c) < 80);
+            int letterInk = Count(summoning, letter, 0.25f, c => Brightest(c) < 80);
             int disc = Count(summoning, letter, 0.45f, c => c.r > 200 && c.g > 170 && c.b < 120);
-            if (ink < 30 || disc < 30)
-                found.Add($"summoning: the presented letter is hardly visible ({ink} dark letter pixels on {disc} pixels of its ball)");
+            if (letterInk < 30 || disc < 30)
+                found.Add($"summoning: the presented letter is hardly visible ({letterInk} dark letter pixels on {disc} pixels of its ball)");
             if (game.cameraRig!.GetComponent<Animator>()!.CurrentStateName != CameraRig.closeUpAnimClipName)
                 found.Add("summoning: the camera is not in its close-up");
             return found;
