@@ -43,3 +43,6 @@ dotnet build Lumivo.slnx -c Release --nologo -v quiet
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Lumivo.slnx -c Release --no-build --nologo \
   --logger "console;verbosity=normal" --results-directory "$ARTIFACTS_DIR/test-results" "$@"
+
+# The engine and kit packages, and the sample game built from them against the local portal.
+tools/packages/check-sample.sh
