@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes every sound under content/sounds/:
 #   per language (content/lang/*.json): each letter's touch sound and each object's spoken name (espeak-ng);
-#   shared: the summoning magic, pick-up, drop and refusal sounds, the intro jingle and the music loop (sox synth).
+#   shared: the summoning magic, pick-up, drop and refusal sounds, the home scene's hat, wand and title
+#   sounds, the intro jingle and the music loop (sox synth).
 # Safe to run again: every file is rewritten, and sox runs in repeatable mode (-R) so unchanged
 # inputs give byte-identical outputs.
 set -euo pipefail
@@ -81,6 +82,27 @@ syn "$work/no1.wav" synth 0.2 triangle G4 synth 0.2 sine mix G5 fade q 0.01 0.2 
 syn "$work/no2.wav" synth 0.34 triangle D4 synth 0.34 sine mix D5 fade q 0.01 0.34 0.2
 "${SOX[@]}" "$work/no1.wav" "$work/no2.wav" "$work/no.wav" pad 0 0.04
 finish "$work/no.wav" "$sounds/sfx/refuse.wav" -6 lowpass 3000
+
+# Home scene: the props answer a tap. The hat: a springy "boing".
+syn "$work/boing.wav" synth 0.42 sine 170-540 tremolo 16 55 fade q 0.005 0.42 0.22
+finish "$work/boing.wav" "$sounds/sfx/hat_boing.wav" -6 lowpass 4000
+
+# The wand: a quick twinkle of three high notes.
+twinkle=()
+i=0
+for n in G6 C7 E7 G7; do
+  syn "$work/tw$i.wav" synth 0.09 pluck "$n" fade 0 0.09 0.06
+  twinkle+=("$work/tw$i.wav"); i=$((i + 1))
+done
+"${SOX[@]}" "${twinkle[@]}" "$work/twinkle.wav"
+finish "$work/twinkle.wav" "$sounds/sfx/wand_twinkle.wav" -6 reverb 40 50 60 pad 0 0.25 fade t 0 0.6 0.3
+
+# The title: a bright "ta-da", two notes and a chord.
+syn "$work/ta.wav" synth 0.1 pluck C5 synth 0.1 sine mix C6 fade q 0.003 0.1 0.05
+syn -c 3 "$work/da3.wav" synth 0.36 pluck E5 pluck G5 pluck C6 fade q 0.003 0.36 0.25
+"${SOX[@]}" "$work/da3.wav" -c 1 "$work/da.wav" remix 1-3 gain -3
+"${SOX[@]}" "$work/ta.wav" "$work/da.wav" "$work/tada.wav"
+finish "$work/tada.wav" "$sounds/sfx/title_tada.wav" -6 reverb 30 50 50 pad 0 0.2 fade t 0 0.7 0.3
 
 # Intro jingle: a bright arpeggio, a held chord with a shimmer, about 3 s.
 arp=()
