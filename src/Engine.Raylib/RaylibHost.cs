@@ -1,4 +1,4 @@
-// Runs a world in a native window through Raylib: opens the window (title and size from the project
+// The window host: the host base's loop, settings and scene loading, with Raylib's devices. Opens the window (title and size from the project
 // settings unless the options say otherwise; resizable; F11 toggles full screen), polls the devices into
 // the engine's Input, runs a frame, and draws the frame's draw list. F3 shows a debug overlay with frame
 // times and draw calls, and the engine's debug shapes (colliders, drag areas) in the world.
@@ -16,7 +16,7 @@ using RlColor = Raylib_cs.Color;
 
 namespace Engine.Raylib;
 
-public sealed class HostOptions
+public sealed class HostOptions : Engine.Hosting.GameHostOptions
 {
     /// <summary>Window size in pixels; 0 takes the project's screen settings.</summary>
     public int Width { get; set; }
@@ -32,19 +32,8 @@ public sealed class HostOptions
 
     public bool VSync { get; set; } = true;
 
-    /// <summary>Frame rate cap; 0 for none (vertical sync alone paces the frames).</summary>
-    public int TargetFps { get; set; }
-
     /// <summary>Opens the window hidden (benchmarks that must not take focus).</summary>
     public bool Hidden { get; set; }
-
-    /// <summary>Every frame advances the world by exactly this (tests); null uses the measured frame time.</summary>
-    public float? FixedDelta { get; set; }
-
-    /// <summary>Longest frame the world is told about, so a stall does not become a jump.</summary>
-    public float MaximumDelta { get; set; } = 0.1f;
-
-    public string? ContentRoot { get; set; }
 
     /// <summary>Reads the keyboard, mouse and touches each frame; tests that inject input turn it off.</summary>
     public bool PollDevices { get; set; } = true;
@@ -55,30 +44,22 @@ public sealed class HostOptions
 /// <summary>Timings of the last frame, in milliseconds.</summary>
 public readonly record struct FrameStats(double FrameMs, double UpdateMs, double DrawMs, int DrawCalls, int Quads);
 
-public sealed unsafe class RaylibHost : IDisposable
+public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
 {
     private readonly HostOptions options;
     private readonly RaylibInput input = new();
     private readonly byte[] overlayText = new byte[160];
-    private long lastFrameStart;
     private double smoothFrame;
     private double smoothUpdate;
     private double smoothDraw;
-    private bool disposed;
     private int overlayCharWidth;
 
     public RaylibHost(HostOptions? options = null, ProjectSettings? settings = null)
+        : base(options ??= new HostOptions(), settings)
     {
-        this.options = options ??= new HostOptions();
-        string root = options.ContentRoot ?? Engine.Content.ContentRoot.Find();
-        if (settings == null)
-        {
-            var file = Path.Combine(root, Engine.Content.ContentRoot.MarkerFile);
-            settings = File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
-        }
-
-        int width = options.Width > 0 ? options.Width : settings.screen.width;
-        int height = options.Height > 0 ? options.Height : settings.screen.height;
+        this.options = options;
+        int width = options.Width > 0 ? options.Width : Settings.screen.width;
+        int height = options.Height > 0 ? options.Height : Settings.screen.height;
         var flags = (ConfigFlags)0;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
@@ -86,20 +67,26 @@ public sealed unsafe class RaylibHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         if (options.Hidden)
             flags |= ConfigFlags.HiddenWindow;
+        // The window library crashes the process when it finds no display; say so plainly instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            World.Dispose();
+            throw new InvalidOperationException("Could not open a window: there is no display (DISPLAY or WAYLAND_DISPLAY is empty; under Xvfb use xvfb-run).");
+        }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, options.Title ?? settings.screen.title);
+        Rl.InitWindow(width, height, options.Title ?? Settings.screen.title);
         if (!Rl.IsWindowReady())
+        {
+            World.Dispose();
             throw new InvalidOperationException("Could not open a window: is there a display (DISPLAY, or Xvfb)?");
+        }
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(320, 240);
-        if (options.TargetFps > 0)
-            Rl.SetTargetFPS(options.TargetFps);
         if (options.FullScreen)
             Rl.ToggleBorderlessWindowed();
 
         Renderer = new RaylibRenderer();
-        World = new World(settings, root);
         World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         World.Services.Platform = RuntimePlatform.Desktop;
         OverlayVisible = options.ShowOverlay;
@@ -110,8 +97,6 @@ public sealed unsafe class RaylibHost : IDisposable
     /// <summary>Steps run for every new host (subsystems open their devices here, e.g. audio).</summary>
     public static List<Action<RaylibHost>> Setups { get; } = new();
 
-    public World World { get; }
-
     public RaylibRenderer Renderer { get; }
 
     public RenderSystem RenderSystem => World.GetSystem<RenderSystem>()!;
@@ -120,52 +105,10 @@ public sealed unsafe class RaylibHost : IDisposable
 
     public FrameStats LastFrame { get; private set; }
 
-    public bool ShouldClose => Rl.WindowShouldClose();
+    protected override bool ShouldClose => Rl.WindowShouldClose();
 
-    public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
-
-    /// <summary>Loads a scene by its name in the build list, or else by content path ("scenes/X.json").</summary>
-    public void LoadScene(string nameOrPath)
+    protected override void PollInput()
     {
-        var list = World.Scenes.BuildList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (SceneManager.SceneName(list[i]) == nameOrPath)
-            {
-                World.Scenes.LoadSceneNow(i);
-                return;
-            }
-        }
-        string path = nameOrPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? nameOrPath : $"scenes/{nameOrPath}.json";
-        World.Scenes.LoadSceneFileNow(path);
-    }
-
-    /// <summary>Runs until the window is closed.</summary>
-    public void Run()
-    {
-        while (Step())
-        {
-        }
-    }
-
-    /// <summary>Runs a number of frames (or fewer if the window closes).</summary>
-    public void RunFrames(int frames)
-    {
-        for (int i = 0; i < frames && Step(); i++)
-        {
-        }
-    }
-
-    /// <summary>One frame: input, the world's frame, drawing. False once the window should close.</summary>
-    public bool Step()
-    {
-        if (Rl.WindowShouldClose())
-            return false;
-        long start = Stopwatch.GetTimestamp();
-        double frameMs = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, start).TotalMilliseconds;
-        lastFrameStart = start;
-
-        World.Current = World;
         World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         if (options.PollDevices)
         {
@@ -176,23 +119,23 @@ public sealed unsafe class RaylibHost : IDisposable
             input.Poll(World.Input);
         }
         RenderSystem.DebugShapes.Enabled = OverlayVisible;
+    }
 
-        float dt = options.FixedDelta ?? Math.Min(Rl.GetFrameTime(), options.MaximumDelta);
-        World.Frame(dt);
+    protected override void Present()
+    {
         long updated = Stopwatch.GetTimestamp();
-
         DrawFrame();
         long drawn = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
 
-        double updateMs = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
+        double frameMs = LastFrameIntervalMs;
+        double updateMs = Stopwatch.GetElapsedTime(FrameStart, updated).TotalMilliseconds;
         double drawMs = Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds;
         LastFrame = new FrameStats(frameMs, updateMs, drawMs, Renderer.DrawCalls, Renderer.Quads);
         const double Smooth = 0.1;
         smoothFrame += (frameMs - smoothFrame) * Smooth;
         smoothUpdate += (updateMs - smoothUpdate) * Smooth;
         smoothDraw += (drawMs - smoothDraw) * Smooth;
-        return true;
     }
 
     /// <summary>Draws the current draw list again (without advancing the world) and reads the picture back.</summary>
@@ -272,12 +215,11 @@ public sealed unsafe class RaylibHost : IDisposable
             n += written;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        if (disposed)
+        base.Dispose(disposing);
+        if (!disposing)
             return;
-        disposed = true;
-        World.Dispose();
         Renderer.Dispose();
         Rl.CloseWindow();
     }

@@ -1,29 +1,23 @@
 // Runs a world with no window and no audio device, at a fixed delta per frame, so tests are fast and
-// repeatable. Tests inject pointer, touch and key input and read state, log lines and what would be drawn.
+// repeatable. The loop, the settings and scene loading are the host base's; this host only supplies the
+// input that tests inject. Tests inject pointer, touch and key input and read state, log lines and what would be drawn.
 using System.Numerics;
 using Engine.Content;
 
 namespace Engine.Hosting;
 
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
     private Vector2 pointer;
     private bool pointerHeld;
 
     public HeadlessHost(string? contentRoot = null, ProjectSettings? settings = null, float frameDelta = 1f / 60f)
+        : base(new GameHostOptions { ContentRoot = contentRoot, FixedDelta = frameDelta }, settings)
     {
-        contentRoot ??= ContentRoot.Find();
-        if (settings == null)
-        {
-            var file = Path.Combine(contentRoot, ContentRoot.MarkerFile);
-            settings = File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
-        }
-        Log = new CaptureLogSink();
+        Log = new CaptureLogSink { Owner = World };
         Engine.Log.AddSink(Log);
-        World = new World(settings, contentRoot) { ExceptionPolicy = ExceptionPolicy.Throw };
-        Log.Owner = World;
-        FrameDelta = frameDelta;
-        ScreenSize = new Vector2(settings.screen.width, settings.screen.height);
+        World.ExceptionPolicy = ExceptionPolicy.Throw;
+        ScreenSize = new Vector2(Settings.screen.width, Settings.screen.height);
         foreach (var setup in Setups)
             setup(this);
     }
@@ -31,11 +25,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps run for every new host (subsystems install their systems and loaders here).</summary>
     public static List<Action<HeadlessHost>> Setups { get; } = new();
 
-    public World World { get; }
-
     public CaptureLogSink Log { get; }
 
-    public float FrameDelta { get; set; }
+    /// <summary>What every frame advances the world by.</summary>
+    public float FrameDelta
+    {
+        get => FixedDelta ?? 1f / 60f;
+        set => FixedDelta = value;
+    }
 
     /// <summary>The simulated screen in pixels.</summary>
     public Vector2 ScreenSize
@@ -44,23 +41,13 @@ public sealed class HeadlessHost : IDisposable
         set => World.ScreenSize = value;
     }
 
-    public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
-
-    public void LoadScene(string name)
-    {
-        World.Scenes.LoadScene(name);
-        World.Scenes.RunPendingLoad();
-    }
-
-    public void Step(int frames = 1)
+    public void Step(int frames)
     {
         for (int i = 0; i < frames; i++)
-        {
-            World.Current = World;
-            World.Input.SetPointer(pointer, pointerHeld);
-            World.Frame(FrameDelta);
-        }
+            Step();
     }
+
+    protected override void PollInput() => World.Input.SetPointer(pointer, pointerHeld);
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds)
@@ -145,9 +132,10 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        World.Dispose();
-        Engine.Log.RemoveSink(Log);
+        base.Dispose(disposing);
+        if (disposing)
+            Engine.Log.RemoveSink(Log);
     }
 }

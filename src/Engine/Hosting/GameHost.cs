@@ -1,0 +1,191 @@
+// The one host of a world: reads the project settings, makes the world, loads scenes (by build index, by
+// name in the build list, or by content path for scenes outside it) and runs the frame loop. Hosts derived
+// from it only supply devices: where input comes from, whether the run should end, and where a finished
+// frame goes. The headless host injects input and presents nothing; the window host polls the keyboard,
+// mouse and touches and draws through the window library.
+using System.Diagnostics;
+using Engine.Content;
+
+namespace Engine.Hosting;
+
+/// <summary>What every host takes; window hosts add their own options.</summary>
+public class GameHostOptions
+{
+    /// <summary>The content folder; null finds it beside the program or up the tree from the working folder.</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>Every frame advances the world by exactly this (tests); null uses the measured frame time.</summary>
+    public float? FixedDelta { get; set; }
+
+    /// <summary>Longest frame the world is told about, so a stall does not become a jump.</summary>
+    public float MaximumDelta { get; set; } = 0.1f;
+
+    /// <summary>Frames per second the loop never exceeds (it sleeps out the rest of a frame); 0 for no cap.</summary>
+    public int MaxFps { get; set; }
+}
+
+public abstract class GameHost : IDisposable
+{
+    private readonly FramePacer pacer = new();
+    private long lastFrameStart;
+    private bool disposed;
+
+    protected GameHost(GameHostOptions options, ProjectSettings? settings)
+    {
+        ContentFolder = options.ContentRoot ?? Engine.Content.ContentRoot.Find();
+        Settings = settings ?? LoadProjectSettings(ContentFolder);
+        FixedDelta = options.FixedDelta;
+        MaximumDelta = options.MaximumDelta;
+        MaxFps = options.MaxFps;
+        World = new World(Settings, ContentFolder);
+    }
+
+    public World World { get; }
+
+    public ProjectSettings Settings { get; }
+
+    public string ContentFolder { get; }
+
+    /// <summary>Every frame advances the world by exactly this; null uses the measured frame time.</summary>
+    public float? FixedDelta { get; set; }
+
+    public float MaximumDelta { get; set; }
+
+    /// <summary>The frame rate cap (0: none). With vertical sync honoured the display paces first and this waits for nothing.</summary>
+    public int MaxFps
+    {
+        get => pacer.MaxFps;
+        set => pacer.MaxFps = value;
+    }
+
+    /// <summary>Time between the starts of the last two frames, in milliseconds (0 before the second frame).</summary>
+    public double LastFrameIntervalMs { get; private set; }
+
+    /// <summary>When the current frame started (a Stopwatch timestamp).</summary>
+    protected long FrameStart { get; private set; }
+
+    /// <summary>The project settings in a content folder, or the defaults when it has none.</summary>
+    public static ProjectSettings LoadProjectSettings(string contentRoot)
+    {
+        var file = Path.Combine(contentRoot, Engine.Content.ContentRoot.MarkerFile);
+        return File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
+    }
+
+    public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
+
+    /// <summary>Loads a scene by its name in the build list, or else by content path ("RenderTest" is "scenes/RenderTest.json").</summary>
+    public void LoadScene(string nameOrPath)
+    {
+        var list = World.Scenes.BuildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (SceneManager.SceneName(list[i]) == nameOrPath)
+            {
+                World.Scenes.LoadSceneNow(i);
+                return;
+            }
+        }
+        string path = nameOrPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? nameOrPath : $"scenes/{nameOrPath}.json";
+        World.Scenes.LoadSceneFileNow(path);
+    }
+
+    /// <summary>Runs until the devices say the run should end.</summary>
+    public void Run()
+    {
+        while (Step())
+        {
+        }
+    }
+
+    /// <summary>Runs a number of frames (or fewer if the run ends).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && Step(); i++)
+        {
+        }
+    }
+
+    /// <summary>One frame: the devices' input, the world's frame, presenting it, the frame cap. False once the run should end.</summary>
+    public bool Step()
+    {
+        if (ShouldClose)
+            return false;
+        long start = Stopwatch.GetTimestamp();
+        float measured = lastFrameStart == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds;
+        LastFrameIntervalMs = lastFrameStart == 0 ? 0 : measured * 1000.0;
+        lastFrameStart = start;
+        FrameStart = start;
+
+        World.Current = World;
+        PollInput();
+        World.Frame(FixedDelta ?? Math.Min(measured, MaximumDelta));
+        Present();
+        pacer.Wait();
+        return true;
+    }
+
+    /// <summary>True when the run should end (the window was closed).</summary>
+    protected virtual bool ShouldClose => false;
+
+    /// <summary>Feeds this frame's input into the world's Input.</summary>
+    protected virtual void PollInput()
+    {
+    }
+
+    /// <summary>Shows the frame the world just ran.</summary>
+    protected virtual void Present()
+    {
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+            World.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// Keeps a loop at or under a frame rate by sleeping out what is left of each frame's budget: without
+/// vertical sync (virtual displays, many remote desktops) a loop would otherwise run flat out on a core.
+/// Deadlines follow each other by exactly one budget, so the rate holds on average even though a sleep
+/// ends on a whole millisecond; a loop that falls more than a frame behind starts counting afresh.
+/// </summary>
+public sealed class FramePacer
+{
+    private long deadline;
+
+    public int MaxFps { get; set; }
+
+    /// <summary>Called once per frame after the frame is presented.</summary>
+    public void Wait()
+    {
+        if (MaxFps <= 0)
+        {
+            deadline = 0;
+            return;
+        }
+        long budget = Stopwatch.Frequency / MaxFps;
+        long now = Stopwatch.GetTimestamp();
+        if (deadline == 0 || now - deadline > budget)
+        {
+            deadline = now + budget;
+            return;
+        }
+        if (now < deadline)
+        {
+            // A sleep, never a spin: the point is to give the core back. Only the frame loop sleeps.
+            var rest = TimeSpan.FromTicks((deadline - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(rest.TotalMilliseconds)));
+        }
+        deadline += budget;
+    }
+}
