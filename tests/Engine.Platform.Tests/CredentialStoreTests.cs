@@ -21,27 +21,27 @@ public sealed class CredentialStoreTests : IDisposable
     public void Dispose() => Log.RemoveSink(log);
 
     [SecretServiceFact]
-    public void The_secret_service_saves_overwrites_and_deletes_what_another_client_also_sees()
+    public async Task The_secret_service_saves_overwrites_and_deletes_what_another_client_also_sees()
     {
         using var backend = new SecretServiceBackend(application, SecretServiceBackend.SessionBusAddress());
-        var probe = backend.Probe();
+        var probe = await backend.ProbeAsync();
         output.WriteLine($"session bus probe: {probe}");
         Assert.True(probe.IsAvailable, $"the Secret Service must be usable here: {probe}");
         Assert.Equal("dh-ietf1024-sha256-aes128-cbc-pkcs7", backend.Algorithm);
 
-        Assert.Null(backend.Read("password"));
-        backend.Write("password", "first ž");
-        backend.Write("password", Password);
-        Assert.Equal(Password, backend.Read("password"));
+        Assert.Null(await backend.ReadAsync("password"));
+        await backend.WriteAsync("password", "first ž");
+        await backend.WriteAsync("password", Password);
+        Assert.Equal(Password, await backend.ReadAsync("password"));
         // An independent client reads the same item by its attributes.
         Assert.Equal(Password, SecretTool("lookup", "application", application, "entry", "password"));
 
         using (var plain = new SecretServiceBackend(application, SecretServiceBackend.SessionBusAddress(), encrypt: false))
-            Assert.Equal(Password, plain.Read("password"));
+            Assert.Equal(Password, await plain.ReadAsync("password"));
 
-        backend.Delete("password");
-        backend.Delete("password");
-        Assert.Null(backend.Read("password"));
+        await backend.DeleteAsync("password");
+        await backend.DeleteAsync("password");
+        Assert.Null(await backend.ReadAsync("password"));
         Assert.Equal(string.Empty, SecretTool("lookup", "application", application, "entry", "password"));
         AssertNotLeaked();
     }
@@ -91,7 +91,7 @@ public sealed class CredentialStoreTests : IDisposable
                     scanned.Add(keyring.Home);
                     Assert.True(keyring.WaitUntilServing(application), "the second keyring did not come up");
                     using (var locker = new SecretServiceBackend(application, keyring.Bus.Address))
-                        locker.LockDefaultCollection();
+                        locker.LockDefaultCollectionAsync().Wait();
                     address = keyring.Bus.Address;
                     break;
                 }
@@ -185,13 +185,25 @@ public sealed class CredentialStoreTests : IDisposable
 
         public string Name => "Flaky";
 
-        public CredentialProbe Probe() => new(CredentialStoreState.Available, "fine", TimeSpan.Zero);
+        public Task<CredentialProbe> ProbeAsync() => Task.FromResult(new CredentialProbe(CredentialStoreState.Available, "fine", TimeSpan.Zero));
 
-        public string? Read(string entry) => Broken ? throw Fail() : Stored;
+        public Task<string?> ReadAsync(string entry) => Broken ? Task.FromException<string?>(Fail()) : Task.FromResult(Stored);
 
-        public void Write(string entry, string secret) => Stored = Broken ? throw Fail() : secret;
+        public Task WriteAsync(string entry, string secret)
+        {
+            if (Broken)
+                return Task.FromException(Fail());
+            Stored = secret;
+            return Task.CompletedTask;
+        }
 
-        public void Delete(string entry) => Stored = Broken ? throw Fail() : null;
+        public Task DeleteAsync(string entry)
+        {
+            if (Broken)
+                return Task.FromException(Fail());
+            Stored = null;
+            return Task.CompletedTask;
+        }
 
         private static CredentialStoreException Fail() => new(CredentialStoreState.Locked, "locked now");
     }

@@ -170,7 +170,7 @@ public sealed class SecondKeyring : IDisposable
         while (DateTime.UtcNow < until)
         {
             using var backend = new SecretServiceBackend(application, Bus.Address);
-            if (backend.Probe().IsAvailable)
+            if (backend.ProbeAsync().GetAwaiter().GetResult().IsAvailable)
                 return true;
             Thread.Yield();
         }

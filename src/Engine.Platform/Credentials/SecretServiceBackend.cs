@@ -2,8 +2,8 @@
 // Items carry the attributes application=<app> and entry=<name> and live in the default collection.
 // Secrets cross the bus encrypted (dh-ietf1024-sha256-aes128-cbc-pkcs7) unless the service only offers
 // "plain". Every call has a time-out and nothing ever triggers a prompt: a collection that needs one to
-// unlock counts as locked. The store's operations are synchronous by contract (a sign-in reads them once),
-// so each one waits for its bounded D-Bus calls on a pool thread.
+// unlock counts as locked. Every operation is asynchronous: ProtectedCredentialStore runs them one after
+// another off the main thread, so a frame never waits for the bus.
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
@@ -58,16 +58,16 @@ public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
         return null;
     }
 
-    public CredentialProbe Probe()
+    public async Task<CredentialProbe> ProbeAsync()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            Run(async () =>
+            await RunAsync(async () =>
             {
                 await EnsureReadyAsync().ConfigureAwait(false);
                 return 0;
-            });
+            }).ConfigureAwait(false);
             return new CredentialProbe(CredentialStoreState.Available, $"collection {collection}, {Algorithm} session", watch.Elapsed);
         }
         catch (CredentialStoreException e)
@@ -76,7 +76,7 @@ public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
         }
     }
 
-    public string? Read(string entry) => Run(async () =>
+    public Task<string?> ReadAsync(string entry) => RunAsync(async () =>
     {
         await EnsureReadyAsync().ConfigureAwait(false);
         var (unlocked, locked) = await SearchAsync(entry).ConfigureAwait(false);
@@ -90,7 +90,7 @@ public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
         return secrets.Count == 0 ? null : secrets[0];
     });
 
-    public void Write(string entry, string secret) => Run(async () =>
+    public Task WriteAsync(string entry, string secret) => RunAsync(async () =>
     {
         await EnsureReadyAsync().ConfigureAwait(false);
         var (parameters, value) = EncodeSecret(secret);
@@ -121,7 +121,7 @@ public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
         return 0;
     });
 
-    public void Delete(string entry) => Run(async () =>
+    public Task DeleteAsync(string entry) => RunAsync(async () =>
     {
         await EnsureReadyAsync().ConfigureAwait(false);
         var (unlocked, locked) = await SearchAsync(entry).ConfigureAwait(false);
@@ -138,7 +138,7 @@ public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
     });
 
     /// <summary>Locks the default collection (tests use it to reach the locked state).</summary>
-    public void LockDefaultCollection() => Run(async () =>
+    public Task LockDefaultCollectionAsync() => RunAsync(async () =>
     {
         await EnsureReadyAsync().ConfigureAwait(false);
         var message = Message(ServicePath, ServiceInterface, "Lock", "ao", (ref MessageWriter w) => w.WriteArray(new ObjectPath[] { new(collection!) }));
@@ -148,12 +148,12 @@ public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
 
     public void Dispose() => Reset();
 
-    private T Run<T>(Func<Task<T>> work)
+    private async Task<T> RunAsync<T>(Func<Task<T>> work)
     {
         try
         {
-            // A pool thread, so no synchronisation context of the caller is captured; each call inside is bounded.
-            return Task.Run(work).GetAwaiter().GetResult();
+            // Each call inside is bounded by the time-out.
+            return await work().ConfigureAwait(false);
         }
         catch (CredentialStoreException)
         {

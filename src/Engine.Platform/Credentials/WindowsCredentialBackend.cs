@@ -18,6 +18,15 @@ public sealed partial class WindowsCredentialBackend : IProtectedStoreBackend
 
     public string Name => "Credential Manager";
 
+    // The platform calls are quick local calls; they run on a pool thread like every store operation.
+    public Task<CredentialProbe> ProbeAsync() => Task.Run(Probe);
+
+    public Task<string?> ReadAsync(string entry) => Task.Run(() => Read(entry));
+
+    public Task WriteAsync(string entry, string secret) => Task.Run(() => Write(entry, secret));
+
+    public Task DeleteAsync(string entry) => Task.Run(() => Delete(entry));
+
     public CredentialProbe Probe()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -56,6 +56,9 @@ public sealed partial class Settings
     private void RestApiInitHandler(RestAPIEvent.Response response)
     {
         loginMethod = LoginMethod.AUTO;
+        // The stored password is read from the protected store while the token is on its way.
+        if (RestAPI.tokenService != null)
+            LocalStorage.PrefetchCredentials();
         // Without services (INIT reported ERROR) nothing is asked, and the buttons stay disabled.
         RequestCreateToken();
     }
@@ -77,6 +80,21 @@ public sealed partial class Settings
             RequestLogin();
             return;
         }
+        if (LocalStorage.CredentialsFetched)
+            LoginWithStoredCredentials();
+        else
+            StartTask(LoginWhenFetched());
+    }
+
+    private IEnumerator<Wait> LoginWhenFetched()
+    {
+        // Frames go on while the protected store answers.
+        yield return Wait.Until(static () => LocalStorage.CredentialsFetched);
+        LoginWithStoredCredentials();
+    }
+
+    private void LoginWithStoredCredentials()
+    {
         var stored = LocalStorage.LoadCredentials();
         if (stored.Validate())
         {

@@ -138,7 +138,7 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Equal(old, LocalStorage.LoadCredentials().password);
         Assert.False(Reopen().HasKey("password"));
         using (var other = new SecretServiceBackend(application, SecretServiceBackend.SessionBusAddress()))
-            Assert.Equal(old, other.Read("password"));
+            Assert.Equal(old, other.ReadAsync("password").GetAwaiter().GetResult());
 
         LocalStorage.ResetCredentials();
         foreach (var secret in new[] { Password, old })

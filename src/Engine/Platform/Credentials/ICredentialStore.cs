@@ -17,6 +17,14 @@ public interface ICredentialStore
 
     /// <summary>Removes the entry; an entry that does not exist is no error.</summary>
     void Delete(string entry);
+
+    /// <summary>Starts fetching an entry ahead of a read, off the calling thread (stores that answer at once ignore it).</summary>
+    void Prefetch(string entry)
+    {
+    }
+
+    /// <summary>True when a read of the entry answers without waiting.</summary>
+    bool IsFetched(string entry) => true;
 }
 
 /// <summary>What a probe of a protected store found.</summary>
@@ -75,18 +83,22 @@ public sealed class CredentialStoreException : Exception
     public CredentialStoreState State { get; }
 }
 
-/// <summary>One platform's protected store. Operations throw <see cref="CredentialStoreException"/> when it cannot be used.</summary>
+/// <summary>
+/// One platform's protected store. Operations fault with <see cref="CredentialStoreException"/> when it
+/// cannot be used. They are asynchronous because a store may sit behind a message bus; the credential
+/// store calls them one at a time, never from the main thread's frame.
+/// </summary>
 public interface IProtectedStoreBackend
 {
     /// <summary>A short name for messages ("Secret Service", "Keychain", "Credential Manager").</summary>
     string Name { get; }
 
     /// <summary>Tells whether the store can be used now, without prompting and within its time-out.</summary>
-    CredentialProbe Probe();
+    Task<CredentialProbe> ProbeAsync();
 
-    string? Read(string entry);
+    Task<string?> ReadAsync(string entry);
 
-    void Write(string entry, string secret);
+    Task WriteAsync(string entry, string secret);
 
-    void Delete(string entry);
+    Task DeleteAsync(string entry);
 }

@@ -21,6 +21,12 @@ public static class LocalStorage
         preferences.Save();
     }
 
+    /// <summary>Starts reading the stored password off the main thread, so that a sign-in's load does not stall a frame.</summary>
+    public static void PrefetchCredentials() => World.Current.Services.Get<ICredentialStore>()?.Prefetch(PasswordKey);
+
+    /// <summary>True when <see cref="LoadCredentials"/> answers without waiting for the protected store.</summary>
+    public static bool CredentialsFetched => World.Current.Services.Get<ICredentialStore>()?.IsFetched(PasswordKey) ?? true;
+
     public static Credentials LoadCredentials()
     {
         var preferences = Preferences;
