@@ -29,6 +29,9 @@ internal sealed class AppSettings
 
         public bool VSync { get; set; } = true;
 
+        /// <summary>The frame rate the loop never exceeds, vertical sync or not; 0 for no cap.</summary>
+        public int MaxFps { get; set; } = 60;
+
         public bool ShowOverlay { get; set; }
     }
 

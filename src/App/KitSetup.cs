@@ -1,8 +1,9 @@
 // The platform services and the portal kit's settings of the app, installed before the first scene:
 // preferences, the protected credential store, analytics and the browser (DesktopServices), the HTTP
-// transport, the kit's settings and the developer options. With EmbeddedPortal:Enabled the local portal
-// runs inside the app on 127.0.0.1 and the kit talks to it and trusts its certificate, so a fresh checkout
-// can sign in with the demo account.
+// transport, the kit's settings and the developer options. With EmbeddedPortal:Enabled (and a build that
+// carries it, see Portal/EmbeddedPortal.cs) the local portal runs inside the app on 127.0.0.1, started
+// after the first frame, and the kit talks to it and trusts its certificate, so a fresh checkout can sign
+// in with the demo account.
 //
 // Settings read here:
 //   Analytics:EventLog            true: events go to the local event log; false: nowhere
@@ -13,13 +14,11 @@
 //   Kit:*                         the kit's settings (Vanteo.KitSettings); the hosts and the certificate are
 //                                 the embedded portal's while it runs
 //   Developer:ApiDemo             show the home scene's button to the API demo harness
-using System.Globalization;
-using System.Security.Cryptography;
 using Engine;
 using Engine.Http;
 using Game;
+using Lumivo.App.Portal;
 using Microsoft.Extensions.Configuration;
-using PortalServer;
 using Vanteo;
 
 namespace Lumivo.App;
@@ -27,18 +26,19 @@ namespace Lumivo.App;
 internal sealed class KitSetup : IDisposable
 {
     private readonly HttpTransport transport;
-    private readonly LocalPortal? portal;
 
-    private KitSetup(HttpTransport transport, LocalPortal? portal)
+    private KitSetup(HttpTransport transport, IEmbeddedPortal? portal)
     {
         this.transport = transport;
-        this.portal = portal;
+        Portal = portal;
     }
 
+    /// <summary>The embedded portal, set up but not started: <see cref="IEmbeddedPortal.Start"/> after the first frame.</summary>
+    public IEmbeddedPortal? Portal { get; }
+
     /// <summary>
-    /// Installs everything in the world's services. It runs on the main thread, which owns the window's GL
-    /// context, so the portal's start is waited for here rather than awaited (an await would move the rest
-    /// of the program, the frame loop included, to another thread).
+    /// Installs everything in the world's services. Nothing here waits: the embedded portal is only set up
+    /// (its host is known at once), and the kit's transfers wait for its start off the main thread.
     /// </summary>
     public static KitSetup Install(IConfiguration config, World world)
     {
@@ -47,69 +47,29 @@ internal sealed class KitSetup : IDisposable
         services.Set(new DeveloperOptions { ApiDemo = Flag(config, "Developer:ApiDemo", false) });
 
         var overrides = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        LocalPortal? portal = null;
-        if (Flag(config, "EmbeddedPortal:Enabled", false))
+        var portal = Flag(config, "EmbeddedPortal:Enabled", false) ? EmbeddedPortal.Create(config) : null;
+        if (portal != null)
         {
-            portal = StartPortal(config);
-            if (portal != null)
-            {
-                overrides[KitSettings.ProductionHostKey] = portal.Host;
-                overrides[KitSettings.TestHostKey] = portal.Host;
-                overrides[KitSettings.TrustedCertificateKey] = portal.CertificatePath;
-                // The development site address names this machine: send the register button to the embedded
-                // portal's own sign-up page, whatever port it got. A real site address is left alone.
-                if (IsLocalSite(config[KitSettings.PortalWebSiteKey]))
-                    overrides[KitSettings.PortalWebSiteKey] = $"https://{portal.Host}/";
-            }
+            overrides[KitSettings.ProductionHostKey] = portal.Host;
+            overrides[KitSettings.TestHostKey] = portal.Host;
+            // Its own certificate is trusted once it has started; no file is needed for that.
+            overrides[KitSettings.TrustedCertificateKey] = null;
+            // The development site address names this machine: send the register button to the embedded
+            // portal's own sign-up page, whatever port it got. A real site address is left alone.
+            if (IsLocalSite(config[KitSettings.PortalWebSiteKey]))
+                overrides[KitSettings.PortalWebSiteKey] = $"https://{portal.Host}/";
         }
         var settings = KitSettings.Read(key => overrides.TryGetValue(key, out var value) ? value : config[key]);
         services.Set(settings);
 
-        var transport = new HttpTransport(TransportOptions(settings));
+        var options = TransportOptions(settings);
+        options.SendAfter = portal?.Started;
+        var transport = new HttpTransport(options);
         services.Set<IHttpTransport>(transport);
         return new KitSetup(transport, portal);
     }
 
-    public void Dispose()
-    {
-        transport.Dispose();
-        portal?.StopAsync().GetAwaiter().GetResult();
-    }
-
-    private static LocalPortal? StartPortal(IConfiguration config)
-    {
-        var options = new LocalPortalOptions();
-        var port = config["EmbeddedPortal:Port"];
-        if (!string.IsNullOrWhiteSpace(port))
-        {
-            if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number > 65535)
-                throw new FormatException("The setting EmbeddedPortal:Port must be a port number from 0 to 65535.");
-            options.Port = number;
-        }
-        var folder = config["EmbeddedPortal:DataDirectory"];
-        if (!string.IsNullOrWhiteSpace(folder))
-            options.DataDirectory = Path.GetFullPath(folder);
-        foreach (var (key, value) in config.GetSection("Portal").AsEnumerable())
-        {
-            if (value != null)
-                options.Settings[key] = value;
-        }
-        // The portal's demo application signs counters with the kit's constant, so the two always agree.
-        var signature = config[KitSettings.SignatureConstantKey];
-        if (!string.IsNullOrWhiteSpace(signature) && !options.Settings.ContainsKey("Portal:DemoApplication:SignatureConstant"))
-            options.Settings["Portal:DemoApplication:SignatureConstant"] = signature;
-        try
-        {
-            var portal = LocalPortal.StartAsync(options).GetAwaiter().GetResult();
-            Log.Info($"Embedded portal on https://{portal.Host}/");
-            return portal;
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or CryptographicException)
-        {
-            Log.Error($"The embedded portal could not start ({e.Message}); the kit uses the configured hosts.");
-            return null;
-        }
-    }
+    public void Dispose() => transport.Dispose();
 
     private static bool IsLocalSite(string? address) =>
         string.IsNullOrWhiteSpace(address)

@@ -26,69 +26,79 @@ catch (Exception e) when (e is FormatException or InvalidOperationException or I
 }
 
 using var fileLog = StartLogging(settings.Logging);
-try
-{
-    // Content names game and kit types; load the game's assembly so they resolve.
-    _ = typeof(Lumivo.GameConfigSO).Assembly;
+KitSetup? kit = null;
+int code = Play(config, settings, k => kit = k);
+// Only now, with the window closed, may the program wait (the portal's calls in flight finish).
+if (kit?.Portal is { } portal)
+    await portal.DisposeAsync();
+return code;
 
-    var script = string.IsNullOrWhiteSpace(settings.InputScript) ? null : Engine.Hosting.InputScript.Load(settings.InputScript);
-    using var host = new RaylibHost(new HostOptions
+static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> keep)
+{
+    try
     {
-        // A scripted run replaces the devices and advances by a fixed step, so it plays the same every time.
-        PollDevices = script == null,
-        FixedDelta = script == null ? null : 1f / 60f,
-        Width = settings.Window.Width,
-        Height = settings.Window.Height,
-        FullScreen = settings.Window.FullScreen,
-        VSync = settings.Window.VSync,
-        ShowOverlay = settings.Window.ShowOverlay,
-        ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
-    });
-    host.World.Services.Set(config);
-    using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World);
-    if (!audio.IsReady)
-        Log.Warning($"Sound is off: {audio.Problem}.");
-    host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
-    using var kit = KitSetup.Install(config, host.World);
-    Log.Info($"Content: {host.World.Assets.Root}");
-    if (string.IsNullOrWhiteSpace(settings.Scene))
-        host.LoadScene(0);
-    else
-        host.LoadScene(settings.Scene);
-    if (script != null)
-        return RunScript(host, script, settings.Screenshots);
-    host.Run();
-    return 0;
-}
-catch (ContentException e)
-{
-    Log.Error($"Content error: {e.Message}");
-    return 1;
-}
-catch (Exception e)
-{
-    Log.Error($"Stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-    return 1;
+        // Content names game and kit types; load the game's assembly so they resolve.
+        _ = typeof(Lumivo.GameConfigSO).Assembly;
+
+        using var script = string.IsNullOrWhiteSpace(settings.InputScript) ? null : Engine.Hosting.InputScript.Load(settings.InputScript);
+        using var host = new RaylibHost(new HostOptions
+        {
+            // A scripted run replaces the devices and advances by a fixed step, so it plays the same every time.
+            PollDevices = script == null,
+            FixedDelta = script == null ? null : 1f / 60f,
+            Width = settings.Window.Width,
+            Height = settings.Window.Height,
+            FullScreen = settings.Window.FullScreen,
+            VSync = settings.Window.VSync,
+            MaxFps = Math.Max(0, settings.Window.MaxFps),
+            ShowOverlay = settings.Window.ShowOverlay,
+            ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
+        });
+        host.World.Services.Set(config);
+        using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World);
+        if (!audio.IsReady)
+            Log.Warning($"Sound is off: {audio.Problem}.");
+        host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
+        using var kitSetup = KitSetup.Install(config, host.World);
+        keep(kitSetup);
+        Log.Info($"Content: {host.World.Assets.Root}");
+        if (string.IsNullOrWhiteSpace(settings.Scene))
+            host.LoadScene(0);
+        else
+            host.LoadScene(settings.Scene);
+
+        if (script != null)
+            StartScript(host, script, settings.Screenshots);
+        // The first frame is on screen before anything it does not need starts.
+        bool running = host.Step();
+        kitSetup.Portal?.Start();
+        while (running && (script == null || script.Advance(host.World)))
+            running = host.Step();
+        if (script?.Failure != null)
+        {
+            Log.Error($"Input script failed: {script.Failure}");
+            return 3;
+        }
+        return 0;
+    }
+    catch (ContentException e)
+    {
+        Log.Error($"Content error: {e.Message}");
+        return 1;
+    }
+    catch (Exception e)
+    {
+        Log.Error($"Stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        return 1;
+    }
 }
 
-static int RunScript(RaylibHost host, Engine.Hosting.InputScript script, string screenshots)
+static void StartScript(RaylibHost host, Engine.Hosting.InputScript script, string screenshots)
 {
     var folder = Path.GetFullPath(string.IsNullOrWhiteSpace(screenshots) ? "." : screenshots);
     Directory.CreateDirectory(folder);
     script.Screenshot = name => host.SaveScreenshot(Path.Combine(folder, Path.GetFileName(name) + ".png"));
-    using (script)
-    {
-        script.Start();
-        while (host.Step() && script.Advance(host.World))
-        {
-        }
-    }
-    if (script.Failure != null)
-    {
-        Log.Error($"Input script failed: {script.Failure}");
-        return 3;
-    }
-    return 0;
+    script.Start();
 }
 
 static FileLogSink? StartLogging(AppSettings.LoggingSettings logging)

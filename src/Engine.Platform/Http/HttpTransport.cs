@@ -21,6 +21,12 @@ public sealed class HttpTransportOptions
 
     /// <summary>The HTTP client's own limit for one transfer (its usual 100 seconds unless changed).</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+
+    /// <summary>
+    /// Transfers wait for this before they are sent: a local server still starting in the background. What
+    /// it returns is trusted besides the system store from then on. Null sends at once.
+    /// </summary>
+    public Task<X509Certificate2Collection>? SendAfter { get; set; }
 }
 
 public sealed class HttpTransport : IHttpTransport, IDisposable
@@ -28,6 +34,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     private readonly HttpClient client;
     private readonly X509Certificate2Collection trusted;
     private readonly CancellationTokenSource shutdown = new();
+    private readonly Task? sendAfter;
 
     static HttpTransport()
     {
@@ -52,6 +59,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateServerCertificate },
         };
         client = new HttpClient(handler, disposeHandler: true) { Timeout = options.Timeout };
+        if (options.SendAfter is { } gate)
+            sendAfter = TrustWhenReady(gate);
     }
 
     /// <summary>The certificates trusted besides the system store.</summary>
@@ -111,6 +120,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         try
         {
             linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token);
+            if (sendAfter is { IsCompleted: false })
+                await sendAfter.WaitAsync(linked.Token).ConfigureAwait(false);
             using (request)
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
@@ -134,6 +145,20 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         finally
         {
             linked?.Dispose();
+        }
+    }
+
+    private async Task TrustWhenReady(Task<X509Certificate2Collection> gate)
+    {
+        try
+        {
+            var certificates = await gate.ConfigureAwait(false);
+            // Added before any transfer is let through, so no validation reads the list while it grows.
+            trusted.AddRange(certificates);
+        }
+        catch (Exception)
+        {
+            // The server did not start: transfers go ahead and fail as they would against no server.
         }
     }
 
