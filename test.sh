@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3)
+packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 postgresql)
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
   missing=()
   for p in "${packages[@]}"; do
@@ -39,6 +39,12 @@ unset keyring_password
 export GNOME_KEYRING_CONTROL="${GNOME_KEYRING_CONTROL:-}"
 
 tools/content/check-content.sh
+
+# A private PostgreSQL server for the portal's tests on its second store, removed when the run ends.
+pg_dir="$(mktemp -d)"
+trap 'tools/postgres/cluster.sh stop "$pg_dir"' EXIT
+LUMIVO_TEST_POSTGRES="$(tools/postgres/cluster.sh start "$pg_dir" fsync=off)"
+export LUMIVO_TEST_POSTGRES
 dotnet build Lumivo.slnx -c Release --nologo -v quiet
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Lumivo.slnx -c Release --no-build --nologo \

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace PortalServer.Tests;
 
-public sealed class AppConfigTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class AppConfigTests(PortalFixture fixture)
 {
     private PortalClient Client => fixture.Client;
 
@@ -71,3 +71,7 @@ public sealed class AppConfigTests(PortalFixture fixture) : IClassFixture<Portal
     private async Task<int> Ticket(string token) =>
         (await Client.GetAppConfig(token)).Data.GetProperty("flashvars").GetProperty("sessionTicket").GetInt32();
 }
+
+public sealed class AppConfigTestsOnSqlite(SqlitePortal fixture) : AppConfigTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class AppConfigTestsOnPostgres(PostgresPortal fixture) : AppConfigTests(fixture), IClassFixture<PostgresPortal>;

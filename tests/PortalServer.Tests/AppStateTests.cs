@@ -2,7 +2,7 @@ using System.Text;
 
 namespace PortalServer.Tests;
 
-public sealed class AppStateTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class AppStateTests(PortalFixture fixture)
 {
     private PortalClient Client => fixture.Client;
 
@@ -101,3 +101,7 @@ public sealed class AppStateTests(PortalFixture fixture) : IClassFixture<PortalF
         return Encoding.UTF8.GetString(Convert.FromBase64String(answer.Data.GetProperty("state").GetString()!));
     }
 }
+
+public sealed class AppStateTestsOnSqlite(SqlitePortal fixture) : AppStateTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class AppStateTestsOnPostgres(PostgresPortal fixture) : AppStateTests(fixture), IClassFixture<PostgresPortal>;

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace PortalServer.Tests;
 
-public sealed class LoggingTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class LoggingTests(PortalFixture fixture)
 {
     [Fact]
     public async Task No_log_line_holds_a_password_token_session_ticket_or_the_signature_constant()
@@ -19,7 +19,9 @@ public sealed class LoggingTests(PortalFixture fixture) : IClassFixture<PortalFi
         await client.KillToken(token);
 
         var lines = fixture.Logs.Lines.ToArray();
-        Assert.Contains(lines, l => l.Contains("Token.login answered fail", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Token.login answered fail, HTTP 200, in ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Metric.incrementCounter answered ERROR, HTTP 200, in ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("Token.login answered nothing, HTTP 400, in ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("wrong signature", StringComparison.Ordinal));
         string[] secrets =
         [
@@ -31,3 +33,7 @@ public sealed class LoggingTests(PortalFixture fixture) : IClassFixture<PortalFi
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
     }
 }
+
+public sealed class LoggingTestsOnSqlite(SqlitePortal fixture) : LoggingTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class LoggingTestsOnPostgres(PostgresPortal fixture) : LoggingTests(fixture), IClassFixture<PostgresPortal>;

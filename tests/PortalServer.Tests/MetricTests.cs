@@ -1,6 +1,6 @@
 namespace PortalServer.Tests;
 
-public sealed class MetricTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class MetricTests(PortalFixture fixture)
 {
     private PortalClient Client => fixture.Client;
 
@@ -72,3 +72,7 @@ public sealed class MetricTests(PortalFixture fixture) : IClassFixture<PortalFix
         Assert.Equal("ERROR", (await Client.GetCounter(first, key)).Word());
     }
 }
+
+public sealed class MetricTestsOnSqlite(SqlitePortal fixture) : MetricTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class MetricTestsOnPostgres(PostgresPortal fixture) : MetricTests(fixture), IClassFixture<PostgresPortal>;

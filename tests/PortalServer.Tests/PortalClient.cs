@@ -22,15 +22,40 @@ internal sealed class PortalClient : IDisposable
     private readonly HttpClient _http;
     private readonly LocalPortal _portal;
 
-    public PortalClient(LocalPortal portal)
+    /// <param name="from">The loopback address to connect from (127.0.0.1 when null), so a test can be a client of its own.</param>
+    public PortalClient(LocalPortal portal, IPAddress? from = null)
     {
         _portal = portal;
-        _http = new HttpClient(TrustingOnly(portal.Certificate)) { Timeout = TimeSpan.FromSeconds(60) };
+        _http = new HttpClient(TrustingOnly(portal.Certificate, from)) { Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    private static int lastLoopback = 256;
+
+    /// <summary>A loopback address not handed out before in this run (127.0.1.1 and up), for a client of its own.</summary>
+    public static IPAddress NewLoopback()
+    {
+        var n = Interlocked.Increment(ref lastLoopback);
+        return new IPAddress([127, 0, (byte)(n >> 8), (byte)(n & 0xFF)]);
     }
 
     /// <summary>A handler whose TLS check accepts only a chain that ends in <paramref name="trusted"/>.</summary>
-    public static SocketsHttpHandler TrustingOnly(X509Certificate2 trusted) => new()
+    public static SocketsHttpHandler TrustingOnly(X509Certificate2 trusted, IPAddress? from = null) => new()
     {
+        ConnectCallback = from is null ? null : async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
         SslOptions = new SslClientAuthenticationOptions
         {
             RemoteCertificateValidationCallback = (_, certificate, _, errors) =>

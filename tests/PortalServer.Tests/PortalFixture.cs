@@ -1,5 +1,7 @@
 // One running portal per test class, on a free port with a fresh data folder, a clock the tests move
-// and every log line kept for inspection.
+// and every log line kept for inspection; its data in SQLite (SqlitePortal) or in a database of its own
+// on the test run's PostgreSQL server (PostgresPortal). The API's test classes are abstract and run once
+// on each store.
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
@@ -36,7 +38,7 @@ internal sealed class CapturedLogs : ILoggerProvider
     }
 }
 
-public sealed class PortalFixture : IAsyncLifetime
+public abstract class PortalFixture : IAsyncLifetime
 {
     public const string DemoUuid = "0b7e3f52-61a4-4c0d-8e29-5f3a9d7c1b46";
     public const string DemoUser = "kid";
@@ -50,7 +52,20 @@ public sealed class PortalFixture : IAsyncLifetime
     internal PortalClient Client { get; private set; } = null!;
     public string DataDirectory { get; } = Directory.CreateTempSubdirectory("portal-tests-").FullName;
 
-    internal static LocalPortalOptions Options(string dataDirectory, TimeProvider? clock = null, ILoggerProvider? logs = null)
+    private TestDatabase? _database;
+
+    /// <summary>The PostgreSQL database of this fixture; null for SQLite.</summary>
+    internal TestDatabase? Database => _database;
+
+    protected abstract bool OnPostgres { get; }
+
+    /// <summary>Settings of a fixture's own, laid over the common ones.</summary>
+    protected virtual void Configure(IDictionary<string, string?> settings)
+    {
+    }
+
+    internal static LocalPortalOptions Options(string dataDirectory, TimeProvider? clock = null, ILoggerProvider? logs = null,
+        TestDatabase? database = null)
     {
         var options = new LocalPortalOptions
         {
@@ -65,12 +80,17 @@ public sealed class PortalFixture : IAsyncLifetime
         options.Settings[PortalSettingKeys.DemoApplicationSignatureConstant] = SignatureConstant.ToString(System.Globalization.CultureInfo.InvariantCulture);
         options.Settings[PortalSettingKeys.DemoUserName] = DemoUser;
         options.Settings[PortalSettingKeys.DemoUserPassword] = DemoPassword;
+        database?.Apply(options);
         return options;
     }
 
     public async Task InitializeAsync()
     {
-        Portal = await LocalPortal.StartAsync(Options(DataDirectory, Clock, Logs));
+        if (OnPostgres)
+            _database = await TestDatabase.CreateAsync();
+        var options = Options(DataDirectory, Clock, Logs, _database);
+        Configure(options.Settings);
+        Portal = await LocalPortal.StartAsync(options);
         Client = new PortalClient(Portal);
     }
 
@@ -79,6 +99,8 @@ public sealed class PortalFixture : IAsyncLifetime
         Client.Dispose();
         await Portal.DisposeAsync();
         Directory.Delete(DataDirectory, recursive: true);
+        if (_database is not null)
+            await _database.DisposeAsync();
     }
 
     /// <summary>A new token with a new account of its own signed in on it, for tests that must not share data.</summary>
@@ -99,4 +121,40 @@ public sealed class PortalFixture : IAsyncLifetime
         var config = await Client.GetAppConfig(token);
         return (token, config.Data.GetProperty("flashvars").GetProperty("sessionTicket").GetInt32());
     }
+}
+
+public sealed class SqlitePortal : PortalFixture
+{
+    protected override bool OnPostgres => false;
+}
+
+public sealed class PostgresPortal : PortalFixture
+{
+    protected override bool OnPostgres => true;
+}
+
+/// <summary>A portal with small limits and quick hashing, for the tests of the limits themselves.</summary>
+public abstract class LimitedPortal : PortalFixture
+{
+    public const int CreateTokenPerMinute = 20;
+    public const int LiveTokensPerAddress = 6;
+    public const int SignUpPerHour = 3;
+
+    protected override void Configure(IDictionary<string, string?> settings)
+    {
+        settings[PortalSettingKeys.PasswordIterations] = "10000";
+        settings[PortalSettingKeys.RateLimitsCreateTokenPerMinute] = CreateTokenPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        settings[PortalSettingKeys.RateLimitsLiveTokensPerAddress] = LiveTokensPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        settings[PortalSettingKeys.RateLimitsSignUpPerHour] = SignUpPerHour.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+public sealed class LimitedSqlitePortal : LimitedPortal
+{
+    protected override bool OnPostgres => false;
+}
+
+public sealed class LimitedPostgresPortal : LimitedPortal
+{
+    protected override bool OnPostgres => true;
 }

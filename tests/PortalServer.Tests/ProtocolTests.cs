@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace PortalServer.Tests;
 
-public sealed class ProtocolTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class ProtocolTests(PortalFixture fixture)
 {
     private PortalClient Client => fixture.Client;
 
@@ -92,3 +92,7 @@ public sealed class ProtocolTests(PortalFixture fixture) : IClassFixture<PortalF
         Assert.IsType<System.Security.Authentication.AuthenticationException>(failure.InnerException);
     }
 }
+
+public sealed class ProtocolTestsOnSqlite(SqlitePortal fixture) : ProtocolTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class ProtocolTestsOnPostgres(PostgresPortal fixture) : ProtocolTests(fixture), IClassFixture<PostgresPortal>;

@@ -1,6 +1,6 @@
 namespace PortalServer.Tests;
 
-public sealed class RankingTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class RankingTests(PortalFixture fixture)
 {
     private PortalClient Client => fixture.Client;
 
@@ -41,3 +41,7 @@ public sealed class RankingTests(PortalFixture fixture) : IClassFixture<PortalFi
         Assert.Equal("ERROR", (await Client.GetRanking(token)).Word());
     }
 }
+
+public sealed class RankingTestsOnSqlite(SqlitePortal fixture) : RankingTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class RankingTestsOnPostgres(PostgresPortal fixture) : RankingTests(fixture), IClassFixture<PostgresPortal>;

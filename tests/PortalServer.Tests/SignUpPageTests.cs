@@ -3,18 +3,22 @@ using System.Text.RegularExpressions;
 
 namespace PortalServer.Tests;
 
-public sealed partial class SignUpPageTests : IClassFixture<PortalFixture>, IDisposable
+public abstract partial class SignUpPageTests : IDisposable
 {
     private readonly PortalFixture fixture;
     private readonly HttpClient http;
 
-    public SignUpPageTests(PortalFixture fixture)
+    protected SignUpPageTests(PortalFixture fixture)
     {
         this.fixture = fixture;
         http = new HttpClient(PortalClient.TrustingOnly(fixture.Portal.Certificate)) { BaseAddress = fixture.Portal.BaseAddress };
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        http.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [GeneratedRegex("name=\"key\" value=\"([^\"]+)\"")]
     private static partial Regex KeyField();
@@ -67,4 +71,27 @@ public sealed partial class SignUpPageTests : IClassFixture<PortalFixture>, IDis
         Assert.DoesNotContain("<b>bold</b>", text, StringComparison.Ordinal);
         Assert.Contains("&lt;b&gt;bold&lt;/b&gt;", text, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("name")]
+    [InlineData("password")]
+    [InlineData("key")]
+    public async Task A_NUL_in_the_form_is_refused_with_400_and_a_plain_message(string field)
+    {
+        var values = new Dictionary<string, string>
+        {
+            ["key"] = await FormKey(), ["name"] = "nul-" + field, ["password"] = "secret12", ["again"] = "secret12",
+        };
+        values[field] = values[field][..2] + "\0" + values[field][2..];
+        using var response = await http.PostAsync("/signup", new FormUrlEncodedContent(values));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("not allowed", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.DoesNotContain(fixture.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.True(await fixture.Portal.AddUserAsync("nul-" + field, "free again"));
+    }
 }
+
+public sealed class SignUpPageTestsOnSqlite(SqlitePortal fixture) : SignUpPageTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class SignUpPageTestsOnPostgres(PostgresPortal fixture) : SignUpPageTests(fixture), IClassFixture<PostgresPortal>;

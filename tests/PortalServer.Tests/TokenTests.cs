@@ -1,6 +1,6 @@
 namespace PortalServer.Tests;
 
-public sealed class TokenTests(PortalFixture fixture) : IClassFixture<PortalFixture>
+public abstract class TokenTests(PortalFixture fixture)
 {
     private PortalClient Client => fixture.Client;
 
@@ -124,3 +124,7 @@ public sealed class TokenTests(PortalFixture fixture) : IClassFixture<PortalFixt
         Assert.Equal("fail", (await Client.Login(token, "ema", "other")).Word());
     }
 }
+
+public sealed class TokenTestsOnSqlite(SqlitePortal fixture) : TokenTests(fixture), IClassFixture<SqlitePortal>;
+
+public sealed class TokenTestsOnPostgres(PostgresPortal fixture) : TokenTests(fixture), IClassFixture<PostgresPortal>;

@@ -60,9 +60,15 @@ public sealed class LocalPortal : IAsyncDisposable
     private readonly TimeProvider _time;
     private int _stopped;
 
+    private readonly RequestLimits _limits;
+    private readonly Upkeep _upkeep;
+
     private LocalPortal(WebApplication app, PortalStore store, X509Certificate2 serverCertificate,
-        ILoggerFactory loggerFactory, PortalSettings settings, TimeProvider time, string dataDirectory, int port)
+        ILoggerFactory loggerFactory, PortalSettings settings, TimeProvider time, string dataDirectory, int port,
+        RequestLimits limits, Upkeep upkeep)
     {
+        _limits = limits;
+        _upkeep = upkeep;
         _app = app;
         _store = store;
         _serverCertificate = serverCertificate;
@@ -121,7 +127,7 @@ public sealed class LocalPortal : IAsyncDisposable
 
         var configuration = BuildConfiguration(options);
         var settings = PortalSettings.Read(configuration);
-        var dataDirectory = PrepareDataDirectory(settings.ResolveDataDirectory(options.DataDirectory));
+        var dataDirectory = PrivateFiles.PrepareFolder(settings.ResolveDataDirectory(options.DataDirectory));
         var time = options.TimeProvider;
 
         var loggerFactory = LoggerFactory.Create(logging =>
@@ -132,27 +138,37 @@ public sealed class LocalPortal : IAsyncDisposable
         PortalStore? store = null;
         X509Certificate2? certificate = null;
         WebApplication? app = null;
+        RequestLimits? limits = null;
+        Upkeep? upkeep = null;
         try
         {
             var log = loggerFactory.CreateLogger("PortalServer");
             certificate = DevCertificate.LoadOrCreate(dataDirectory, time, log);
-            store = PortalStore.Open(dataDirectory);
+            store = await StoreOpener.OpenAsync(settings, dataDirectory, ct);
             await PortalData.SeedAsync(store, settings, time, log, ct);
+            var formSecret = await store.SecretAsync(SignUpPage.SecretName, 32, ct);
 
             var openStore = store;
-            app = BuildApp(configuration, loggerFactory, certificate, options.Port,
-                new PortalEndpoint(new PortalCalls(store, settings, time, log), log),
-                new SignUpPage((name, password, token) => AddUser(openStore, settings, time, name, password, token)));
+            limits = new RequestLimits(settings.RateLimits);
+            app = BuildApp(configuration, loggerFactory, certificate, options.Port, limits, log,
+                new PortalEndpoint(new PortalCalls(store, settings, time, log), limits, log),
+                new SignUpPage(formSecret, (name, password, token) => AddUser(openStore, settings, time, name, password, token)),
+                new HealthCheck(store));
             await app.StartAsync(ct);
+            upkeep = new Upkeep(store, settings, time, log);
 
             var port = BoundPort(app);
-            log.LogInformation("Portal listening on https://127.0.0.1:{Port}/ with data in {DataDirectory}.", port, dataDirectory);
-            return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port);
+            log.LogInformation("Portal listening on https://127.0.0.1:{Port}/ with data in {DataDirectory} ({Store} {Location}).",
+                port, dataDirectory, store.Kind, store.Location);
+            return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port, limits, upkeep);
         }
         catch
         {
+            if (upkeep is not null)
+                await upkeep.DisposeAsync();
             if (app is not null)
                 await app.DisposeAsync();
+            limits?.Dispose();
             store?.Dispose();
             certificate?.Dispose();
             loggerFactory.Dispose();
@@ -167,11 +183,13 @@ public sealed class LocalPortal : IAsyncDisposable
             return;
         try
         {
+            await _upkeep.DisposeAsync();
             await _app.StopAsync(ct);
         }
         finally
         {
             await _app.DisposeAsync();
+            _limits.Dispose();
             _store.Dispose();
             _serverCertificate.Dispose();
             Certificate.Dispose();
@@ -202,17 +220,15 @@ public sealed class LocalPortal : IAsyncDisposable
         builder.AddEnvironmentVariables();
     }
 
-    internal static string PrepareDataDirectory(string full)
-    {
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(full);
-        else
-            Directory.CreateDirectory(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return full;
-    }
+    /// <summary>Row counts of the tables that traffic makes grow, for measuring how the store holds up.</summary>
+    internal Task<StoreCounts> CountRowsAsync() => _store.CountAsync();
+
+    /// <summary>Runs the periodic clean-up now (dead tokens, forgotten failed sign-ins).</summary>
+    internal Task<int> PurgeAsync() => _upkeep.RunAsync(CancellationToken.None);
 
     private static WebApplication BuildApp(IConfiguration configuration, ILoggerFactory loggerFactory,
-        X509Certificate2 certificate, int port, PortalEndpoint endpoint, SignUpPage signUp)
+        X509Certificate2 certificate, int port, RequestLimits limits, ILogger log, PortalEndpoint endpoint, SignUpPage signUp,
+        HealthCheck health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -228,6 +244,7 @@ public sealed class LocalPortal : IAsyncDisposable
         // The host must not take over Ctrl+C or SIGTERM of a process that embeds it; "serve" handles them itself.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        limits.AddTo(builder.Services);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -236,8 +253,11 @@ public sealed class LocalPortal : IAsyncDisposable
         });
 
         var app = builder.Build();
+        RequestLog.Use(app, log);
+        RequestLimits.Use(app);
         app.MapPost(PortalEndpoint.Route, (HttpContext context, string service) => endpoint.HandleAsync(context, service));
         signUp.Map(app);
+        health.Map(app);
         return app;
     }
 

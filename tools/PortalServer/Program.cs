@@ -59,7 +59,7 @@ internal static class Program
             return await ServeAsync(command, configuration);
 
         var settings = PortalSettings.Read(configuration);
-        var dataDirectory = LocalPortal.PrepareDataDirectory(settings.ResolveDataDirectory(command.DataDirectory));
+        var dataDirectory = PrivateFiles.PrepareFolder(settings.ResolveDataDirectory(command.DataDirectory));
         using var loggerFactory = CreateLoggerFactory(configuration);
         var log = loggerFactory.CreateLogger("PortalServer");
         var time = TimeProvider.System;
@@ -71,7 +71,7 @@ internal static class Program
             return 0;
         }
 
-        using var store = PortalStore.Open(dataDirectory);
+        using var store = await StoreOpener.OpenAsync(settings, dataDirectory, CancellationToken.None);
         await PortalData.SeedAsync(store, settings, time, log, CancellationToken.None);
         switch (command.Name)
         {
@@ -79,6 +79,11 @@ internal static class Program
             case "passwd":
             {
                 var name = command.Positional[0];
+                if (name.Length == 0 || name.Any(char.IsControl))
+                {
+                    await Console.Error.WriteLineAsync("Error: a user name must not be empty or hold control characters.");
+                    return 1;
+                }
                 var password = command.Positional[1] == "-" ? await Console.In.ReadLineAsync() : command.Positional[1];
                 if (string.IsNullOrEmpty(password))
                 {

@@ -27,4 +27,27 @@ public static class PortalSettingKeys
     /// <summary>The demo account's password (a secret).</summary>
     public const string DemoUserPassword = "Portal:DemoUser:Password";
     public const string DemoUserGender = "Portal:DemoUser:Gender";
+
+    /// <summary>The store: "sqlite" (the default, a file in the data folder) or "postgresql".</summary>
+    public const string Database = "Portal:Database";
+    /// <summary>PostgreSQL's connection string (a secret when it holds a password).</summary>
+    public const string ConnectionString = "Portal:ConnectionString";
+
+    /// <summary>Failed sign-ins slow down and then lock further tries (true by default).</summary>
+    public const string SignInThrottleEnabled = "Portal:SignInThrottle:Enabled";
+    public const string SignInThrottleAccountFreeFailures = "Portal:SignInThrottle:AccountFreeFailures";
+    public const string SignInThrottleAccountLockAfter = "Portal:SignInThrottle:AccountLockAfter";
+    public const string SignInThrottleAddressFreeFailures = "Portal:SignInThrottle:AddressFreeFailures";
+    public const string SignInThrottleAddressLockAfter = "Portal:SignInThrottle:AddressLockAfter";
+    public const string SignInThrottleFirstDelaySeconds = "Portal:SignInThrottle:FirstDelaySeconds";
+    public const string SignInThrottleMaxDelaySeconds = "Portal:SignInThrottle:MaxDelaySeconds";
+    public const string SignInThrottleLockMinutes = "Portal:SignInThrottle:LockMinutes";
+
+    /// <summary>Limits per client address (true by default); each limit below is off at 0.</summary>
+    public const string RateLimitsEnabled = "Portal:RateLimits:Enabled";
+    public const string RateLimitsRequestsPerSecond = "Portal:RateLimits:RequestsPerSecond";
+    public const string RateLimitsRequestBurst = "Portal:RateLimits:RequestBurst";
+    public const string RateLimitsCreateTokenPerMinute = "Portal:RateLimits:CreateTokenPerMinute";
+    public const string RateLimitsSignUpPerHour = "Portal:RateLimits:SignUpPerHour";
+    public const string RateLimitsLiveTokensPerAddress = "Portal:RateLimits:LiveTokensPerAddress";
 }

@@ -18,7 +18,7 @@ using PortalServer.Storage;
 
 namespace PortalServer.Api;
 
-internal delegate Task<JsonObject> PortalCall(RequestData data, CancellationToken ct);
+internal delegate Task<JsonObject> PortalCall(RequestData data, Caller caller, CancellationToken ct);
 
 internal sealed class PortalCalls
 {
@@ -58,7 +58,7 @@ internal sealed class PortalCalls
 
     // ---- Token ----
 
-    private async Task<JsonObject> CreateToken(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> CreateToken(RequestData data, Caller caller, CancellationToken ct)
     {
         var uuidText = data.Text("appUuid");
         var app = Uuids.TryParse(uuidText, out var uuid) ? await _store.FindApplicationAsync(uuid, ct) : null;
@@ -67,7 +67,14 @@ internal sealed class PortalCalls
 
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var now = _time.GetUtcNow();
-        await _store.CreateTokenAsync(app.Id, HashToken(token), NewSessionTicket(), now, now + _settings.TokenLifetime, ct);
+        var cap = _settings.RateLimits.Enabled ? _settings.RateLimits.LiveTokensPerAddress : 0;
+        if (!await _store.CreateTokenAsync(app.Id, HashToken(token), NewSessionTicket(), caller.Address, cap, now,
+                now + _settings.TokenLifetime, ct))
+        {
+            _log.LogWarning("Token refused for application {Application}: {Address} holds {Cap} live tokens.", app.Name,
+                caller.Address, cap);
+            return Failure("Too many live tokens from this address; end some or let them expire.");
+        }
         _log.LogInformation("Token created for application {Application}.", app.Name);
         return new JsonObject
         {
@@ -80,13 +87,13 @@ internal sealed class PortalCalls
         };
     }
 
-    private async Task<JsonObject> GetStatus(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> GetStatus(RequestData data, Caller caller, CancellationToken ct)
     {
         var session = await UseToken(data.Text("token"), ct);
         return new JsonObject { ["tokenStatus"] = session is null ? "dead" : "alive" };
     }
 
-    private async Task<JsonObject> KillToken(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> KillToken(RequestData data, Caller caller, CancellationToken ct)
     {
         var token = data.Text("token");
         var killed = token.Length > 0 && await _store.KillTokenAsync(HashToken(token), _time.GetUtcNow(), ct);
@@ -95,7 +102,7 @@ internal sealed class PortalCalls
         return new JsonObject { ["tokenStatus"] = killed ? "killed" : "noaction" };
     }
 
-    private async Task<JsonObject> Login(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> Login(RequestData data, Caller caller, CancellationToken ct)
     {
         var token = data.Text("token");
         var name = data.Text("login");
@@ -105,10 +112,32 @@ internal sealed class PortalCalls
         if (session is null)
             return LoginFailure("The token is dead.");
 
-        var user = name.Length > 0 ? await _store.FindUserAsync(name, ct) : null;
+        // The throttle decides before any hashing is spent on the try.
+        var throttle = _settings.SignInThrottle;
+        var account = name.Length > 0 ? Scope("account", name.ToLowerInvariant(), throttle.Account) : null;
+        var address = Scope("address", caller.Address, throttle.Address);
+        if (throttle.Enabled)
+        {
+            ThrottleScope[] scopes = account is null ? [address] : [account, address];
+            var wait = await _store.BeginSignInAsync(scopes, _time.GetUtcNow(), ct);
+            if (wait > TimeSpan.Zero)
+            {
+                await _store.BindUserAsync(HashToken(token), null, _time.GetUtcNow(), ct);
+                var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+                _log.LogWarning("Sign-in refused unchecked in application {Application}: too many failed sign-ins "
+                    + "for the account or from {Address}; the next is checked in {Seconds} s.", session.Application.Name,
+                    caller.Address, seconds);
+                return LoginFailure($"Too many failed sign-ins. Try again in {seconds} seconds.");
+            }
+        }
+
+        // No account has a NUL in its name, and PostgreSQL's text cannot carry one to be compared.
+        var user = name.Length > 0 && !name.Contains('\0', StringComparison.Ordinal) ? await _store.FindUserAsync(name, ct) : null;
         var valid = user is not null
             ? PasswordHasher.Verify(password, user.Password)
             : PasswordHasher.VerifyDecoy(password, _settings.PasswordIterations);
+        if (valid && throttle.Enabled)
+            await _store.SignInSucceededAsync(account!, [address], ct);
 
         // A failed sign-in also signs out whoever was signed in on the token, as the client does.
         if (!await _store.BindUserAsync(HashToken(token), valid ? user!.Id : null, _time.GetUtcNow(), ct))
@@ -126,7 +155,7 @@ internal sealed class PortalCalls
 
     // ---- AppConfig ----
 
-    private async Task<JsonObject> GetAppConfig(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> GetAppConfig(RequestData data, Caller caller, CancellationToken ct)
     {
         var token = data.Text("token");
         var session = await UseToken(token, ct);
@@ -161,7 +190,7 @@ internal sealed class PortalCalls
 
     // ---- ServerStatus ----
 
-    private async Task<JsonObject> GetServerStatus(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> GetServerStatus(RequestData data, Caller caller, CancellationToken ct)
     {
         if (await UseToken(data.Text("token"), ct) is null)
             return Failure(DeadToken);
@@ -170,7 +199,7 @@ internal sealed class PortalCalls
 
     // ---- AppState ----
 
-    private async Task<JsonObject> GetAppStates(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> GetAppStates(RequestData data, Caller caller, CancellationToken ct)
     {
         var (player, failure) = await Player(data, saving: true, ct);
         if (player is null)
@@ -182,7 +211,7 @@ internal sealed class PortalCalls
         return new JsonObject { ["status"] = Ok, ["slots"] = list };
     }
 
-    private async Task<JsonObject> SaveAppState(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> SaveAppState(RequestData data, Caller caller, CancellationToken ct)
     {
         var slotNumber = data.Int32("slotNumber");
         var metadata = data.Text("metaData");
@@ -197,6 +226,8 @@ internal sealed class PortalCalls
             return outOfRange;
         if (states.Any(s => s.Name.Length == 0))
             return Failure("Every state needs a name.");
+        if (states.Any(s => s.Name.Contains('\0', StringComparison.Ordinal)))
+            return Failure("A state's name must not contain NUL.");
         if (states.Select(s => s.Name).Distinct(StringComparer.Ordinal).Count() != states.Count)
             return Failure("The names of the states in one save must differ.");
 
@@ -204,7 +235,7 @@ internal sealed class PortalCalls
         return new JsonObject { ["status"] = Ok };
     }
 
-    private async Task<JsonObject> LoadAppState(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> LoadAppState(RequestData data, Caller caller, CancellationToken ct)
     {
         var slotNumber = data.Int32("slotNumber");
         var name = data.Text("resourceName");
@@ -214,13 +245,15 @@ internal sealed class PortalCalls
         if (SlotOutOfRange(player, slotNumber) is { } outOfRange)
             return outOfRange;
 
-        var state = await _store.LoadStateAsync(player.Application.Id, player.UserId, slotNumber, name, ct);
+        var state = name.Contains('\0', StringComparison.Ordinal)
+            ? null
+            : await _store.LoadStateAsync(player.Application.Id, player.UserId, slotNumber, name, ct);
         if (state is null)
             return Failure($"Slot {slotNumber} holds no state of that name.");
         return new JsonObject { ["status"] = Ok, ["state"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(state)) };
     }
 
-    private async Task<JsonObject> RemoveAppState(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> RemoveAppState(RequestData data, Caller caller, CancellationToken ct)
     {
         var slotNumber = data.Int32("slotNumber");
         var (player, failure) = await Player(data, saving: true, ct);
@@ -235,7 +268,7 @@ internal sealed class PortalCalls
 
     // ---- Ranking ----
 
-    private async Task<JsonObject> GetRanking(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> GetRanking(RequestData data, Caller caller, CancellationToken ct)
     {
         var session = await UseToken(data.Text("token"), ct);
         if (session is null)
@@ -255,7 +288,7 @@ internal sealed class PortalCalls
         return new JsonObject { ["status"] = Ok, ["ranking"] = ranking };
     }
 
-    private async Task<JsonObject> SaveRank(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> SaveRank(RequestData data, Caller caller, CancellationToken ct)
     {
         // time, finished, answer and level are fixed values of the client's and carry nothing; they are not read.
         var slotNumber = data.Int32("slotNumber");
@@ -269,7 +302,7 @@ internal sealed class PortalCalls
 
     // ---- Metric ----
 
-    private async Task<JsonObject> GetCounter(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> GetCounter(RequestData data, Caller caller, CancellationToken ct)
     {
         var key = data.Text("key");
         var session = await UseToken(data.Text("token"), ct);
@@ -281,7 +314,7 @@ internal sealed class PortalCalls
         return new JsonObject { ["status"] = Ok, ["key"] = key, ["count"] = count };
     }
 
-    private async Task<JsonObject> IncrementCounter(RequestData data, CancellationToken ct)
+    private async Task<JsonObject> IncrementCounter(RequestData data, Caller caller, CancellationToken ct)
     {
         var key = data.Text("key");
         var increment = data.Int32("increment");
@@ -313,9 +346,10 @@ internal sealed class PortalCalls
     // ---- shared ----
 
     private const string DeadToken = "The token is dead.";
-    private const string BadCounterKey = "A counter's key must be 1 to 200 characters long.";
+    private const string BadCounterKey = "A counter's key must be 1 to 200 characters long, without NUL.";
 
-    private static bool ValidCounterKey(string key) => key.Length is > 0 and <= MaxCounterKeyLength;
+    private static bool ValidCounterKey(string key) =>
+        key.Length is > 0 and <= MaxCounterKeyLength && !key.Contains('\0', StringComparison.Ordinal);
 
     private sealed record PlayerSession(ApplicationRecord Application, long UserId);
 
@@ -352,6 +386,9 @@ internal sealed class PortalCalls
         var now = _time.GetUtcNow();
         return await _store.UseTokenAsync(HashToken(token), now, now + _settings.TokenLifetime, ct);
     }
+
+    private static ThrottleScope Scope(string kind, string key, ThrottleLimits limits) =>
+        new(SHA256.HashData(Encoding.UTF8.GetBytes(kind + "\0" + key)), limits);
 
     private static JsonObject Failure(string message) => new() { ["status"] = Error, ["message"] = message };
 

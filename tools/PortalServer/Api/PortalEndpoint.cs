@@ -4,19 +4,21 @@
 //   404  unknown service, or a targetURI that the service does not have
 //   413  the body is larger than MaxBodyBytes
 //   415  the body is not declared as JSON in UTF-8
+//   429  too many requests from the client's address (see RequestLimits)
 //   500  a fault of the server
 // Error answers carry a response envelope too, with "status" "ERROR" and a "message", for people.
-// Nothing of a request's body is logged: it holds tokens and passwords.
-using System.Diagnostics;
+// Nothing of a request's body is logged: it holds tokens and passwords. The request log (RequestLog)
+// names the call and its status word, which the endpoint leaves in the request's items.
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using PortalServer.Hosting;
 
 namespace PortalServer.Api;
 
-internal sealed class PortalEndpoint(PortalCalls calls, ILogger log)
+internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, ILogger log)
 {
     public const string Route = "/rest/{service}/amfJson";
     public const long MaxBodyBytes = 8 * 1024 * 1024;
@@ -36,7 +38,6 @@ internal sealed class PortalEndpoint(PortalCalls calls, ILogger log)
             return;
         }
 
-        var started = Stopwatch.GetTimestamp();
         string? target = null;
         try
         {
@@ -48,11 +49,18 @@ internal sealed class PortalEndpoint(PortalCalls calls, ILogger log)
                 await AnswerAsync(context, StatusCodes.Status404NotFound, Problem("Unknown targetURI for this service."));
                 return;
             }
+            RequestLog.NameCall(context, service + "." + target);
 
-            var answer = await call(request.Data, ct);
+            var caller = new Caller(ClientAddress.Of(context.Connection.RemoteIpAddress));
+            if (target == "createToken" && !limits.TryCreateToken(caller.Address))
+            {
+                await AnswerAsync(context, StatusCodes.Status429TooManyRequests, Problem(RequestLimits.TooManyMessage));
+                return;
+            }
+
+            var answer = await call(request.Data, caller, ct);
+            RequestLog.NameOutcome(context, Word(answer));
             await AnswerAsync(context, StatusCodes.Status200OK, answer);
-            log.LogInformation("{Service}.{Target} answered {Word} in {Milliseconds:0.0} ms.", service, target,
-                Word(answer), Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         catch (JsonException)
         {
@@ -88,13 +96,13 @@ internal sealed class PortalEndpoint(PortalCalls calls, ILogger log)
             && (media.CharSet is null || string.Equals(media.CharSet.Trim('"'), "utf-8", StringComparison.OrdinalIgnoreCase));
     }
 
-    private static JsonObject Problem(string message) =>
+    public static JsonObject Problem(string message) =>
         new() { ["status"] = PortalCalls.Error, ["message"] = message };
 
     private static string Word(JsonObject answer) =>
         (answer["status"] ?? answer["tokenStatus"])?.GetValue<string>() ?? "?";
 
-    private static async Task AnswerAsync(HttpContext context, int statusCode, JsonObject data)
+    public static async Task AnswerAsync(HttpContext context, int statusCode, JsonObject data)
     {
         context.Response.StatusCode = statusCode;
         context.Response.ContentType = "application/json; charset=utf-8";

@@ -26,6 +26,30 @@ internal sealed record DemoUserSettings(string Name, string Password, string Gen
     public override string ToString() => $"DemoUserSettings {{ Name = {Name} }}";
 }
 
+internal enum StoreKind
+{
+    Sqlite,
+    PostgreSql,
+}
+
+/// <summary>Which store keeps the data; the connection string (PostgreSQL's) may hold a password.</summary>
+internal sealed record DatabaseSettings(StoreKind Kind, string ConnectionString)
+{
+    public override string ToString() => $"DatabaseSettings {{ Kind = {Kind} }}";
+}
+
+/// <summary>How failed sign-ins slow the next ones down, per account and per client address.</summary>
+internal sealed record SignInThrottleSettings(bool Enabled, ThrottleLimits Account, ThrottleLimits Address);
+
+/// <summary>Requests per client address (0 turns a limit off).</summary>
+internal sealed record RateLimitSettings(
+    bool Enabled,
+    int RequestsPerSecond,
+    int RequestBurst,
+    int CreateTokenPerMinute,
+    int SignUpPerHour,
+    int LiveTokensPerAddress);
+
 internal sealed record PortalSettings(
     int Port,
     string DataDirectory,
@@ -33,7 +57,10 @@ internal sealed record PortalSettings(
     string UrnServiceUrl,
     int PasswordIterations,
     DemoApplicationSettings DemoApplication,
-    DemoUserSettings DemoUser)
+    DemoUserSettings DemoUser,
+    DatabaseSettings Database,
+    SignInThrottleSettings SignInThrottle,
+    RateLimitSettings RateLimits)
 {
     public const string Section = "Portal";
     public const int DefaultPort = 8443;
@@ -77,7 +104,58 @@ internal sealed record PortalSettings(
         var demoUser = new DemoUserSettings(Required(user, "Name"), Required(user, "Password"), Text(user, "Gender", ""));
 
         return new PortalSettings(port, Text(portal, "DataDirectory", ""), TimeSpan.FromMinutes(minutes), Text(portal, "UrnServiceUrl", ""),
-            iterations, demoApp, demoUser);
+            iterations, demoApp, demoUser, ReadDatabase(portal), ReadThrottle(portal.GetSection("SignInThrottle")),
+            ReadRateLimits(portal.GetSection("RateLimits")));
+    }
+
+    private static DatabaseSettings ReadDatabase(IConfigurationSection portal)
+    {
+        var kind = Text(portal, "Database", "sqlite").Trim().ToLowerInvariant() switch
+        {
+            "" or "sqlite" => StoreKind.Sqlite,
+            "postgresql" or "postgres" => StoreKind.PostgreSql,
+            _ => throw Invalid(portal, "Database", "must be sqlite or postgresql"),
+        };
+        var connection = Text(portal, "ConnectionString", "");
+        if (kind == StoreKind.PostgreSql && connection.Length == 0)
+            throw new InvalidOperationException($"The setting {portal.Path}:ConnectionString is missing (Portal:Database is postgresql).");
+        return new DatabaseSettings(kind, connection);
+    }
+
+    private static SignInThrottleSettings ReadThrottle(IConfigurationSection section)
+    {
+        var firstDelay = TimeSpan.FromSeconds(NonNegative(section, "FirstDelaySeconds", 1));
+        var maxDelay = TimeSpan.FromSeconds(NonNegative(section, "MaxDelaySeconds", 60));
+        var lockTime = TimeSpan.FromMinutes(Positive(section, "LockMinutes", 15));
+        ThrottleLimits Limits(string scope, int free, int lockAfter)
+        {
+            var freeFailures = NonNegative(section, scope + "FreeFailures", free);
+            var lockLimit = Positive(section, scope + "LockAfter", lockAfter);
+            if (lockLimit <= freeFailures)
+                throw Invalid(section, scope + "LockAfter", $"must be larger than {scope}FreeFailures");
+            return new ThrottleLimits(freeFailures, lockLimit, firstDelay, maxDelay, lockTime);
+        }
+        return new SignInThrottleSettings(Bool(section, "Enabled", true), Limits("Account", 5, 10), Limits("Address", 20, 100));
+    }
+
+    private static RateLimitSettings ReadRateLimits(IConfigurationSection section) => new(
+        Bool(section, "Enabled", true),
+        NonNegative(section, "RequestsPerSecond", 200),
+        NonNegative(section, "RequestBurst", 1000),
+        NonNegative(section, "CreateTokenPerMinute", 300),
+        NonNegative(section, "SignUpPerHour", 20),
+        NonNegative(section, "LiveTokensPerAddress", 500));
+
+    private static int NonNegative(IConfigurationSection section, string key, int fallback)
+    {
+        var value = Int(section, key, fallback);
+        return value >= 0 ? value : throw Invalid(section, key, "must not be negative");
+    }
+
+    private static int Positive(IConfigurationSection section, string key, int fallback)
+    {
+        var value = Int(section, key, fallback);
+        return value > 0 ? value : throw Invalid(section, key, "must be positive");
     }
 
     /// <summary>The data folder: the one given, else the configured one, else a per-user folder.</summary>

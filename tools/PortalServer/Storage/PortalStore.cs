@@ -1,10 +1,11 @@
-// The portal's data in one SQLite file: applications, users, tokens, save slots, ranking and counters.
-// All SQL is fixed text with parameters. Writes in this process go through one gate, one transaction
-// each, so concurrent requests never meet SQLite's busy state among themselves; the connection's
-// default time-out still covers another process (the command line) writing at the same moment.
-// WAL journaling lets reads run beside a write. Tokens are stored only as their SHA-256 hash.
-using System.Data;
-using Microsoft.Data.Sqlite;
+// The portal's data: applications, users, tokens, save slots, ranking, counters, failed sign-ins. It lives
+// in SQLite (one file in the data folder, the default) or PostgreSQL (shared by several processes); the
+// SQL is the same for both but for the few pieces StoreDialect supplies. All SQL is fixed text with
+// parameters. Each write is one transaction; a PostgreSQL write that meets a deadlock or a serialization
+// failure is run again. Tokens are stored only as their SHA-256 hash.
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
 
 namespace PortalServer.Storage;
 
@@ -40,135 +41,88 @@ internal sealed record StateResource(string Name, string State);
 
 internal sealed record RankEntry(string Nick, int SlotNumber, int Score);
 
+/// <summary>Row counts of the tables that traffic makes grow.</summary>
+internal sealed record StoreCounts(long Users, long Tokens, long SignInFailures);
+
 internal sealed class PortalStore : IDisposable
 {
     public const string FileName = "portal.db";
-    private const int SchemaVersion = 1;
+    private const int MaxAttempts = 5;
 
-    private readonly string _connectionString;
+    private readonly StoreDialect _dialect;
+    private readonly DbDataSource _source;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
-    private PortalStore(string databasePath)
+    private PortalStore(StoreDialect dialect)
     {
-        DatabasePath = databasePath;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            ForeignKeys = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        _dialect = dialect;
+        _source = dialect.CreateDataSource();
     }
 
-    public string DatabasePath { get; }
+    public string Kind => _dialect.Name;
 
-    /// <summary>Opens (creating when needed) the database file in the data folder and lays out its tables.</summary>
-    public static PortalStore Open(string dataDirectory)
+    public string Location => _dialect.Location;
+
+    /// <summary>Opens the store (SQLite makes its file when missing) and brings its schema up to date.</summary>
+    public static async Task<PortalStore> OpenAsync(StoreDialect dialect, CancellationToken ct = default)
     {
-        var store = new PortalStore(Path.Combine(dataDirectory, FileName));
-        store.CreateSchema();
-        return store;
+        var store = new PortalStore(dialect);
+        try
+        {
+            await store.MigrateAsync(ct);
+            return store;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
     }
 
     public void Dispose()
     {
-        // Pooled connections keep the file open; release them so the folder can be moved or deleted.
-        using (var connection = new SqliteConnection(_connectionString))
-            SqliteConnection.ClearPool(connection);
+        _source.Dispose();
+        _dialect.Release();
         _writeGate.Dispose();
     }
 
-    private void CreateSchema()
+    private async Task MigrateAsync(CancellationToken ct)
     {
-        using var connection = OpenConnection();
-        using (var wal = connection.CreateCommand())
+        await using (var connection = await _source.OpenConnectionAsync(ct))
+            await _dialect.PrepareAsync(connection, ct);
+        await WriteAsync(async (c, tx) =>
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            wal.ExecuteNonQuery();
-        }
-        using var tx = connection.BeginTransaction(deferred: false);
-        using (var version = connection.CreateCommand())
-        {
-            version.Transaction = tx;
-            version.CommandText = "PRAGMA user_version;";
-            var current = Convert.ToInt32(version.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-            if (current > SchemaVersion)
+            var current = await _dialect.ReadSchemaVersionAsync(c, tx, ct);
+            if (current > Migrations.Latest)
                 throw new InvalidOperationException(
-                    $"The database {DatabasePath} was made by a newer server (schema {current}).");
-        }
-        using (var create = connection.CreateCommand())
+                    $"The {_dialect.Name} database {_dialect.Location} was made by a newer server (schema {current}).");
+            foreach (var step in Migrations.All.Where(m => m.Version > current))
+            {
+                await using (var cmd = Command(c, tx, _dialect.MigrationSql(step)))
+                    await cmd.ExecuteNonQueryAsync(ct);
+                await _dialect.WriteSchemaVersionAsync(c, tx, step.Version, ct);
+            }
+            return true;
+        }, ct);
+    }
+
+    /// <summary>True when the database answers.</summary>
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
         {
-            create.Transaction = tx;
-            create.CommandText = """
-                CREATE TABLE IF NOT EXISTS applications (
-                    id                   INTEGER PRIMARY KEY,
-                    uuid                 TEXT    NOT NULL UNIQUE,
-                    name                 TEXT    NOT NULL,
-                    version              TEXT    NOT NULL,
-                    save_state_enabled   INTEGER NOT NULL,
-                    save_score_enabled   INTEGER NOT NULL,
-                    save_state_max_slots INTEGER NOT NULL,
-                    app_urn_path         TEXT    NOT NULL,
-                    signature_constant   INTEGER NOT NULL
-                );
-                CREATE TABLE IF NOT EXISTS users (
-                    id                  INTEGER PRIMARY KEY,
-                    name                TEXT    NOT NULL UNIQUE COLLATE NOCASE,
-                    gender              TEXT    NOT NULL DEFAULT '',
-                    password_salt       BLOB    NOT NULL,
-                    password_hash       BLOB    NOT NULL,
-                    password_iterations INTEGER NOT NULL,
-                    created_at          INTEGER NOT NULL
-                );
-                CREATE TABLE IF NOT EXISTS tokens (
-                    token_hash     BLOB    PRIMARY KEY,
-                    application_id INTEGER NOT NULL REFERENCES applications(id) ON DELETE CASCADE,
-                    user_id        INTEGER REFERENCES users(id) ON DELETE SET NULL,
-                    session_ticket INTEGER NOT NULL,
-                    created_at     INTEGER NOT NULL,
-                    expires_at     INTEGER NOT NULL
-                ) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens(expires_at);
-                CREATE TABLE IF NOT EXISTS save_slots (
-                    application_id INTEGER NOT NULL REFERENCES applications(id) ON DELETE CASCADE,
-                    user_id        INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-                    slot_number    INTEGER NOT NULL,
-                    metadata       TEXT    NOT NULL,
-                    saved_at       INTEGER NOT NULL,
-                    PRIMARY KEY (application_id, user_id, slot_number)
-                ) WITHOUT ROWID;
-                CREATE TABLE IF NOT EXISTS save_states (
-                    application_id INTEGER NOT NULL,
-                    user_id        INTEGER NOT NULL,
-                    slot_number    INTEGER NOT NULL,
-                    name           TEXT    NOT NULL,
-                    state          TEXT    NOT NULL,
-                    PRIMARY KEY (application_id, user_id, slot_number, name),
-                    FOREIGN KEY (application_id, user_id, slot_number)
-                        REFERENCES save_slots(application_id, user_id, slot_number) ON DELETE CASCADE
-                ) WITHOUT ROWID;
-                CREATE TABLE IF NOT EXISTS ranks (
-                    application_id INTEGER NOT NULL REFERENCES applications(id) ON DELETE CASCADE,
-                    user_id        INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-                    slot_number    INTEGER NOT NULL,
-                    best_score     INTEGER NOT NULL,
-                    updated_at     INTEGER NOT NULL,
-                    PRIMARY KEY (application_id, user_id, slot_number)
-                ) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS ranks_by_score ON ranks(application_id, best_score DESC, updated_at);
-                CREATE TABLE IF NOT EXISTS counters (
-                    application_id INTEGER NOT NULL REFERENCES applications(id) ON DELETE CASCADE,
-                    key            TEXT    NOT NULL,
-                    count          INTEGER NOT NULL,
-                    PRIMARY KEY (application_id, key)
-                ) WITHOUT ROWID;
-                PRAGMA user_version = 1;
-                """;
-            create.ExecuteNonQuery();
+            await using var c = await _source.OpenConnectionAsync(ct);
+            await using var cmd = Command(c, null, "SELECT 1;");
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
         }
-        tx.Commit();
+        catch (DbException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     // ---- applications ----
@@ -180,31 +134,31 @@ internal sealed class PortalStore : IDisposable
             await using var cmd = Command(c, tx, """
                 INSERT INTO applications (uuid, name, version, save_state_enabled, save_score_enabled,
                                           save_state_max_slots, app_urn_path, signature_constant)
-                VALUES ($uuid, $name, $version, $state, $score, $slots, $urn, $signature)
+                VALUES (@uuid, @name, @version, @state, @score, @slots, @urn, @signature)
                 ON CONFLICT (uuid) DO UPDATE SET
                     name = excluded.name, version = excluded.version,
                     save_state_enabled = excluded.save_state_enabled, save_score_enabled = excluded.save_score_enabled,
                     save_state_max_slots = excluded.save_state_max_slots, app_urn_path = excluded.app_urn_path,
                     signature_constant = excluded.signature_constant;
                 """,
-                ("$uuid", Uuids.Canonical(app.Uuid)), ("$name", app.Name), ("$version", app.Version),
-                ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots),
-                ("$urn", app.AppUrnPath), ("$signature", app.SignatureConstant));
+                ("uuid", Uuids.Canonical(app.Uuid)), ("name", app.Name), ("version", app.Version),
+                ("state", app.SaveStateEnabled), ("score", app.SaveScoreEnabled), ("slots", app.SaveStateMaxSlots),
+                ("urn", app.AppUrnPath), ("signature", app.SignatureConstant));
             await cmd.ExecuteNonQueryAsync(ct);
             return true;
         }, ct);
 
     public async Task<ApplicationRecord?> FindApplicationAsync(Guid uuid, CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
-        await using var cmd = Command(c, null, ApplicationColumns + " WHERE uuid = $uuid;", ("$uuid", Uuids.Canonical(uuid)));
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, ApplicationColumns + " WHERE uuid = @uuid;", ("uuid", Uuids.Canonical(uuid)));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? ReadApplication(reader) : null;
     }
 
     public async Task<IReadOnlyList<ApplicationRecord>> ListApplicationsAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
+        await using var c = await _source.OpenConnectionAsync(ct);
         await using var cmd = Command(c, null, ApplicationColumns + " ORDER BY name, id;");
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var list = new List<ApplicationRecord>();
@@ -219,9 +173,9 @@ internal sealed class PortalStore : IDisposable
         FROM applications
         """;
 
-    private static ApplicationRecord ReadApplication(SqliteDataReader r) => new(
-        r.GetInt64(0), Guid.Parse(r.GetString(1)), r.GetString(2), r.GetString(3), r.GetBoolean(4), r.GetBoolean(5),
-        r.GetInt32(6), r.GetString(7), r.GetInt32(8));
+    private static ApplicationRecord ReadApplication(DbDataReader r) => new(
+        Long(r, 0), Guid.Parse(r.GetString(1)), r.GetString(2), r.GetString(3), Bool(r, 4), Bool(r, 5),
+        Int(r, 6), r.GetString(7), Int(r, 8));
 
     // ---- users ----
 
@@ -232,11 +186,11 @@ internal sealed class PortalStore : IDisposable
         {
             await using var cmd = Command(c, tx, """
                 INSERT INTO users (name, gender, password_salt, password_hash, password_iterations, created_at)
-                VALUES ($name, $gender, $salt, $hash, $iterations, $now)
-                ON CONFLICT (name) DO NOTHING;
+                VALUES (@name, @gender, @salt, @hash, @iterations, @now)
+                ON CONFLICT DO NOTHING;
                 """,
-                ("$name", name), ("$gender", gender), ("$salt", password.Salt), ("$hash", password.Hash),
-                ("$iterations", password.Iterations), ("$now", now.ToUnixTimeMilliseconds()));
+                ("name", name), ("gender", gender), ("salt", password.Salt), ("hash", password.Hash),
+                ("iterations", password.Iterations), ("now", now.ToUnixTimeMilliseconds()));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
@@ -244,31 +198,31 @@ internal sealed class PortalStore : IDisposable
     public Task<bool> SetPasswordAsync(string name, PasswordHash password, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, tx, """
-                UPDATE users SET password_salt = $salt, password_hash = $hash, password_iterations = $iterations
-                WHERE name = $name;
+            await using var cmd = Command(c, tx, $"""
+                UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations
+                WHERE {_dialect.NameEquals("name", "@name")};
                 """,
-                ("$name", name), ("$salt", password.Salt), ("$hash", password.Hash), ("$iterations", password.Iterations));
+                ("name", name), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
     public Task<UserRecord?> FindUserAsync(string name, CancellationToken ct = default) =>
-        FindUserWhereAsync("name = $key", name, ct);
+        FindUserWhereAsync(_dialect.NameEquals("name", "@key"), name, ct);
 
     public Task<UserRecord?> FindUserAsync(long id, CancellationToken ct = default) =>
-        FindUserWhereAsync("id = $key", id, ct);
+        FindUserWhereAsync("id = @key", id, ct);
 
     private async Task<UserRecord?> FindUserWhereAsync(string condition, object key, CancellationToken ct)
     {
-        await using var c = await OpenConnectionAsync(ct);
-        await using var cmd = Command(c, null, UserColumns + " WHERE " + condition + ";", ("$key", key));
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, UserColumns + " WHERE " + condition + ";", ("key", key));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? ReadUser(reader) : null;
     }
 
     public async Task<IReadOnlyList<UserRecord>> ListUsersAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
+        await using var c = await _source.OpenConnectionAsync(ct);
         await using var cmd = Command(c, null, UserColumns + " ORDER BY name;");
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var list = new List<UserRecord>();
@@ -280,26 +234,38 @@ internal sealed class PortalStore : IDisposable
     private const string UserColumns =
         "SELECT id, name, gender, password_salt, password_hash, password_iterations FROM users";
 
-    private static UserRecord ReadUser(SqliteDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2),
-        new PasswordHash((byte[])r.GetValue(3), (byte[])r.GetValue(4), r.GetInt32(5)));
+    private static UserRecord ReadUser(DbDataReader r) => new(
+        Long(r, 0), r.GetString(1), r.GetString(2),
+        new PasswordHash((byte[])r.GetValue(3), (byte[])r.GetValue(4), Int(r, 5)));
 
     // ---- tokens ----
 
-    /// <summary>Stores a new token, and drops tokens that have died since.</summary>
-    public Task CreateTokenAsync(long applicationId, byte[] tokenHash, int sessionTicket, DateTimeOffset now,
-        DateTimeOffset expires, CancellationToken ct = default) =>
+    /// <summary>
+    /// Stores a new token for a client address, and drops tokens that have died since; false, with nothing
+    /// stored, when the address already holds <paramref name="maxLivePerAddress"/> live tokens (0: no cap).
+    /// </summary>
+    public Task<bool> CreateTokenAsync(long applicationId, byte[] tokenHash, int sessionTicket, string clientAddress,
+        int maxLivePerAddress, DateTimeOffset now, DateTimeOffset expires, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            await using (var purge = Command(c, tx, "DELETE FROM tokens WHERE expires_at <= $now;",
-                ("$now", now.ToUnixTimeMilliseconds())))
+            var nowMs = now.ToUnixTimeMilliseconds();
+            await using (var purge = Command(c, tx, "DELETE FROM tokens WHERE expires_at <= @now;", ("now", nowMs)))
                 await purge.ExecuteNonQueryAsync(ct);
+            if (maxLivePerAddress > 0)
+            {
+                await _dialect.LockAsync(c, tx, "tokens of " + clientAddress, ct);
+                await using var count = Command(c, tx,
+                    "SELECT COUNT(*) FROM tokens WHERE client_address = @address AND expires_at > @now;",
+                    ("address", clientAddress), ("now", nowMs));
+                if (Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) >= maxLivePerAddress)
+                    return false;
+            }
             await using var cmd = Command(c, tx, """
-                INSERT INTO tokens (token_hash, application_id, user_id, session_ticket, created_at, expires_at)
-                VALUES ($hash, $app, NULL, $ticket, $now, $expires);
+                INSERT INTO tokens (token_hash, application_id, user_id, session_ticket, created_at, expires_at, client_address)
+                VALUES (@hash, @app, NULL, @ticket, @now, @expires, @address);
                 """,
-                ("$hash", tokenHash), ("$app", applicationId), ("$ticket", sessionTicket),
-                ("$now", now.ToUnixTimeMilliseconds()), ("$expires", expires.ToUnixTimeMilliseconds()));
+                ("hash", tokenHash), ("app", applicationId), ("ticket", sessionTicket),
+                ("now", nowMs), ("expires", expires.ToUnixTimeMilliseconds()), ("address", clientAddress));
             await cmd.ExecuteNonQueryAsync(ct);
             return true;
         }, ct);
@@ -313,22 +279,22 @@ internal sealed class PortalStore : IDisposable
     {
         var found = await WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, tx, """
-                UPDATE tokens SET expires_at = MAX(expires_at, $expires)
-                WHERE token_hash = $hash AND expires_at > $now
+            await using var cmd = Command(c, tx, $"""
+                UPDATE tokens SET expires_at = {_dialect.Greatest("expires_at", "@expires")}
+                WHERE token_hash = @hash AND expires_at > @now
                 RETURNING application_id, user_id, session_ticket;
                 """,
-                ("$hash", tokenHash), ("$now", now.ToUnixTimeMilliseconds()), ("$expires", expires.ToUnixTimeMilliseconds()));
+                ("hash", tokenHash), ("now", now.ToUnixTimeMilliseconds()), ("expires", expires.ToUnixTimeMilliseconds()));
             await using var reader = await cmd.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
                 return ((long App, long? User, int Ticket)?)null;
-            return (reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetInt64(1), reader.GetInt32(2));
+            return (Long(reader, 0), reader.IsDBNull(1) ? null : Long(reader, 1), Int(reader, 2));
         }, ct);
         if (found is not { } row)
             return null;
 
-        await using var c = await OpenConnectionAsync(ct);
-        await using var appCmd = Command(c, null, ApplicationColumns + " WHERE id = $id;", ("$id", row.App));
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var appCmd = Command(c, null, ApplicationColumns + " WHERE id = @id;", ("id", row.App));
         await using var appReader = await appCmd.ExecuteReaderAsync(ct);
         return await appReader.ReadAsync(ct) ? new TokenSession(ReadApplication(appReader), row.User, row.Ticket) : null;
     }
@@ -337,10 +303,11 @@ internal sealed class PortalStore : IDisposable
     public Task<bool> KillTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, tx, "DELETE FROM tokens WHERE token_hash = $hash RETURNING expires_at;",
-                ("$hash", tokenHash));
+            await using var cmd = Command(c, tx, "DELETE FROM tokens WHERE token_hash = @hash RETURNING expires_at;",
+                ("hash", tokenHash));
             var expires = await cmd.ExecuteScalarAsync(ct);
-            return expires is long ms && ms > now.ToUnixTimeMilliseconds();
+            return expires is not (null or DBNull)
+                && Convert.ToInt64(expires, CultureInfo.InvariantCulture) > now.ToUnixTimeMilliseconds();
         }, ct);
 
     /// <summary>Signs a user in on a live token, or out when <paramref name="userId"/> is null; false when the token is dead.</summary>
@@ -348,24 +315,129 @@ internal sealed class PortalStore : IDisposable
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx,
-                "UPDATE tokens SET user_id = $user WHERE token_hash = $hash AND expires_at > $now;",
-                ("$hash", tokenHash), ("$user", userId), ("$now", now.ToUnixTimeMilliseconds()));
+                "UPDATE tokens SET user_id = @user WHERE token_hash = @hash AND expires_at > @now;",
+                ("hash", tokenHash), ("user", userId), ("now", now.ToUnixTimeMilliseconds()));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+
+    // ---- failed sign-ins ----
+
+    /// <summary>
+    /// Decides whether a sign-in may be checked: zero when it may, and then it is already counted as a
+    /// failure in every scope; otherwise how long the caller must wait, and nothing is changed.
+    /// </summary>
+    public Task<TimeSpan> BeginSignInAsync(IReadOnlyList<ThrottleScope> scopes, DateTimeOffset now, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var nowMs = now.ToUnixTimeMilliseconds();
+            var states = new List<ThrottleState>();
+            var wait = TimeSpan.Zero;
+            foreach (var scope in scopes)
+            {
+                var state = await ReadThrottleAsync(c, tx, scope.Key, ct);
+                states.Add(state);
+                var scopeWait = state.WaitAt(nowMs, scope.Limits);
+                if (scopeWait > wait)
+                    wait = scopeWait;
+            }
+            if (wait > TimeSpan.Zero)
+                return wait;
+            for (var i = 0; i < scopes.Count; i++)
+                await WriteThrottleAsync(c, tx, scopes[i].Key, states[i].Charged(nowMs, scopes[i].Limits), ct);
+            return TimeSpan.Zero;
+        }, ct);
+
+    /// <summary>A checked sign-in succeeded: its account scope is cleared, the other scopes get their charge back.</summary>
+    public Task SignInSucceededAsync(ThrottleScope account, IReadOnlyList<ThrottleScope> others, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using (var clear = Command(c, tx, "DELETE FROM sign_in_failures WHERE scope = @scope;", ("scope", account.Key)))
+                await clear.ExecuteNonQueryAsync(ct);
+            foreach (var scope in others)
+            {
+                var state = await ReadThrottleAsync(c, tx, scope.Key, ct);
+                if (state.Failures > 0)
+                    await WriteThrottleAsync(c, tx, scope.Key, state.Refunded(scope.Limits), ct);
+            }
+            return true;
+        }, ct);
+
+    private async Task<ThrottleState> ReadThrottleAsync(DbConnection c, DbTransaction tx, byte[] scope, CancellationToken ct)
+    {
+        // The row is made first, so that there is always one to lock: tries on a scope seen for the first
+        // time queue behind each other like all later ones.
+        await using (var make = Command(c, tx, """
+            INSERT INTO sign_in_failures (scope, failures, last_failure, blocked_until) VALUES (@scope, 0, 0, 0)
+            ON CONFLICT DO NOTHING;
+            """, ("scope", scope)))
+            await make.ExecuteNonQueryAsync(ct);
+        await using var cmd = Command(c, tx,
+            "SELECT failures, last_failure, blocked_until FROM sign_in_failures WHERE scope = @scope" + _dialect.ForUpdate + ";",
+            ("scope", scope));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? new ThrottleState(Int(reader, 0), Long(reader, 1), Long(reader, 2)) : ThrottleState.None;
+    }
+
+    private async Task WriteThrottleAsync(DbConnection c, DbTransaction tx, byte[] scope, ThrottleState state, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, """
+            UPDATE sign_in_failures SET failures = @failures, last_failure = @last, blocked_until = @blocked
+            WHERE scope = @scope;
+            """,
+            ("scope", scope), ("failures", state.Failures), ("last", state.LastFailureMs), ("blocked", state.BlockedUntilMs));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    // ---- upkeep ----
+
+    /// <summary>Drops dead tokens and failed sign-ins old enough to be forgotten; gives how many rows went.</summary>
+    public Task<int> PurgeAsync(DateTimeOffset now, TimeSpan forgetFailuresAfter, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var nowMs = now.ToUnixTimeMilliseconds();
+            await using var tokens = Command(c, tx, "DELETE FROM tokens WHERE expires_at <= @now;", ("now", nowMs));
+            var removed = await tokens.ExecuteNonQueryAsync(ct);
+            await using var failures = Command(c, tx,
+                "DELETE FROM sign_in_failures WHERE last_failure <= @old AND blocked_until <= @now;",
+                ("old", nowMs - (long)forgetFailuresAfter.TotalMilliseconds), ("now", nowMs));
+            return removed + await failures.ExecuteNonQueryAsync(ct);
+        }, ct);
+
+    public async Task<StoreCounts> CountAsync(CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, """
+            SELECT (SELECT COUNT(*) FROM users), (SELECT COUNT(*) FROM tokens), (SELECT COUNT(*) FROM sign_in_failures);
+            """);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return new StoreCounts(Long(reader, 0), Long(reader, 1), Long(reader, 2));
+    }
+
+    /// <summary>A random secret of the given name, made on first use and the same for every process of this database.</summary>
+    public Task<byte[]> SecretAsync(string name, int size, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using (var insert = Command(c, tx, "INSERT INTO portal_secrets (name, value) VALUES (@name, @value) ON CONFLICT DO NOTHING;",
+                ("name", name), ("value", RandomNumberGenerator.GetBytes(size))))
+                await insert.ExecuteNonQueryAsync(ct);
+            await using var read = Command(c, tx, "SELECT value FROM portal_secrets WHERE name = @name;", ("name", name));
+            return (byte[])(await read.ExecuteScalarAsync(ct))!;
         }, ct);
 
     // ---- save slots ----
 
     public async Task<IReadOnlyList<SlotRecord>> ListSlotsAsync(long applicationId, long userId, CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
+        await using var c = await _source.OpenConnectionAsync(ct);
         await using var cmd = Command(c, null, """
             SELECT slot_number, metadata FROM save_slots
-            WHERE application_id = $app AND user_id = $user ORDER BY slot_number;
-            """, ("$app", applicationId), ("$user", userId));
+            WHERE application_id = @app AND user_id = @user ORDER BY slot_number;
+            """, ("app", applicationId), ("user", userId));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var list = new List<SlotRecord>();
         while (await reader.ReadAsync(ct))
-            list.Add(new SlotRecord(reader.GetInt32(0), reader.GetString(1)));
+            list.Add(new SlotRecord(Int(reader, 0), _dialect.ReadFreeText(reader, 1)));
         return list;
     }
 
@@ -376,26 +448,25 @@ internal sealed class PortalStore : IDisposable
         {
             await using (var slot = Command(c, tx, """
                 INSERT INTO save_slots (application_id, user_id, slot_number, metadata, saved_at)
-                VALUES ($app, $user, $slot, $metadata, $now)
+                VALUES (@app, @user, @slot, @metadata, @now)
                 ON CONFLICT (application_id, user_id, slot_number)
                 DO UPDATE SET metadata = excluded.metadata, saved_at = excluded.saved_at;
                 """,
-                ("$app", applicationId), ("$user", userId), ("$slot", slotNumber), ("$metadata", metadata),
-                ("$now", now.ToUnixTimeMilliseconds())))
+                ("app", applicationId), ("user", userId), ("slot", slotNumber), ("metadata", _dialect.FreeText(metadata)),
+                ("now", now.ToUnixTimeMilliseconds())))
                 await slot.ExecuteNonQueryAsync(ct);
             await using (var clear = Command(c, tx,
-                "DELETE FROM save_states WHERE application_id = $app AND user_id = $user AND slot_number = $slot;",
-                ("$app", applicationId), ("$user", userId), ("$slot", slotNumber)))
+                "DELETE FROM save_states WHERE application_id = @app AND user_id = @user AND slot_number = @slot;",
+                ("app", applicationId), ("user", userId), ("slot", slotNumber)))
                 await clear.ExecuteNonQueryAsync(ct);
-            await using var insert = Command(c, tx, """
-                INSERT INTO save_states (application_id, user_id, slot_number, name, state)
-                VALUES ($app, $user, $slot, $name, $state);
-                """,
-                ("$app", applicationId), ("$user", userId), ("$slot", slotNumber), ("$name", ""), ("$state", ""));
             foreach (var state in states)
             {
-                insert.Parameters["$name"].Value = state.Name;
-                insert.Parameters["$state"].Value = state.State;
+                await using var insert = Command(c, tx, """
+                    INSERT INTO save_states (application_id, user_id, slot_number, name, state)
+                    VALUES (@app, @user, @slot, @name, @state);
+                    """,
+                    ("app", applicationId), ("user", userId), ("slot", slotNumber), ("name", state.Name),
+                    ("state", _dialect.FreeText(state.State)));
                 await insert.ExecuteNonQueryAsync(ct);
             }
             return true;
@@ -405,12 +476,13 @@ internal sealed class PortalStore : IDisposable
     public async Task<string?> LoadStateAsync(long applicationId, long userId, int slotNumber, string name,
         CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
+        await using var c = await _source.OpenConnectionAsync(ct);
         await using var cmd = Command(c, null, """
             SELECT state FROM save_states
-            WHERE application_id = $app AND user_id = $user AND slot_number = $slot AND name = $name;
-            """, ("$app", applicationId), ("$user", userId), ("$slot", slotNumber), ("$name", name));
-        return await cmd.ExecuteScalarAsync(ct) as string;
+            WHERE application_id = @app AND user_id = @user AND slot_number = @slot AND name = @name;
+            """, ("app", applicationId), ("user", userId), ("slot", slotNumber), ("name", name));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? _dialect.ReadFreeText(reader, 0) : null;
     }
 
     /// <summary>Empties a slot; false when it was empty already.</summary>
@@ -418,8 +490,8 @@ internal sealed class PortalStore : IDisposable
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx,
-                "DELETE FROM save_slots WHERE application_id = $app AND user_id = $user AND slot_number = $slot;",
-                ("$app", applicationId), ("$user", userId), ("$slot", slotNumber));
+                "DELETE FROM save_slots WHERE application_id = @app AND user_id = @user AND slot_number = @slot;",
+                ("app", applicationId), ("user", userId), ("slot", slotNumber));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
@@ -435,34 +507,34 @@ internal sealed class PortalStore : IDisposable
         {
             await using (var save = Command(c, tx, """
                 INSERT INTO ranks (application_id, user_id, slot_number, best_score, updated_at)
-                VALUES ($app, $user, $slot, $score, $now)
+                VALUES (@app, @user, @slot, @score, @now)
                 ON CONFLICT (application_id, user_id, slot_number)
                 DO UPDATE SET best_score = excluded.best_score, updated_at = excluded.updated_at
                 WHERE excluded.best_score > ranks.best_score;
                 """,
-                ("$app", applicationId), ("$user", userId), ("$slot", slotNumber), ("$score", score),
-                ("$now", now.ToUnixTimeMilliseconds())))
+                ("app", applicationId), ("user", userId), ("slot", slotNumber), ("score", score),
+                ("now", now.ToUnixTimeMilliseconds())))
                 await save.ExecuteNonQueryAsync(ct);
             await using var credit = Command(c, tx, """
-                SELECT COALESCE(SUM(MAX(best_score, 0)), 0) FROM ranks
-                WHERE application_id = $app AND user_id = $user;
-                """, ("$app", applicationId), ("$user", userId));
-            var sum = (long)(await credit.ExecuteScalarAsync(ct))!;
+                SELECT COALESCE(SUM(CASE WHEN best_score > 0 THEN best_score ELSE 0 END), 0) FROM ranks
+                WHERE application_id = @app AND user_id = @user;
+                """, ("app", applicationId), ("user", userId));
+            var sum = Convert.ToInt64(await credit.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             return (int)Math.Min(sum, int.MaxValue);
         }, ct);
 
     /// <summary>The best scores of the application, highest first; among equal scores the earlier one first.</summary>
     public async Task<IReadOnlyList<RankEntry>> TopRanksAsync(long applicationId, int count, CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
+        await using var c = await _source.OpenConnectionAsync(ct);
         await using var cmd = Command(c, null, """
             SELECT u.name, r.slot_number, r.best_score FROM ranks r JOIN users u ON u.id = r.user_id
-            WHERE r.application_id = $app ORDER BY r.best_score DESC, r.updated_at, u.name LIMIT $count;
-            """, ("$app", applicationId), ("$count", count));
+            WHERE r.application_id = @app ORDER BY r.best_score DESC, r.updated_at, u.name LIMIT @count;
+            """, ("app", applicationId), ("count", count));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var list = new List<RankEntry>();
         while (await reader.ReadAsync(ct))
-            list.Add(new RankEntry(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+            list.Add(new RankEntry(reader.GetString(0), Int(reader, 1), Int(reader, 2)));
         return list;
     }
 
@@ -470,10 +542,11 @@ internal sealed class PortalStore : IDisposable
 
     public async Task<int> GetCounterAsync(long applicationId, string key, CancellationToken ct = default)
     {
-        await using var c = await OpenConnectionAsync(ct);
-        await using var cmd = Command(c, null, "SELECT count FROM counters WHERE application_id = $app AND key = $key;",
-            ("$app", applicationId), ("$key", key));
-        return await cmd.ExecuteScalarAsync(ct) is long count ? (int)count : 0;
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, "SELECT count FROM counters WHERE application_id = @app AND key = @key;",
+            ("app", applicationId), ("key", key));
+        var count = await cmd.ExecuteScalarAsync(ct);
+        return count is null or DBNull ? 0 : Convert.ToInt32(count, CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -483,62 +556,68 @@ internal sealed class PortalStore : IDisposable
     public Task<int?> IncrementCounterAsync(long applicationId, string key, int increment, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            long current;
-            await using (var read = Command(c, tx, "SELECT count FROM counters WHERE application_id = $app AND key = $key;",
-                ("$app", applicationId), ("$key", key)))
-                current = await read.ExecuteScalarAsync(ct) is long value ? value : 0;
-            var next = current + increment;
-            if (next is < 0 or > int.MaxValue)
-                return (int?)null;
-            await using var write = Command(c, tx, """
-                INSERT INTO counters (application_id, key, count) VALUES ($app, $key, $count)
-                ON CONFLICT (application_id, key) DO UPDATE SET count = excluded.count;
-                """, ("$app", applicationId), ("$key", key), ("$count", next));
-            await write.ExecuteNonQueryAsync(ct);
-            return (int)next;
+            // The row is made (at 0) and then changed in place, so concurrent increments queue on its lock
+            // and none is lost; a missing counter and one at 0 read the same.
+            await using (var make = Command(c, tx,
+                "INSERT INTO counters (application_id, key, count) VALUES (@app, @key, 0) ON CONFLICT DO NOTHING;",
+                ("app", applicationId), ("key", key)))
+                await make.ExecuteNonQueryAsync(ct);
+            await using var add = Command(c, tx, """
+                UPDATE counters SET count = count + @increment
+                WHERE application_id = @app AND key = @key AND count + @increment BETWEEN 0 AND 2147483647
+                RETURNING count;
+                """, ("app", applicationId), ("key", key), ("increment", (long)increment));
+            var next = await add.ExecuteScalarAsync(ct);
+            return next is null or DBNull ? (int?)null : Convert.ToInt32(next, CultureInfo.InvariantCulture);
         }, ct);
 
     // ---- plumbing ----
 
-    private SqliteConnection OpenConnection()
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
-
-    private async Task<SqliteConnection> OpenConnectionAsync(CancellationToken ct)
-    {
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(ct);
-        return connection;
-    }
-
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct);
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            await using var connection = await OpenConnectionAsync(ct);
-            await using var tx = connection.BeginTransaction(deferred: false);
-            var result = await work(connection, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            _writeGate.Release();
+            if (_dialect.SerializesWrites)
+                await _writeGate.WaitAsync(ct);
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync(ct);
+                await using var tx = await connection.BeginTransactionAsync(ct);
+                var result = await work(connection, tx);
+                await tx.CommitAsync(ct);
+                return result;
+            }
+            catch (Exception e) when (attempt < MaxAttempts && _dialect.IsTransient(e))
+            {
+                // Run the whole transaction again: the other one that it met has finished by now.
+            }
+            finally
+            {
+                if (_dialect.SerializesWrites)
+                    _writeGate.Release();
+            }
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql,
+    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql,
         params (string Name, object? Value)[] parameters)
     {
         var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
-            cmd.Parameters.Add(new SqliteParameter(name, value ?? DBNull.Value));
+        {
+            var parameter = cmd.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(parameter);
+        }
         return cmd;
     }
+
+    private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    private static bool Bool(DbDataReader r, int i) => Convert.ToBoolean(r.GetValue(i), CultureInfo.InvariantCulture);
 }

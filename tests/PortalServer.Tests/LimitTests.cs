@@ -1,0 +1,97 @@
+// Limits per client address: new tokens per minute, live tokens, new accounts per hour, and dead tokens
+// swept out, so that a flood cannot grow the store without end. Each test has a loopback address of its own.
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace PortalServer.Tests;
+
+public abstract partial class LimitTests(PortalFixture fixture)
+{
+    [Fact]
+    public async Task New_tokens_past_the_rate_are_refused_with_429_and_other_addresses_go_on()
+    {
+        using var flooder = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
+        using var other = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
+        var answers = new List<Answer>();
+        for (var i = 0; i < LimitedPortal.CreateTokenPerMinute + 3; i++)
+        {
+            var answer = await flooder.CreateToken(fixture.Portal.DemoApplicationUuid);
+            answers.Add(answer);
+            if (answer.Data.TryGetProperty("flashvars", out _))
+                Assert.Equal("killed", (await flooder.KillToken(answer.Data.GetProperty("flashvars").GetProperty("token").GetString()!)).Word("tokenStatus"));
+        }
+
+        Assert.Equal(LimitedPortal.CreateTokenPerMinute, answers.Count(a => a.Code == HttpStatusCode.OK));
+        var refused = answers[^1];
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Code);
+        Assert.Equal("ERROR", refused.Word());
+        Assert.False(refused.Data.TryGetProperty("flashvars", out _));
+        // The same address's other calls are not held back by the token limit.
+        Assert.Equal("dead", (await flooder.GetStatus("0000")).Word("tokenStatus"));
+        Assert.Equal("alive", (await other.GetStatus(await other.NewToken())).Word("tokenStatus"));
+    }
+
+    [Fact]
+    public async Task Live_tokens_per_address_are_capped_and_a_killed_or_expired_one_frees_its_place()
+    {
+        using var client = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
+        var tokens = new List<string>();
+        for (var i = 0; i < LimitedPortal.LiveTokensPerAddress; i++)
+            tokens.Add(await client.NewToken());
+
+        var over = await client.CreateToken(fixture.Portal.DemoApplicationUuid);
+        Assert.Equal("ERROR", over.Word());
+        Assert.False(over.Data.TryGetProperty("flashvars", out _), over.ToString());
+
+        Assert.Equal("killed", (await client.KillToken(tokens[0])).Word("tokenStatus"));
+        Assert.Equal("OK", (await client.CreateToken(fixture.Portal.DemoApplicationUuid)).Word());
+        Assert.Equal("ERROR", (await client.CreateToken(fixture.Portal.DemoApplicationUuid)).Word());
+
+        fixture.Clock.Advance(TimeSpan.FromMinutes(31));
+        Assert.Equal("OK", (await client.CreateToken(fixture.Portal.DemoApplicationUuid)).Word());
+    }
+
+    [Fact]
+    public async Task Dead_tokens_are_swept_out_of_the_store()
+    {
+        using var client = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
+        fixture.Clock.Advance(TimeSpan.FromMinutes(31)); // whatever earlier tests left is dead now
+        await fixture.Portal.PurgeAsync();
+        for (var i = 0; i < 4; i++)
+            await client.NewToken();
+        Assert.Equal(4, (await fixture.Portal.CountRowsAsync()).Tokens);
+
+        fixture.Clock.Advance(TimeSpan.FromMinutes(31));
+        Assert.Equal(4, await fixture.Portal.PurgeAsync());
+        Assert.Equal(0, (await fixture.Portal.CountRowsAsync()).Tokens);
+    }
+
+    [GeneratedRegex("name=\"key\" value=\"([^\"]+)\"")]
+    private static partial Regex KeyField();
+
+    [Fact]
+    public async Task New_accounts_past_the_hourly_rate_are_refused_with_429()
+    {
+        using var http = new HttpClient(PortalClient.TrustingOnly(fixture.Portal.Certificate, PortalClient.NewLoopback()))
+        {
+            BaseAddress = fixture.Portal.BaseAddress,
+        };
+        var key = WebUtility.HtmlDecode(KeyField().Match(await http.GetStringAsync("/")).Groups[1].Value);
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i <= LimitedPortal.SignUpPerHour; i++)
+        {
+            using var response = await http.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["key"] = key, ["name"] = "many-" + i + "-" + Guid.NewGuid().ToString("N")[..6], ["password"] = "secret1", ["again"] = "secret1",
+            }));
+            codes.Add(response.StatusCode);
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                Assert.NotNull(response.Headers.RetryAfter);
+        }
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, LimitedPortal.SignUpPerHour), HttpStatusCode.TooManyRequests], codes);
+    }
+}
+
+public sealed class LimitTestsOnSqlite(LimitedSqlitePortal fixture) : LimitTests(fixture), IClassFixture<LimitedSqlitePortal>;
+
+public sealed class LimitTestsOnPostgres(LimitedPostgresPortal fixture) : LimitTests(fixture), IClassFixture<LimitedPostgresPortal>;

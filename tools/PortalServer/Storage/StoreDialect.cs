@@ -1,0 +1,201 @@
+// What differs between the two stores the portal keeps its data in: SQLite, one file in the data folder
+// for a single process (the default), and PostgreSQL, one server shared by any number of processes.
+// Everything else of the store is the same SQL with "@name" parameters, which both understand.
+using System.Data.Common;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace PortalServer.Storage;
+
+internal abstract class StoreDialect
+{
+    /// <summary>The store's name as people read it in logs and messages.</summary>
+    public abstract string Name { get; }
+
+    /// <summary>Where the data is, for the start-up log; never with a password.</summary>
+    public abstract string Location { get; }
+
+    public abstract DbDataSource CreateDataSource();
+
+    /// <summary>
+    /// SQLite takes one writer at a time: this process's writes queue at a gate instead of meeting the
+    /// busy state. PostgreSQL runs them side by side and locks rows itself.
+    /// </summary>
+    public abstract bool SerializesWrites { get; }
+
+    /// <summary>The larger of two values.</summary>
+    public abstract string Greatest(string a, string b);
+
+    /// <summary>A user name column equal to a parameter, ignoring letter case.</summary>
+    public abstract string NameEquals(string column, string parameter);
+
+    /// <summary>What a SELECT inside a write ends with to hold the rows it read until the commit.</summary>
+    public abstract string ForUpdate { get; }
+
+    /// <summary>Holds a named lock until the transaction ends (SQLite's writes are one at a time anyway).</summary>
+    public abstract Task LockAsync(DbConnection connection, DbTransaction tx, string name, CancellationToken ct);
+
+    /// <summary>Free text (save states, slot metadata) as the store keeps it; PostgreSQL's text cannot hold NUL.</summary>
+    public abstract object FreeText(string text);
+
+    public abstract string ReadFreeText(DbDataReader reader, int ordinal);
+
+    public abstract Task<int> ReadSchemaVersionAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
+
+    public abstract Task WriteSchemaVersionAsync(DbConnection connection, DbTransaction tx, int version, CancellationToken ct);
+
+    /// <summary>Done once per start before the schema is brought up to date.</summary>
+    public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>A failure after which the same transaction may simply be run again.</summary>
+    public virtual bool IsTransient(Exception e) => false;
+
+    /// <summary>Releases what the store holds open beyond its data source (pooled file handles).</summary>
+    public virtual void Release()
+    {
+    }
+
+    public abstract string MigrationSql(Migration migration);
+
+    protected static async Task<int> ScalarIntAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        var value = await cmd.ExecuteScalarAsync(ct);
+        return value is null or DBNull ? 0 : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected static async Task ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+}
+
+internal sealed class SqliteDialect(string databasePath) : StoreDialect
+{
+    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = databasePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Cache = SqliteCacheMode.Private,
+        Pooling = true,
+        ForeignKeys = true,
+        // Covers another process (the command line) writing at the same moment.
+        DefaultTimeout = 30,
+    }.ToString();
+
+    public string DatabasePath { get; } = databasePath;
+
+    public override string Name => "SQLite";
+
+    public override string Location => DatabasePath;
+
+    public override DbDataSource CreateDataSource() => SqliteFactory.Instance.CreateDataSource(_connectionString);
+
+    public override bool SerializesWrites => true;
+
+    public override string Greatest(string a, string b) => $"MAX({a}, {b})";
+
+    // The column is declared COLLATE NOCASE.
+    public override string NameEquals(string column, string parameter) => $"{column} = {parameter}";
+
+    public override string ForUpdate => "";
+
+    public override Task LockAsync(DbConnection connection, DbTransaction tx, string name, CancellationToken ct) =>
+        Task.CompletedTask;
+
+    public override object FreeText(string text) => text;
+
+    public override string ReadFreeText(DbDataReader reader, int ordinal) => reader.GetString(ordinal);
+
+    public override Task<int> ReadSchemaVersionAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
+        ScalarIntAsync(connection, tx, "PRAGMA user_version;", ct);
+
+    public override Task WriteSchemaVersionAsync(DbConnection connection, DbTransaction tx, int version, CancellationToken ct) =>
+        ExecuteAsync(connection, tx, $"PRAGMA user_version = {version};", ct);
+
+    // WAL lets reads run beside a write.
+    public override Task PrepareAsync(DbConnection connection, CancellationToken ct) =>
+        ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL;", ct);
+
+    public override void Release()
+    {
+        // Pooled connections keep the file open; release them so the folder can be moved or deleted.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    public override string MigrationSql(Migration migration) => migration.Sqlite;
+}
+
+internal sealed class PostgresDialect : StoreDialect
+{
+    private readonly NpgsqlConnectionStringBuilder _builder;
+
+    public PostgresDialect(string connectionString)
+    {
+        try
+        {
+            _builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the bad keyword, not the value, so no password lands in it.
+            throw new InvalidOperationException($"The setting Portal:ConnectionString is not a PostgreSQL connection string: {e.Message}", e);
+        }
+    }
+
+    public override string Name => "PostgreSQL";
+
+    public override string Location =>
+        $"{_builder.Host}:{_builder.Port}/{_builder.Database ?? _builder.Username}";
+
+    public override DbDataSource CreateDataSource() => NpgsqlDataSource.Create(_builder.ConnectionString);
+
+    public override bool SerializesWrites => false;
+
+    public override string Greatest(string a, string b) => $"GREATEST({a}, {b})";
+
+    public override string NameEquals(string column, string parameter) => $"lower({column}) = lower({parameter})";
+
+    public override string ForUpdate => " FOR UPDATE";
+
+    public override async Task LockAsync(DbConnection connection, DbTransaction tx, string name, CancellationToken ct)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT pg_advisory_xact_lock(hashtextextended(@name, 0));";
+        cmd.Parameters.Add(new NpgsqlParameter("name", name));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override object FreeText(string text) => Encoding.UTF8.GetBytes(text);
+
+    public override string ReadFreeText(DbDataReader reader, int ordinal) =>
+        Encoding.UTF8.GetString((byte[])reader.GetValue(ordinal));
+
+    public override async Task<int> ReadSchemaVersionAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        // Two processes that start at once take turns; the second finds the schema made.
+        await LockAsync(connection, tx, "portal schema", ct);
+        await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", ct);
+        return await ScalarIntAsync(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", ct);
+    }
+
+    public override async Task WriteSchemaVersionAsync(DbConnection connection, DbTransaction tx, int version, CancellationToken ct)
+    {
+        await ExecuteAsync(connection, tx, "DELETE FROM schema_version;", ct);
+        await ExecuteAsync(connection, tx, $"INSERT INTO schema_version (version) VALUES ({version});", ct);
+    }
+
+    // Serialization failures and deadlocks are PostgreSQL's way of asking for another try.
+    public override bool IsTransient(Exception e) =>
+        e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
+
+    public override string MigrationSql(Migration migration) => migration.Postgres;
+}
