@@ -1,12 +1,16 @@
-// The local portal's web site: one page that explains what this server is and lets a developer or a
-// parent make an account for the game's sign-in. It answers GET "/" and POST "/signup" (an HTML form).
-// A form key made fresh for each server run must come back with the form, so another web page cannot
-// create accounts here behind the user's back.
+// The portal's web site: the one page a parent meets. It says what this server is and makes an account for
+// the game's sign-in, in Czech or English (the browser's Accept-Language, or the switch at the top, which
+// the form carries on), with the look of the game's account panel. Errors stand under the field they are
+// about, and the first field to mend has the focus; the keyboard goes through the page in reading order.
+// It answers GET "/" and POST "/signup" (an HTML form). A form key must come back with the form, so that
+// another web page cannot create accounts here behind the user's back; it is made from a secret in the
+// database, so every process on one database accepts the forms of the others.
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
 
 namespace PortalServer.Hosting;
 
@@ -15,11 +19,15 @@ internal sealed class SignUpPage
     public const int MinPasswordLength = 6;
     public const int MaxNameLength = 40;
 
-    private readonly byte[] formKey = RandomNumberGenerator.GetBytes(24);
+    /// <summary>The name of the store's secret that the form key is made from.</summary>
+    public const string SecretName = "signup-form";
+
+    private readonly byte[] formKey;
     private readonly Func<string, string, CancellationToken, Task<bool>> addUser;
 
-    public SignUpPage(Func<string, string, CancellationToken, Task<bool>> addUser)
+    public SignUpPage(byte[] secret, Func<string, string, CancellationToken, Task<bool>> addUser)
     {
+        formKey = HMACSHA256.HashData(secret, "sign-up form key"u8);
         this.addUser = addUser;
     }
 
@@ -27,70 +35,239 @@ internal sealed class SignUpPage
 
     public void Map(WebApplication app)
     {
-        app.MapGet("/", () => Page(null, false));
-        app.MapPost("/signup", (Delegate)HandleAsync);
+        app.MapGet("/", (HttpContext context) => Page(Texts.For(context, null), new Form()));
+        app.MapPost("/signup", (Delegate)HandleAsync).RequireRateLimiting(RequestLimits.SignUpPolicy);
     }
+
+    /// <summary>What the page shows besides its fixed texts: the message on top, field errors, the name typed.</summary>
+    internal sealed record Form(string Name = "", string? Note = null, string? NameError = null, string? PasswordError = null,
+        string? AgainError = null, bool Done = false);
 
     private async Task<IResult> HandleAsync(HttpContext context)
     {
         if (!context.Request.HasFormContentType)
             return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
-        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            // A NUL or another character that a form value may not hold, or a form past the size limits.
+            var texts = Texts.For(context, context.Request.Query["lang"]);
+            return Page(texts, new Form(Note: texts.BadCharacters), StatusCodes.Status400BadRequest);
+        }
+        var t = Texts.For(context, form["lang"]);
         var key = Encoding.UTF8.GetBytes(form["key"].ToString());
         if (!CryptographicOperations.FixedTimeEquals(key, Encoding.UTF8.GetBytes(FormKey)))
-            return Page("This form has expired. Please fill it in again.", false, StatusCodes.Status400BadRequest);
+            return Page(t, new Form(Note: t.Expired), StatusCodes.Status400BadRequest);
 
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
         var again = form["again"].ToString();
-        string? problem = Check(name, password, again);
-        if (problem != null)
-            return Page(problem, false, StatusCodes.Status400BadRequest);
+        var checkedForm = Check(t, name, password, again);
+        if (checkedForm is not null)
+            return Page(t, checkedForm, StatusCodes.Status400BadRequest);
         if (!await addUser(name, password, context.RequestAborted))
-            return Page("That name is taken. Please choose another one.", false, StatusCodes.Status409Conflict);
-        return Page($"The account \u201c{name}\u201d is ready. Sign in with it in the game.", true);
+            return Page(t, new Form(name, NameError: t.Taken), StatusCodes.Status409Conflict);
+        return Page(t, new Form(name, Note: t.Ready(name), Done: true));
     }
 
-    internal static string? Check(string name, string password, string again)
+    /// <summary>The form with its errors, or null when it may make an account.</summary>
+    internal static Form? Check(Texts t, string name, string password, string again)
     {
-        if (name.Length == 0 || name.Length > MaxNameLength)
-            return $"The name must have 1 to {MaxNameLength} characters.";
-        if (name.Any(char.IsControl))
-            return "The name must not contain control characters.";
-        if (password.Length < MinPasswordLength)
-            return $"The password must have at least {MinPasswordLength} characters.";
-        if (password != again)
-            return "The two passwords are not the same.";
-        return null;
+        var nameError = name.Length == 0 || name.Length > MaxNameLength ? t.NameLength
+            : name.Any(char.IsControl) ? t.NameControl
+            : null;
+        var passwordError = password.Length < MinPasswordLength ? t.PasswordLength : null;
+        var againError = passwordError is null && password != again ? t.Mismatch : null;
+        return nameError is null && passwordError is null && againError is null
+            ? null
+            : new Form(name, NameError: nameError, PasswordError: passwordError, AgainError: againError);
     }
 
-    private IResult Page(string? message, bool done, int status = StatusCodes.Status200OK)
+    private IResult Page(Texts t, Form form, int status = StatusCodes.Status200OK)
     {
         var html = HtmlEncoder.Default;
         var sb = new StringBuilder();
-        sb.Append("""
-            <!doctype html>
-            <html lang="en"><head><meta charset="utf-8"><title>Lumivo local portal</title>
-            <style>body{font-family:Andika,sans-serif;max-width:32em;margin:3em auto;padding:0 1em;color:#2b2350}
-            label{display:block;margin-top:1em}input{font-size:1.1em;padding:.3em;width:100%}
-            button{margin-top:1.5em;font-size:1.1em;padding:.4em 1.2em}.note{padding:.6em;background:#f3efff;border-radius:.4em}</style>
-            </head><body>
-            <h1>Lumivo local portal</h1>
-            <p>This is the portal server that runs on this computer for the game. Make an account here, then sign in
-            with it in the game's account panel.</p>
-            """);
-        if (message != null)
-            sb.Append("<p class=\"note\">").Append(html.Encode(message)).Append("</p>");
-        if (!done)
+        sb.Append("<!doctype html>\n<html lang=\"").Append(t.Code).Append("\"><head><meta charset=\"utf-8\">")
+          .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
+          .Append("<title>").Append(html.Encode(t.Title)).Append("</title><style>").Append(Style).Append("</style></head><body>")
+          .Append("<main class=\"panel\">")
+          .Append("<nav class=\"langs\" aria-label=\"").Append(html.Encode(t.LanguageLabel)).Append("\">");
+        foreach (var other in Texts.All)
         {
-            sb.Append("<form method=\"post\" action=\"/signup\">")
-              .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(FormKey)).Append("\">")
-              .Append("<label>Name <input name=\"name\" maxlength=\"").Append(MaxNameLength).Append("\" required autocomplete=\"username\"></label>")
-              .Append("<label>Password <input name=\"password\" type=\"password\" minlength=\"").Append(MinPasswordLength).Append("\" required autocomplete=\"new-password\"></label>")
-              .Append("<label>Password again <input name=\"again\" type=\"password\" required autocomplete=\"new-password\"></label>")
-              .Append("<button type=\"submit\">Make the account</button></form>");
+            if (other.Code == t.Code)
+                sb.Append("<span aria-current=\"true\" lang=\"").Append(other.Code).Append("\">").Append(html.Encode(other.LanguageName)).Append("</span>");
+            else
+                sb.Append("<a href=\"/?lang=").Append(other.Code).Append("\" hreflang=\"").Append(other.Code).Append("\" lang=\"")
+                  .Append(other.Code).Append("\">").Append(html.Encode(other.LanguageName)).Append("</a>");
         }
-        sb.Append("</body></html>");
+        sb.Append("</nav><h1>").Append(html.Encode(t.Heading)).Append("</h1>")
+          .Append("<p class=\"intro\">").Append(html.Encode(t.Intro)).Append("</p>");
+        if (form.Note is not null)
+        {
+            sb.Append("<p class=\"note").Append(form.Done ? " done" : "").Append("\" role=\"").Append(form.Done ? "status" : "alert")
+              .Append("\" id=\"note\">").Append(html.Encode(form.Note)).Append("</p>");
+        }
+        if (!form.Done)
+        {
+            // The first field to mend takes the focus; with no error, the name does.
+            var focus = form.NameError is not null ? "name" : form.PasswordError is not null ? "password"
+                : form.AgainError is not null ? "again" : "name";
+            sb.Append("<form method=\"post\" action=\"/signup\" novalidate>")
+              .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(FormKey)).Append("\">")
+              .Append("<input type=\"hidden\" name=\"lang\" value=\"").Append(t.Code).Append("\">");
+            Field(sb, html, "name", "text", t.Name, t.NameHint, form.NameError, focus, form.Name,
+                $"maxlength=\"{MaxNameLength}\" autocomplete=\"username\" autocapitalize=\"none\" spellcheck=\"false\"");
+            Field(sb, html, "password", "password", t.Password, t.PasswordHint, form.PasswordError, focus, null,
+                "autocomplete=\"new-password\"");
+            Field(sb, html, "again", "password", t.Again, null, form.AgainError, focus, null, "autocomplete=\"new-password\"");
+            sb.Append("<button type=\"submit\">").Append(html.Encode(t.Submit)).Append("</button></form>");
+        }
+        else
+        {
+            sb.Append("<p><a class=\"button\" href=\"/?lang=").Append(t.Code).Append("\">").Append(html.Encode(t.Another)).Append("</a></p>");
+        }
+        sb.Append("</main></body></html>");
         return Results.Content(sb.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
+    }
+
+    private static void Field(StringBuilder sb, HtmlEncoder html, string id, string type, string label, string? hint,
+        string? error, string focus, string? value, string attributes)
+    {
+        sb.Append("<div class=\"field").Append(error is null ? "" : " invalid").Append("\">")
+          .Append("<label for=\"").Append(id).Append("\">").Append(html.Encode(label)).Append("</label>")
+          .Append("<input id=\"").Append(id).Append("\" name=\"").Append(id).Append("\" type=\"").Append(type).Append("\" ")
+          .Append(attributes).Append(" required");
+        if (value is { Length: > 0 })
+            sb.Append(" value=\"").Append(html.Encode(value)).Append('"');
+        if (focus == id)
+            sb.Append(" autofocus");
+        var described = new List<string>();
+        if (error is not null)
+            described.Add(id + "-error");
+        if (hint is not null)
+            described.Add(id + "-hint");
+        if (described.Count > 0)
+            sb.Append(" aria-describedby=\"").Append(string.Join(' ', described)).Append('"');
+        if (error is not null)
+            sb.Append(" aria-invalid=\"true\"");
+        sb.Append('>');
+        if (error is not null)
+            sb.Append("<p class=\"error\" id=\"").Append(id).Append("-error\">").Append(html.Encode(error)).Append("</p>");
+        if (hint is not null)
+            sb.Append("<p class=\"hint\" id=\"").Append(id).Append("-hint\">").Append(html.Encode(hint)).Append("</p>");
+        sb.Append("</div>");
+    }
+
+    // The game's account panel: a teal card with round corners on the stage's violet, dark ink, white
+    // fields with a grey rim, and the green button with its dark outline and shade.
+    private const string Style = """
+        *{box-sizing:border-box}
+        html{background:#3d2c8d}
+        body{margin:0;min-height:100vh;display:flex;align-items:flex-start;justify-content:center;padding:4vh 16px;
+        font-family:Andika,"Andika New Basic",sans-serif;color:#2b2d42;font-size:18px;line-height:1.4}
+        .panel{width:100%;max-width:560px;background:#75b5a7;border-radius:36px;padding:28px 36px 36px;
+        box-shadow:0 10px 0 rgba(0,0,0,.18)}
+        .langs{display:flex;justify-content:flex-end;gap:14px;font-size:16px}
+        .langs a{color:#2b2d42;font-weight:bold}
+        .langs span{opacity:.75}
+        h1{font-size:40px;text-align:center;margin:8px 0 6px;font-weight:bold}
+        .intro{margin:0 0 18px;text-align:center}
+        .field{margin-top:14px}
+        label{display:block;font-size:20px;margin-bottom:4px}
+        input{width:100%;font:inherit;font-size:22px;padding:10px 16px;border:3px solid #d3d3d3;border-radius:16px;
+        background:#fff;color:#2b2d42}
+        input:focus{outline:none;border-color:#2b2d42;box-shadow:0 0 0 3px #fff}
+        .invalid input{border-color:#b3261e}
+        .error{margin:6px 0 0;color:#7a0f0a;background:#fde7e4;border-radius:10px;padding:4px 12px;font-weight:bold}
+        .hint{margin:4px 0 0;font-size:15px}
+        button,.button{display:block;width:100%;margin-top:26px;font:inherit;font-size:26px;font-weight:bold;color:#fff;
+        background:#5cc85c;border:3px solid #2b2d42;border-radius:22px;padding:10px 16px;box-shadow:0 6px 0 #2b2d42;
+        cursor:pointer;text-align:center;text-decoration:none}
+        button:hover,.button:hover{background:#3fae4b}
+        button:focus-visible,.button:focus-visible,.langs a:focus-visible{outline:4px solid #fff;outline-offset:3px}
+        button:active{transform:translateY(3px);box-shadow:0 3px 0 #2b2d42}
+        .note{background:#fff6e9;border:3px solid #ff9f1c;border-radius:16px;padding:10px 16px;margin:0 0 6px}
+        .note.done{background:#f5fcf5;border-color:#3fae4b;font-weight:bold}
+        @media (max-width:480px){.panel{padding:20px 18px 26px;border-radius:26px}h1{font-size:32px}}
+        """;
+
+    /// <summary>The page's texts in one language.</summary>
+    internal sealed record Texts(
+        string Code,
+        string LanguageName,
+        string LanguageLabel,
+        string Title,
+        string Heading,
+        string Intro,
+        string Name,
+        string NameHint,
+        string Password,
+        string PasswordHint,
+        string Again,
+        string Submit,
+        string Another,
+        string NameLength,
+        string NameControl,
+        string PasswordLength,
+        string Mismatch,
+        string Taken,
+        string Expired,
+        string BadCharacters,
+        Func<string, string> Ready)
+    {
+        public static readonly Texts English = new(
+            "en", "English", "Language", "Lumivo local portal", "Make an account",
+            "This is the portal server that runs on this computer for the game. Make an account here, then sign in with it in the game's account panel.",
+            "Name", $"1 to {MaxNameLength} characters", "Password", $"At least {MinPasswordLength} characters", "Password again",
+            "Make the account", "Make another account",
+            $"The name must have 1 to {MaxNameLength} characters.",
+            "The name must not contain control characters.",
+            $"The password must have at least {MinPasswordLength} characters.",
+            "The two passwords are not the same.",
+            "That name is taken. Please choose another one.",
+            "This form has expired. Please fill it in again.",
+            "The form holds characters that are not allowed. Please fill it in again.",
+            name => $"The account \u201c{name}\u201d is ready. Sign in with it in the game.");
+
+        public static readonly Texts Czech = new(
+            "cs", "Čeština", "Jazyk", "Místní portál Lumivo", "Nový účet",
+            "Tento portál běží pro hru na tomto počítači. Založte si tu účet a pak se s ním přihlaste v okně účtu ve hře.",
+            "Přezdívka", $"1 až {MaxNameLength} znaků", "Heslo", $"Aspoň {MinPasswordLength} znaků", "Heslo znovu",
+            "Založit účet", "Založit další účet",
+            $"Přezdívka musí mít 1 až {MaxNameLength} znaků.",
+            "Přezdívka nesmí obsahovat řídicí znaky.",
+            $"Heslo musí mít aspoň {MinPasswordLength} znaků.",
+            "Hesla se neshodují.",
+            "Tato přezdívka už je obsazená. Vyberte si prosím jinou.",
+            "Platnost formuláře vypršela. Vyplňte ho prosím znovu.",
+            "Formulář obsahuje nepovolené znaky. Vyplňte ho prosím znovu.",
+            name => $"Účet \u201e{name}\u201c je připravený. Přihlaste se s ním ve hře.");
+
+        public static readonly IReadOnlyList<Texts> All = [Czech, English];
+
+        /// <summary>The language asked for by the switch, else the browser's first language that the page has, else English.</summary>
+        public static Texts For(HttpContext context, string? chosen)
+        {
+            chosen ??= context.Request.Query["lang"];
+            if (All.FirstOrDefault(t => string.Equals(t.Code, chosen, StringComparison.OrdinalIgnoreCase)) is { } picked)
+                return picked;
+            var header = context.Request.Headers.AcceptLanguage.ToString();
+            if (StringWithQualityHeaderValue.TryParseList(header.Split(','), out var languages))
+            {
+                foreach (var language in languages.OrderByDescending(l => l.Quality ?? 1))
+                {
+                    var code = language.Value.Value ?? "";
+                    var primary = code.Split('-')[0];
+                    if (All.FirstOrDefault(t => string.Equals(t.Code, primary, StringComparison.OrdinalIgnoreCase)) is { } match
+                        && (language.Quality ?? 1) > 0)
+                        return match;
+                }
+            }
+            return English;
+        }
     }
 }
