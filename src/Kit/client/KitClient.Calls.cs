@@ -105,7 +105,7 @@ public sealed partial class KitClient
         internal Task<AppState_SaveAppStateEvent.Response> SaveStateNow(int slotNumber, string metaData, List<StateData> records, string? token,
             CancellationToken cancellationToken) =>
             kit.Run<AppState_SaveAppStateEvent.Response>(Kind.Write, (t, sink) => Service(RestAPI.appStateService).SaveAppState(slotNumber, metaData, records, t, sink),
-                static r => new Outcome((int)r.eventStatus, r.code), token, cancellationToken);
+                static r => new Outcome((int)r.eventStatus, r.code), token, cancellationToken, tellQueue: kit.OfflineSaves == null);
     }
 
     /// <summary>The ranking service.</summary>
@@ -133,7 +133,7 @@ public sealed partial class KitClient
 
         internal Task<Ranking_SaveRankEvent.Response> SaveRankNow(int slotNumber, int score, string? token, CancellationToken cancellationToken) =>
             kit.Run<Ranking_SaveRankEvent.Response>(Kind.Write, (t, sink) => Service(RestAPI.rankingService).SaveRank(slotNumber, score, t, sink),
-                static r => new Outcome((int)r.eventStatus, r.code), token, cancellationToken);
+                static r => new Outcome((int)r.eventStatus, r.code), token, cancellationToken, tellQueue: kit.OfflineSaves == null);
     }
 
     /// <summary>The counter service.</summary>

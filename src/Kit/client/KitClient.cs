@@ -105,8 +105,9 @@ public sealed partial class KitClient
         where T : class =>
         service ?? throw new InvalidOperationException("The kit has not started: load the scene with the kit object (Tuvel and RestAPI) first.");
 
+    /// <param name="tellQueue">Whether an answer starts the offline queue's sending; the queue's own calls say no and start it themselves.</param>
     internal async Task<TResponse> Run<TResponse>(Kind kind, Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
-        CancellationToken cancellation)
+        CancellationToken cancellation, bool tellQueue = true)
         where TResponse : class
     {
         var response = await WithRetries(kind, start, outcome, token, cancellation);
@@ -117,7 +118,7 @@ public sealed partial class KitClient
             response = await WithRetries(kind, start, outcome, null, cancellation);
         }
         // Any answer shows the portal is reachable again: waiting saves may go.
-        if (OfflineSaves != null && outcome(response).Result is 0 or 1)
+        if (tellQueue && OfflineSaves != null && outcome(response).Result is 0 or 1)
             OfflineSaves.PortalAnswered();
         return response;
     }

@@ -4,20 +4,22 @@
 // with the client's token of the moment, and only while the user who made it is signed in.
 //
 // Rules:
+//   - a save is always tried at once, and its task completes with that try's answer; one that ends in
+//     NETWORK_ERROR joins the end of the queue;
+//   - a state save to a slot replaces every older waiting state save to that slot, whether it joins the queue
+//     or reaches the portal (the newest wins); one to a slot whose waiting save is on its way goes after it;
 //   - the file is rewritten whole, atomically (a temporary file beside it, flushed, then renamed over it),
 //     before every send and after every answer, so a kill at any moment leaves the old or the new queue;
-//   - a state save to a slot replaces every older waiting state save to that slot (the newest wins);
-//   - while saves wait, a new save joins the end of the queue rather than overtaking it; its task completes
-//     with the answer of its own send (or of the newer save that replaced it);
-//   - a save whose send got no answer (a dropped connection, a kill) is "uncertain": before it is sent
-//     again the portal is asked whether it arrived, and it is dropped if it did. A state save is checked by
-//     loading the slot's states and metadata back; a score by the ranking (the portal keeps the best score
-//     of each slot, so a score it already holds, or a better one, is not sent again). A score outside the
-//     ranking's top entries cannot be seen and is sent again, which the portal's best-score rule makes harmless;
+//   - a save sent without an answer (a dropped connection, a kill) is "uncertain": before it is sent again
+//     the portal is asked whether it arrived, and it is dropped if it did. A state save is checked by loading
+//     the slot's metadata and states back; a score by the ranking (the portal keeps each slot's best score,
+//     so a score it holds already, or a better one, is not sent again). A score outside the ranking's top
+//     entries cannot be seen and is sent again, which the portal's best-score rule makes harmless;
 //   - a save the portal refuses with a live token (a slot out of range, say) is dropped with a warning; one
-//     refused because the token is dead waits for the next sign-in (or a healed session);
-//   - while saves wait and the portal does not answer, it is asked again every OfflineProbeInterval; any answer
-//     to a call made through KitClient, and every successful sign-in, starts sending at once.
+//     refused because the token is dead, or met by a server fault, waits for a later try;
+//   - while saves wait it is tried again every OfflineProbeInterval; any answer to a call made through
+//     KitClient starts sending at once. Hub listeners hear every send's answer; Delivered names each save
+//     that reached the portal.
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -37,9 +39,13 @@ public sealed class OfflineQueue
 
     private readonly KitClient kit;
     private readonly List<Entry> entries;
-    private readonly Dictionary<long, List<object>> waiters = new();
     private long nextId;
     private Entry? inFlight;
+    private Task inFlightDone = Task.CompletedTask;
+
+    // State saves sent straight to the portal and not yet answered, per user and slot: the queue holds back
+    // a waiting save to such a slot so that the two cannot arrive in the wrong order.
+    private readonly Dictionary<(string User, int Slot), int> direct = new();
     private bool flushing;
     private bool probing;
 
@@ -60,6 +66,9 @@ public sealed class OfflineQueue
 
     /// <summary>A copy of the waiting saves, oldest first.</summary>
     public IReadOnlyList<Entry> Entries => entries.ToArray();
+
+    /// <summary>A waiting save reached the portal (sent and acknowledged, or found there).</summary>
+    public event Action<Entry>? Delivered;
 
     /// <summary>Sends the waiting saves of the signed-in user now; completes when the queue stops (empty, or the portal stopped answering).</summary>
     public Task FlushAsync() => Flush();
@@ -104,35 +113,42 @@ public sealed class OfflineQueue
             MetaData = metaData,
             States = records.ConvertAll(r => new Record(r.name, r.state)),
         };
-        if (!Waiting(entry.User))
+        // The slot's waiting save is on its way: this newer one must land after it.
+        while (inFlight is { } sending && SameSlot(sending, entry))
+            await inFlightDone;
+        var key = (entry.User, slot);
+        direct[key] = direct.GetValueOrDefault(key) + 1;
+        AppState_SaveAppStateEvent.Response response;
+        try
         {
-            var response = await kit.AppState.SaveStateNow(slot, metaData, records, token, cancellation);
-            if (response.eventStatus == AppState_SaveAppStateEvent.Status.NETWORK_ERROR)
-                Keep(entry, uncertain: true);
-            return response;
+            response = await kit.AppState.SaveStateNow(slot, metaData, records, token, cancellation);
         }
-        var waiter = new TaskCompletionSource<AppState_SaveAppStateEvent.Response>();
-        Keep(entry, uncertain: false, waiter);
-        cancellation.Register(() => waiter.TrySetCanceled(cancellation));
-        _ = Flush();
-        return await waiter.Task;
+        finally
+        {
+            if (--direct[key] == 0)
+                direct.Remove(key);
+        }
+        if (response.eventStatus == AppState_SaveAppStateEvent.Status.NETWORK_ERROR)
+            Keep(entry);
+        else if (response.eventStatus == AppState_SaveAppStateEvent.Status.OK && Supersede(entry) > 0)
+            Persist();
+        Answered((int)response.eventStatus);
+        return response;
     }
 
     internal async Task<Ranking_SaveRankEvent.Response> SaveRank(int slot, int score, string? token, CancellationToken cancellation)
     {
-        var entry = new Entry { Kind = RankKind, User = RestAPI.Credentials.user, SlotNumber = slot, Score = score };
-        if (!Waiting(entry.User))
-        {
-            var response = await kit.Ranking.SaveRankNow(slot, score, token, cancellation);
-            if (response.eventStatus == Ranking_SaveRankEvent.Status.NETWORK_ERROR)
-                Keep(entry, uncertain: true);
-            return response;
-        }
-        var waiter = new TaskCompletionSource<Ranking_SaveRankEvent.Response>();
-        Keep(entry, uncertain: false, waiter);
-        cancellation.Register(() => waiter.TrySetCanceled(cancellation));
-        _ = Flush();
-        return await waiter.Task;
+        var response = await kit.Ranking.SaveRankNow(slot, score, token, cancellation);
+        if (response.eventStatus == Ranking_SaveRankEvent.Status.NETWORK_ERROR)
+            Keep(new Entry { Kind = RankKind, User = RestAPI.Credentials.user, SlotNumber = slot, Score = score });
+        Answered((int)response.eventStatus);
+        return response;
+    }
+
+    private void Answered(int result)
+    {
+        if (result is 0 or 1)
+            PortalAnswered();
     }
 
     /// <summary>The portal answered a call: send what waits.</summary>
@@ -142,31 +158,26 @@ public sealed class OfflineQueue
             _ = Flush();
     }
 
-    private bool Waiting(string user) => inFlight != null || entries.Exists(e => e.User == user);
+    private bool Waiting(string user) => entries.Exists(e => e.User == user);
 
-    private void Keep(Entry entry, bool uncertain, object? waiter = null)
+    private static bool SameSlot(Entry a, Entry b) =>
+        a.Kind == StateKind && b.Kind == StateKind && a.User == b.User && a.SlotNumber == b.SlotNumber;
+
+    /// <summary>Drops the waiting state saves a newer one to the same slot replaces (not one on its way); how many.</summary>
+    private int Supersede(Entry newer)
+    {
+        if (newer.Kind != StateKind)
+            return 0;
+        return entries.RemoveAll(old => old != inFlight && SameSlot(old, newer));
+    }
+
+    private void Keep(Entry entry)
     {
         entry.Id = ++nextId;
-        entry.Uncertain = uncertain;
-        var moved = new List<object>();
-        if (waiter != null)
-            moved.Add(waiter);
-        if (entry.Kind == StateKind)
-        {
-            // The newest state of a slot wins; one already on its way cannot be taken back and goes first.
-            for (int i = entries.Count - 1; i >= 0; i--)
-            {
-                var old = entries[i];
-                if (old == inFlight || old.Kind != StateKind || old.User != entry.User || old.SlotNumber != entry.SlotNumber)
-                    continue;
-                entries.RemoveAt(i);
-                if (waiters.Remove(old.Id, out var oldWaiters))
-                    moved.AddRange(oldWaiters);
-            }
-        }
+        // It was sent without an answer: the portal may have it.
+        entry.Uncertain = true;
+        Supersede(entry);
         entries.Add(entry);
-        if (moved.Count > 0)
-            waiters[entry.Id] = moved;
         Persist();
         Log.Info($"A {entry.Kind} save for slot {entry.SlotNumber} waits for the portal ({entries.Count} waiting).");
         StartProbe();
@@ -181,6 +192,8 @@ public sealed class OfflineQueue
         {
             while (Next() is { } entry)
             {
+                if (entry.Kind == StateKind && direct.ContainsKey((entry.User, entry.SlotNumber)))
+                    return;
                 if (entry.Uncertain)
                 {
                     var arrived = await Arrived(entry);
@@ -190,6 +203,7 @@ public sealed class OfflineQueue
                     {
                         Log.Info($"A waiting {entry.Kind} save for slot {entry.SlotNumber} had already reached the portal.");
                         Remove(entry);
+                        Delivered?.Invoke(entry);
                         continue;
                     }
                 }
@@ -220,52 +234,60 @@ public sealed class OfflineQueue
     /// <summary>Sends one save; true to go on with the next one.</summary>
     private async Task<bool> Send(Entry entry)
     {
+        var done = new TaskCompletionSource();
         inFlight = entry;
-        entry.Uncertain = true;
-        Persist();
+        inFlightDone = done.Task;
         KitClient.Outcome outcome;
-        object response;
-        if (entry.Kind == StateKind)
+        try
         {
-            var records = (entry.States ?? new List<Record>()).ConvertAll(r => new StateData { name = r.Name, state = r.State });
-            var r = await kit.AppState.SaveStateNow(entry.SlotNumber, entry.MetaData ?? string.Empty, records, null, CancellationToken.None);
-            outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
-            response = r;
+            entry.Uncertain = true;
+            Persist();
+            if (entry.Kind == StateKind)
+            {
+                var records = (entry.States ?? new List<Record>()).ConvertAll(r => new StateData { name = r.Name, state = r.State });
+                var r = await kit.AppState.SaveStateNow(entry.SlotNumber, entry.MetaData ?? string.Empty, records, null, CancellationToken.None);
+                outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
+            }
+            else
+            {
+                var r = await kit.Ranking.SaveRankNow(entry.SlotNumber, entry.Score, null, CancellationToken.None);
+                outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
+            }
         }
-        else
+        finally
         {
-            var r = await kit.Ranking.SaveRankNow(entry.SlotNumber, entry.Score, null, CancellationToken.None);
-            outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
-            response = r;
+            inFlight = null;
+            done.TrySetResult();
         }
-        inFlight = null;
 
         if (outcome.Ok)
         {
             Remove(entry);
-            Complete(entry, response);
+            Delivered?.Invoke(entry);
             return true;
         }
         if (outcome.Result == 2)
         {
-            // No answer: it may or may not have arrived (Uncertain stays set).
-            Persist();
-            Complete(entry, response);
+            // No answer: it may or may not have arrived (it stays uncertain).
             StartProbe();
             return false;
         }
-        entry.Uncertain = false;
-        if (outcome.Result == 3 || await KitClient.TokenIsDead(RestAPI.Token, CancellationToken.None))
+        if (outcome.Result == 3)
         {
-            // A server fault, or a dead token: the portal did not take it; try again later.
+            // A server fault: try again later (still uncertain, since the fault may have come after the save).
+            StartProbe();
+            return false;
+        }
+        if (await KitClient.TokenIsDead(RestAPI.Token, CancellationToken.None))
+        {
+            // Refused for a dead token: the portal did not take it; it goes after the next sign-in.
+            entry.Uncertain = false;
             Persist();
-            Complete(entry, response);
             StartProbe();
             return false;
         }
         Log.Warning($"The portal refused a waiting {entry.Kind} save for slot {entry.SlotNumber}; it is dropped.");
         Remove(entry);
-        Complete(entry, response);
         return true;
     }
 
@@ -316,24 +338,6 @@ public sealed class OfflineQueue
     {
         entries.Remove(entry);
         Persist();
-    }
-
-    private void Complete(Entry entry, object response)
-    {
-        if (!waiters.Remove(entry.Id, out var list))
-            return;
-        foreach (var w in list)
-        {
-            switch (w)
-            {
-                case TaskCompletionSource<AppState_SaveAppStateEvent.Response> s when response is AppState_SaveAppStateEvent.Response r:
-                    s.TrySetResult(r);
-                    break;
-                case TaskCompletionSource<Ranking_SaveRankEvent.Response> s when response is Ranking_SaveRankEvent.Response r:
-                    s.TrySetResult(r);
-                    break;
-            }
-        }
     }
 
     /// <summary>Asks the portal again every probe interval while saves wait and nothing is being sent.</summary>

@@ -33,6 +33,9 @@ internal sealed class Proxy : IAsyncDisposable
 
     public string Host => server.Host;
 
+    /// <summary>PEM file of the proxy's certificate.</summary>
+    public string CertificatePath => server.CertificatePath;
+
     /// <summary>While set, answers wait (the portal is not asked until it is cleared).</summary>
     public volatile bool Hold;
 

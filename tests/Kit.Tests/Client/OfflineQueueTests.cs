@@ -1,0 +1,184 @@
+// The offline queue against the local portal behind a faulty line (the proxy): saves made while it drops
+// calls wait on disk, collapse per slot and go in order once it answers again, through 500s; and a client
+// killed with SIGKILL while sending loses nothing and sends nothing twice that the portal acknowledged.
+using System.Diagnostics;
+using Kit.Tests.Network;
+using Vanteo;
+using Vanteo.Network;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
+
+namespace Kit.Tests.Client;
+
+[Collection(NetworkCollection.Name)]
+public sealed class OfflineQueueTests : IAsyncLifetime
+{
+    private readonly NetworkRun run;
+    private readonly string folder = Directory.CreateTempSubdirectory("kit-queue-").FullName;
+    private Proxy proxy = null!;
+
+    public OfflineQueueTests(NetworkRun run)
+    {
+        this.run = run;
+    }
+
+    public async Task InitializeAsync() => proxy = await Proxy.Start(run);
+
+    public async Task DisposeAsync()
+    {
+        await proxy.DisposeAsync();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Saves_made_offline_wait_on_disk_and_go_in_order_once_each_when_the_portal_answers_again()
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var client = Client();
+        SignIn(kit, client, user);
+        var delivered = new List<string>();
+        client.OfflineSaves!.Delivered += e => delivered.Add($"{e.Kind} {e.SlotNumber}");
+
+        proxy.Fail("drop", times: 1000);
+        Assert.Equal(AppState_SaveAppStateEvent.Status.NETWORK_ERROR, Save(kit, client, 1, "first"));
+        Assert.Equal(Ranking_SaveRankEvent.Status.NETWORK_ERROR, Drive.Await(kit, client.Ranking.SaveRankAsync(2, 40)).eventStatus);
+        Assert.Equal(AppState_SaveAppStateEvent.Status.NETWORK_ERROR, Save(kit, client, 3, "third"));
+        Assert.Equal(AppState_SaveAppStateEvent.Status.NETWORK_ERROR, Save(kit, client, 1, "first, newer"));
+
+        var queue = client.OfflineSaves;
+        Assert.Equal(new[] { "rank 2", "state 3", "state 1" }, queue.Entries.Select(e => $"{e.Kind} {e.SlotNumber}"));
+        var onDisk = File.ReadAllText(queue.FilePath);
+        Assert.Contains("first, newer", onDisk);
+        Assert.DoesNotContain(NetworkRun.Password, onDisk);
+        Assert.DoesNotContain(RestAPI.Token, onDisk);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+
+        // The portal comes back through two server faults; the probe keeps trying.
+        proxy.Fail("500", times: 2);
+        kit.StepUntil(() => queue.Count == 0, 30);
+
+        Assert.Equal(new[] { "rank 2", "state 3", "state 1" }, delivered);
+        var acknowledged = proxy.Acknowledged.ToArray();
+        Assert.Equal(3, acknowledged.Length);
+        Assert.Equal(acknowledged.Length, acknowledged.Distinct().Count());
+        Assert.DoesNotContain(acknowledged, a => a.Contains("\"first\"", StringComparison.Ordinal));
+        Assert.Equal("first, newer", Load(kit, client, 1));
+        Assert.Equal("third", Load(kit, client, 3));
+        Assert.Equal("[]", File.ReadAllText(queue.FilePath).Trim());
+    }
+
+    [Fact]
+    public void A_state_saved_while_its_slot_waits_replaces_the_waiting_one_when_it_gets_through()
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var client = Client();
+        SignIn(kit, client, user);
+        proxy.Fail("drop", times: 1);
+        Assert.Equal(AppState_SaveAppStateEvent.Status.NETWORK_ERROR, Save(kit, client, 2, "old"));
+        Assert.Equal(1, client.OfflineSaves!.Count);
+
+        // The line is back before the probe: the newer state reaches the portal itself and the old one is dropped.
+        Assert.Equal(AppState_SaveAppStateEvent.Status.OK, Save(kit, client, 2, "new"));
+        kit.StepUntil(() => client.OfflineSaves.Count == 0);
+        kit.StepFor(0.3);
+        Assert.Equal("new", Load(kit, client, 2));
+        Assert.DoesNotContain(proxy.Acknowledged, a => a.Contains("\"old\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_client_killed_while_sending_loses_nothing_and_sends_nothing_twice_that_was_acknowledged()
+    {
+        var user = Drive.NewUser(run);
+        using (var kit = World())
+        {
+            var client = Client();
+            SignIn(kit, client, user);
+            proxy.Fail("drop", times: 1000);
+            Save(kit, client, 1, "one");
+            Drive.Await(kit, client.Ranking.SaveRankAsync(1, 900_000));
+            Save(kit, client, 2, "two");
+            Save(kit, client, 3, "three");
+            Assert.Equal(4, client.OfflineSaves!.Count);
+        }
+        proxy.Fail("none", times: 0);
+
+        // The second save the portal acknowledges is never answered: the client is killed first.
+        Process? child = null;
+        int seen = 0;
+        proxy.AfterAcknowledged = _ =>
+        {
+            if (Interlocked.Increment(ref seen) == 2)
+            {
+                child!.Kill();
+                child.WaitForExit();
+            }
+            return Task.CompletedTask;
+        };
+        var first = Child(user, out child);
+        Assert.NotEqual(0, first.ExitCode);
+        Assert.DoesNotContain("queue empty", first.Output);
+        proxy.AfterAcknowledged = null;
+
+        var second = Child(user, out _);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("queue empty", second.Output);
+
+        var acknowledged = proxy.Acknowledged.ToArray();
+        Assert.Equal(4, acknowledged.Length);
+        Assert.Equal(4, acknowledged.Distinct().Count());
+        using var check = World();
+        var reader = new KitClient();
+        SignIn(check, reader, user);
+        Assert.Equal(("one", "two", "three"), (Load(check, reader, 1), Load(check, reader, 2), Load(check, reader, 3)));
+    }
+
+    private (int ExitCode, string Output) Child(string user, out Process process)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kit.QueueChild.dll"));
+        foreach (var a in new[] { folder, proxy.Host, proxy.CertificatePath, user, NetworkRun.AppUuid })
+            start.ArgumentList.Add(a);
+        start.Environment["QUEUE_CHILD_PASSWORD"] = NetworkRun.Password;
+        process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill();
+            Assert.Fail("the child did not end within a minute");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+    }
+
+    private KitClient Client() => new(new KitClientOptions
+    {
+        OfflineSaves = true,
+        OfflineSaveFolder = folder,
+        OfflineProbeInterval = TimeSpan.FromSeconds(0.5),
+    });
+
+    private KitWorld World()
+    {
+        var world = new KitWorld(run, server: "TEST", transport: proxy.Transport);
+        world.World.Services.Set(new KitSettings { ProductionHost = run.Portal.Host, TestHost = proxy.Host, SignatureConstant = NetworkRun.SignatureConstant });
+        return world.Home();
+    }
+
+    private void SignIn(KitWorld kit, KitClient client, string user)
+    {
+        run.Secret(Drive.Await(kit, client.Token.CreateTokenAsync()).token);
+        Assert.Equal(Token_LoginEvent.Status.OK, Drive.Await(kit, client.Token.LoginAsync(new Credentials { user = user, password = NetworkRun.Password })).eventStatus);
+    }
+
+    private static AppState_SaveAppStateEvent.Status Save(KitWorld kit, KitClient client, int slot, string state) =>
+        Drive.Await(kit, client.AppState.SaveAppStateAsync(slot, "meta " + slot, new[] { new StateData { name = "progress", state = state } })).eventStatus;
+
+    private static string? Load(KitWorld kit, KitClient client, int slot) => Drive.Await(kit, client.AppState.LoadAppStateAsync(slot, "progress")).state;
+}
