@@ -172,6 +172,8 @@ public sealed class GameSceneTests : IDisposable
     public void The_entry_check_repeats_while_the_ball_stays_in_the_entrance()
     {
         host.StepSeconds(1.6f);
+        // The roof over the opening would push the ball; this is about the check.
+        Hat.SceneObject.Transform.Find("Body")!.SceneObject.SetActive(false);
         var entrance = Hat.Transform.Position + new Vector3(0, 0.75f, 0);
         var ball = FloatingBall('X', new Vector2(entrance.X, entrance.Y));
         ball.Body!.velocity = new Vector2(6f, 0f);

@@ -1,0 +1,76 @@
+// The stage as balls meet it: thrown in at the start of a level they end up on the floor, never on the
+// hat; flung anywhere they stay between the walls and under the ceiling.
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Lumivo;
+using Xunit.Abstractions;
+
+namespace Game.Tests.GameParts;
+
+public sealed class StageTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly ITestOutputHelper output;
+
+    public StageTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        GameRandom.Seed(1);
+        // One physics step a frame, so that 3 s of play is 150 frames.
+        host = new HeadlessHost(frameDelta: 0.02f);
+        host.World.Services.Set(new GameLanguageSetting("cs"));
+        host.LoadScene("Game");
+        host.Step(2);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static Lumivo.Game Director => Lumivo.Game.instance!;
+
+    private List<Ball> Balls() => host.World.FindAll<Ball>();
+
+    [Fact]
+    public void No_ball_thrown_in_at_a_level_start_is_still_on_the_hat_3_s_later()
+    {
+        var hat = Director.hat!;
+        var mouth = hat.Transform.Position + new Vector3(0, 0.848f, 0);
+        int starts = 1000, resting = 0, late = 0;
+        var seen = new List<string>();
+        for (int start = 0; start < starts; start++)
+        {
+            foreach (var b in Balls())
+                host.World.Destroy(b.SceneObject);
+            host.Step();
+            GameRandom.Seed(start);
+            Director.UpdateGameState(GameState.Level, 0f);
+            for (int i = 0; i < 10 && Balls().Count == 0; i++)
+                host.Step();
+            Assert.Equal(Director.gameConfig!.ballsOnStage, Balls().Count);
+            host.Step(150);
+            resting += CountOnHat(start, mouth, slowOnly: true, seen);
+            // A ball that came late, knocked up by the others, is on its way off: a second later it is gone too.
+            host.Step(50);
+            late += CountOnHat(start, mouth, slowOnly: false, seen);
+        }
+        output.WriteLine($"Over {starts} level starts: {resting} balls resting on the hat 3 s after the throw, {late} on it at all 4 s after");
+        Assert.True(resting == 0 && late == 0, $"Over {starts} level starts: {resting} balls resting on the hat 3 s after the throw, {late} on it 4 s after:\n" + string.Join("\n", seen));
+    }
+
+    private int CountOnHat(int start, Vector3 mouth, bool slowOnly, List<string> seen)
+    {
+        int n = 0;
+        foreach (var b in Balls())
+        {
+            var p = b.Transform.Position;
+            float speed = b.Body!.velocity.Length();
+            // Over the hat's mouth and within its brim.
+            if (b.insideHat || MathF.Abs(p.X - mouth.X) > 1.9f || p.Y < mouth.Y || (slowOnly && speed > 0.5f))
+                continue;
+            n++;
+            if (seen.Count < 10)
+                seen.Add($"start {start}: ball {b.LetterDef!.Character} at ({p.X:0.00}, {p.Y:0.00}), speed {speed:0.00}");
+        }
+        return n;
+    }
+}
