@@ -73,4 +73,28 @@ public sealed class StageTests : IDisposable
         }
         return n;
     }
+
+    [Fact]
+    public void Balls_retired_by_a_completed_level_are_drawn_behind_the_floor_and_the_hat()
+    {
+        Director.UpdateGameState(GameState.Level, 0f);
+        host.StepSeconds(2f);
+        var balls = Balls();
+        Assert.NotEmpty(balls);
+
+        Director.LevelCompleted();
+        host.Step();
+
+        var layers = host.World.Settings.sortingLayers;
+        int floor = layers.IndexOf("Stage"), hatBack = layers.IndexOf("HatBack");
+        foreach (var b in balls)
+        {
+            Assert.False(b.GetComponent<Engine.Physics.Collider2D>()!.Enabled);
+            foreach (var r in b.SceneObject.GetComponentsInChildren<SpriteRenderer>(true))
+            {
+                int at = layers.IndexOf(r.sortingLayerName);
+                Assert.True(at >= 0 && at < floor && at < hatBack, $"{r.SceneObject.Path} is drawn on {r.sortingLayerName}, in front of the floor or the hat");
+            }
+        }
+    }
 }
