@@ -7,6 +7,9 @@ internal sealed class AppSettings
 
     public LoggingSettings Logging { get; set; } = new();
 
+    /// <summary>The parental gate and the progress's portal slot (section "Family").</summary>
+    public Lumivo.Family.FamilySettings Family { get; set; } = new();
+
     /// <summary>Content folder; empty finds it beside the app or up the tree from it.</summary>
     public string ContentRoot { get; set; } = string.Empty;
 

@@ -61,6 +61,7 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
         host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
         using var kitSetup = KitSetup.Install(config, host.World);
         keep(kitSetup);
+        Lumivo.Family.FamilyServices.Install(host.World, settings.Family, Lumivo.Family.ProgressStore.DefaultPath("Lumivo"));
         Log.Info($"Content: {host.World.Assets.Root}");
         if (string.IsNullOrWhiteSpace(settings.Scene))
             host.LoadScene(0);

@@ -5,6 +5,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Lumivo.Family;
 
 namespace Lumivo;
 
@@ -56,7 +57,13 @@ public sealed class Game : Component
     [NotAuthored]
     public SceneObject? presentedLetter;
 
+    // The parents' options, the volumes and the progress book's part in the scene.
+    private GameFamily? family;
+    private float commonVolume = 1f;
+
     public Hat Hat => hat ?? throw Missing(nameof(hat));
+
+    public GameFamily Family => family ??= GameFamily.Of(this);
 
     protected override void OnCreate()
     {
@@ -65,12 +72,15 @@ public sealed class Game : Component
         else if (instance != this)
             World.Destroy(SceneObject);
         summonedObjWrapper?.SetActive(false);
+        if (commonAudioSrc != null)
+            commonVolume = commonAudioSrc.volume;
     }
 
     protected override void OnStart()
     {
         if (instance != this)
             return;
+        family ??= GameFamily.Of(this);
         Music.instance?.PlayMusicTrack(MusicTrack.Default);
         GameBegin();
     }
@@ -100,18 +110,27 @@ public sealed class Game : Component
 
     public void LevelCompleted()
     {
+        Family.RightBall();
         onLevelCompleted?.Raise();
         UpdateGameState(GameState.SummoningObject, 0f);
     }
 
     public void IncorrectLetterballGotInHat() => wandAnim?.SetTrigger("denial");
 
+    /// <summary>The hat refused <paramref name="letter"/>: a confusion for the progress book.</summary>
+    public void WrongLetterInHat(LetterSO? letter)
+    {
+        if (state == GameState.Level)
+            Family.WrongBall(letter);
+    }
+
     /// <summary>Called by the summoning animation when the letter has been presented.</summary>
     public void LetterPresentationCompleted()
     {
         wandAnim?.SetBool("ready", false);
         summonedObjAnim?.SetTrigger("leave");
-        cameraRig?.Restore();
+        if (!Family.Options.ReducedMotion)
+            cameraRig?.Restore();
         UpdateGameState(GameState.Level, DelayAfterSummoning);
     }
 
@@ -137,7 +156,10 @@ public sealed class Game : Component
             src.Stop();
         src.clip = clip;
         if (clip != null)
+        {
+            src.volume = commonVolume * Family.VoiceOrEffect(clip);
             src.Play();
+        }
     }
 
     public void ButtonAndroidBackDown() => GameController.Exit();
@@ -171,7 +193,8 @@ public sealed class Game : Component
     private void BeginSummoning()
     {
         var target = targetObject ?? throw new InvalidOperationException("A summoning began without a target object.");
-        cameraRig?.CloseUp();
+        if (!Family.Options.ReducedMotion)
+            cameraRig?.CloseUp();
         PlayAudio(magicSound);
 
         wandAnim?.SetTrigger("summoning");
@@ -209,14 +232,17 @@ public sealed class Game : Component
         summonedObject = null;
 
         var config = Config;
-        var target = config.GetRandomObjectDef();
+        var adaptive = Family.AdaptiveLevel(config);
+        var target = adaptive?.Target ?? config.GetRandomObjectDef();
         targetObject = target;
         var letter = target.letterDef ?? throw new ContentException(target.ContentPath ?? target.name, null, "letterDef", "the object has no letter");
         Hat.SetCurrentAcceptedLetter(letter);
+        Hat.captionText = Family.CaptionText(letter);
+        Family.LevelBegan(letter);
 
         for (int i = 0; i < config.ballsOnStage; i++)
         {
-            var ballLetter = i == 0 ? letter : config.GetRandomLetterDef(letter);
+            var ballLetter = i == 0 ? letter : adaptive is { } plan ? (i - 1 < plan.Distractors.Count ? plan.Distractors[i - 1] : null) : config.GetRandomLetterDef(letter);
             var position = Ball.RandomSpawnPosition();
             float a = GameRandom.Range(-SidewaysImpulseRange, SidewaysImpulseRange);
             float b = GameRandom.Range(0f, DownwardImpulseRange);
@@ -239,6 +265,7 @@ public sealed class Game : Component
             return;
         (tutorial ?? throw Missing(nameof(tutorial))).LaunchTutorialBallInstance(letter);
         Hat.SetCurrentAcceptedLetter(letter);
+        Hat.captionText = Family.CaptionText(letter);
     }
 
     private IEnumerator<Wait> DelayedWandAndHatCaptionIntroduction(float delay)
@@ -246,5 +273,7 @@ public sealed class Game : Component
         yield return Wait.Seconds(delay);
         Hat.ShowCaption();
         wandAnim?.SetBool("ready", true);
+        if (Family.Options.SayLetter && Hat.acceptedLetter != null)
+            PlayAudio(Hat.acceptedLetter.touchSound);
     }
 }

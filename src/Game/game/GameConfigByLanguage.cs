@@ -24,7 +24,8 @@ public sealed class GameConfigByLanguage : Component
 
     protected override void OnCreate()
     {
-        Language = GameLanguage.Choose(ContentLanguage.SettingOf(World), CultureInfo.CurrentUICulture, languages, fallbackLanguage);
+        // The parents' choice (parents' area) comes first; without one, the app's setting decides.
+        Language = Family.FamilyLanguage.Choose(World, languages, fallbackLanguage);
         var path = string.Format(CultureInfo.InvariantCulture, configPathPattern, Language);
         var config = World.Assets.Load<GameConfigSO>(path);
         if (game != null)

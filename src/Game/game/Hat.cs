@@ -82,6 +82,7 @@ public sealed class Hat : Component
             ball.LeaveHat();
             StartTask(HatDelayedActivation(RefusalClosedTime));
             game.IncorrectLetterballGotInHat();
+            game.WrongLetterInHat(ball.LetterDef);
             game.dragController?.DelayedActivation(DragReactivationDelay);
             return;
         }

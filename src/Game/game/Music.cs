@@ -3,6 +3,7 @@
 // game scene does not restart the music.
 using Engine;
 using Engine.Content;
+using Lumivo.Family;
 
 namespace Lumivo;
 
@@ -26,6 +27,10 @@ public sealed class Music : Component
     public float initialVolume = 1f;
 
     private AudioSource? audioSrc;
+    private FamilyOptions? options;
+
+    // The parents' music volume (1 unless they lowered it) scales the authored volume.
+    private float volumeFactor = 1f;
 
     public MusicTrack CurrentTrack { get; set; } = MusicTrack.None;
 
@@ -43,10 +48,15 @@ public sealed class Music : Component
         audioSrc = GetComponent<AudioSource>();
         if (audioSrc != null)
             initialVolume = audioSrc.volume;
+        options = FamilyOptions.Of(World);
+        options.Changed += FollowOptions;
+        volumeFactor = options.Volume(VolumeChannel.Music);
     }
 
     protected override void OnDestroy()
     {
+        if (options != null)
+            options.Changed -= FollowOptions;
         if (instance == this)
             instance = null;
     }
@@ -63,7 +73,7 @@ public sealed class Music : Component
         }
         if (audioSrc != null)
         {
-            audioSrc.volume = initialVolume;
+            audioSrc.volume = initialVolume * volumeFactor;
             audioSrc.clip = musicTrack[index];
             audioSrc.Play();
         }
@@ -74,6 +84,17 @@ public sealed class Music : Component
     {
         StopAllTasks();
         StartTask(FadeOut());
+    }
+
+    private void FollowOptions()
+    {
+        float factor = options!.Volume(VolumeChannel.Music);
+        if (factor == volumeFactor)
+            return;
+        volumeFactor = factor;
+        // A running fade-out takes the new factor from its next frame on.
+        if (audioSrc != null && audioSrc.IsPlaying)
+            audioSrc.volume = initialVolume * factor;
     }
 
     private IEnumerator<Wait> FadeOut()
@@ -87,7 +108,7 @@ public sealed class Music : Component
                 yield break;
             }
             if (audioSrc != null)
-                audioSrc.volume = initialVolume * (fadeOutLen > 0f ? 1f - t / fadeOutLen : 1f);
+                audioSrc.volume = initialVolume * volumeFactor * (fadeOutLen > 0f ? 1f - t / fadeOutLen : 1f);
             yield return Wait.NextFrame;
             t += Time.DeltaTime;
         }

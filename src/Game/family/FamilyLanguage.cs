@@ -1,0 +1,28 @@
+// The content language in use: the parents' choice when they made one, otherwise the app's setting
+// Game:Language (or the system's language), as GameLanguage.Choose decides.
+using System.Globalization;
+using Engine;
+using Engine.Content;
+
+namespace Lumivo.Family;
+
+public static class FamilyLanguage
+{
+    /// <summary>The languages the content has.</summary>
+    public static readonly IReadOnlyList<string> Available = new[] { "cs", "en" };
+
+    public const string Fallback = "en";
+
+    public static string Current(World world) => Choose(world, Available, Fallback);
+
+    public static string Choose(World world, IReadOnlyList<string> available, string fallback)
+    {
+        var chosen = FamilyOptions.Of(world).Language;
+        foreach (var a in available)
+        {
+            if (a.Equals(chosen, StringComparison.OrdinalIgnoreCase))
+                return a;
+        }
+        return ContentLanguage.Choose(ContentLanguage.SettingOf(world), CultureInfo.CurrentUICulture, available, fallback);
+    }
+}

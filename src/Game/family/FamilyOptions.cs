@@ -1,0 +1,145 @@
+// The parents' choices: the content language, three volumes and the options of the parents' area. They
+// live in the preferences store (one key each, saved at every change, and the store writes atomically),
+// so a kill at any moment keeps either the old or the new choice. Every option starts off and every volume
+// at full, which is the game as it plays without a parents' area.
+using Engine;
+
+namespace Lumivo.Family;
+
+public enum FamilyOption
+{
+    SayLetter = 0,
+    UprightLetters = 1,
+    TapToThrow = 2,
+    ReducedMotion = 3,
+    SmallLetters = 4,
+    Adaptive = 5,
+}
+
+public enum VolumeChannel
+{
+    Voices = 0,
+    Effects = 1,
+    Music = 2,
+}
+
+public sealed class FamilyOptions
+{
+    public const string LanguageKey = "family.language";
+
+    private static readonly string[] OptionKeys =
+    {
+        "family.sayLetter", "family.uprightLetters", "family.tapToThrow", "family.reducedMotion", "family.smallLetters", "family.adaptive",
+    };
+
+    private static readonly string[] VolumeKeys = { "family.volume.voices", "family.volume.effects", "family.volume.music" };
+
+    private readonly IPreferences? preferences;
+    private readonly bool[] options = new bool[OptionKeys.Length];
+    private readonly int[] volumes = { 100, 100, 100 };
+    private string language = string.Empty;
+
+    /// <summary>Reads the choices from <paramref name="preferences"/>; without a store they live for the run only.</summary>
+    public FamilyOptions(IPreferences? preferences)
+    {
+        this.preferences = preferences;
+        if (preferences == null)
+            return;
+        for (int i = 0; i < OptionKeys.Length; i++)
+            options[i] = preferences.GetInt(OptionKeys[i], 0) != 0;
+        for (int i = 0; i < VolumeKeys.Length; i++)
+            volumes[i] = Math.Clamp(preferences.GetInt(VolumeKeys[i], 100), 0, 100);
+        language = preferences.GetString(LanguageKey, string.Empty);
+    }
+
+    /// <summary>Raised after any change, on the main thread.</summary>
+    public event Action? Changed;
+
+    /// <summary>The language the parents chose; empty while they chose none (the app's setting applies).</summary>
+    public string Language => language;
+
+    /// <summary>The world's options, made from its preferences store on first use.</summary>
+    public static FamilyOptions Of(World world)
+    {
+        var found = world.Services.Get<FamilyOptions>();
+        if (found != null)
+            return found;
+        var made = new FamilyOptions(world.Services.Get<IPreferences>());
+        world.Services.Set(made);
+        return made;
+    }
+
+    public bool this[FamilyOption option] => options[(int)option];
+
+    public bool SayLetter => options[(int)FamilyOption.SayLetter];
+
+    public bool UprightLetters => options[(int)FamilyOption.UprightLetters];
+
+    public bool TapToThrow => options[(int)FamilyOption.TapToThrow];
+
+    public bool ReducedMotion => options[(int)FamilyOption.ReducedMotion];
+
+    public bool SmallLetters => options[(int)FamilyOption.SmallLetters];
+
+    public bool Adaptive => options[(int)FamilyOption.Adaptive];
+
+    /// <summary>A volume from 0 to 100 percent.</summary>
+    public int VolumePercent(VolumeChannel channel) => volumes[(int)channel];
+
+    /// <summary>A volume as a factor from 0 to 1.</summary>
+    public float Volume(VolumeChannel channel) => volumes[(int)channel] / 100f;
+
+    public void Set(FamilyOption option, bool on)
+    {
+        if (options[(int)option] == on)
+            return;
+        options[(int)option] = on;
+        preferences?.SetInt(OptionKeys[(int)option], on ? 1 : 0);
+        Commit();
+    }
+
+    public void SetVolume(VolumeChannel channel, int percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        if (volumes[(int)channel] == percent)
+            return;
+        volumes[(int)channel] = percent;
+        preferences?.SetInt(VolumeKeys[(int)channel], percent);
+        Commit();
+    }
+
+    public void SetLanguage(string code)
+    {
+        if (language == code)
+            return;
+        language = code;
+        preferences?.SetString(LanguageKey, code);
+        Commit();
+    }
+
+    private void Commit()
+    {
+        try
+        {
+            preferences?.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The parents' choices could not be saved ({e.Message}); they hold for this run.");
+        }
+        Changed?.Invoke();
+    }
+}
+
+/// <summary>The app's settings of the family side (section "Family").</summary>
+public sealed class FamilySettings
+{
+    /// <summary>Everything that leaves the app, and the parents' area, waits behind the parental gate.</summary>
+    public bool ParentalGate { get; set; } = true;
+
+    /// <summary>The portal save slot that keeps the child's progress.</summary>
+    public int ProgressSlot { get; set; } = 1;
+
+    /// <summary>The world's settings, or the defaults when the app installed none.</summary>
+    public static FamilySettings Of(World world) => world.Services.Get<FamilySettings>() ?? new FamilySettings();
+}

@@ -1,0 +1,17 @@
+// Installs the family side's services in a world, as the app does at start: its settings, the progress
+// keeper with the book in the user's data folder, and, while the parental gate is on, the gated browser
+// launcher in front of the system's one.
+using Engine;
+
+namespace Lumivo.Family;
+
+public static class FamilyServices
+{
+    public static void Install(World world, FamilySettings settings, string? progressFile)
+    {
+        world.Services.Set(settings);
+        if (progressFile != null)
+            world.Services.Set(new ProgressKeeper(new ProgressStore(progressFile)));
+        GatedBrowserLauncher.Install(world);
+    }
+}

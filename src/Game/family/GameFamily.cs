@@ -1,0 +1,145 @@
+// The family side's part in the game scene, on the director's object: it applies the parents' volumes to
+// the scene's sound sources, tells the progress keeper what happens in each level, runs adaptive practice
+// when it is on, and the options that change how the game plays. With every option off and the volumes at
+// full, the game plays exactly as it does without it.
+using Engine;
+using Engine.Rendering;
+
+namespace Lumivo.Family;
+
+public sealed class GameFamily : Component
+{
+    /// <summary>Seconds a sparkle image shows at the least with reduced motion: under three changes a second, so nothing flashes.</summary>
+    public const float CalmSparkleFrame = 0.5f;
+
+    private readonly List<(AudioSource Source, float Authored, VolumeChannel Channel)> sources = new();
+    private Game? game;
+    private AdaptivePractice? adaptive;
+    private Random? adaptiveRandom;
+
+    public FamilyOptions Options { get; private set; } = null!;
+
+    public ProgressKeeper? Keeper { get; private set; }
+
+    /// <summary>The content language of the scene's configuration.</summary>
+    public string Language { get; private set; } = string.Empty;
+
+    /// <summary>The director's family part, made on first use.</summary>
+    public static GameFamily Of(Game game) => game.GetComponent<GameFamily>() ?? game.AddComponent<GameFamily>();
+
+    protected override void OnCreate()
+    {
+        game = GetComponent<Game>();
+        Options = FamilyOptions.Of(World);
+        Keeper = ProgressKeeper.Of(World);
+        Language = World.FindFirst<GameConfigByLanguage>()?.Language is { Length: > 0 } l ? l : FamilyLanguage.Current(World);
+        if (game != null)
+        {
+            Track(game.hat?.GetComponent<AudioSource>(), VolumeChannel.Effects);
+            Track(game.dragController?.audioSrc, VolumeChannel.Effects);
+        }
+        Options.Changed += ApplyVolumes;
+        ApplyVolumes();
+        if (Options.ReducedMotion)
+            CalmSparkles();
+        if (Options.TapToThrow && game != null)
+            SceneObject.AddComponent<TapToThrow>();
+    }
+
+    protected override void OnDestroy() => Options.Changed -= ApplyVolumes;
+
+    /// <summary>The volume factor for a clip of the director's common source: the magic sound is an effect, the rest are voices.</summary>
+    public float VoiceOrEffect(AudioClip clip) =>
+        Options.Volume(game != null && ReferenceEquals(clip, game.magicSound) ? VolumeChannel.Effects : VolumeChannel.Voices);
+
+    /// <summary>The level's target and distractors when adaptive practice is on; null leaves the game's own draws.</summary>
+    public (ObjectSO Target, List<LetterSO> Distractors)? AdaptiveLevel(GameConfigSO config)
+    {
+        if (!Options.Adaptive || config.allLetters.Count == 0)
+            return null;
+        var byText = new Dictionary<string, LetterSO>(StringComparer.Ordinal);
+        var names = new List<string>();
+        foreach (var l in config.allLetters)
+        {
+            var text = l.Character.ToString();
+            if (byText.TryAdd(text, l))
+                names.Add(text);
+        }
+        if (adaptive == null)
+        {
+            var book = Keeper?.Book ?? new ProgressBook("unsaved");
+            adaptiveRandom = new Random(GameRandom.Range(0, int.MaxValue));
+            var language = Language;
+            adaptive = new AdaptivePractice(names, letter => (Keeper?.Book ?? book).Totals(language, letter), adaptiveRandom);
+        }
+        var target = byText[adaptive.NextTarget()];
+        var objects = new List<ObjectSO>();
+        foreach (var o in config.objects)
+        {
+            if (ReferenceEquals(o.letterDef, target) && !o.summoned)
+                objects.Add(o);
+        }
+        if (objects.Count == 0)
+        {
+            foreach (var o in config.objects)
+            {
+                if (ReferenceEquals(o.letterDef, target))
+                {
+                    o.summoned = false;
+                    objects.Add(o);
+                }
+            }
+        }
+        var chosen = objects[adaptiveRandom!.Next(objects.Count)];
+        chosen.summoned = true;
+        var distractors = new List<LetterSO>();
+        foreach (var d in adaptive.Distractors(target.Character.ToString(), config.ballsOnStage - 1))
+            distractors.Add(byText[d]);
+        return (chosen, distractors);
+    }
+
+    public void LevelBegan(LetterSO target) => Keeper?.LevelBegan(Language, target.Character.ToString(), World.Clock.Time);
+
+    public void WrongBall(LetterSO? letter)
+    {
+        if (letter != null)
+            Keeper?.WrongBall(letter.Character.ToString());
+    }
+
+    public void RightBall() => Keeper?.RightBall(World.Clock.Time);
+
+    /// <summary>The caption's text: the letter, in lower case with small letters on.</summary>
+    public string CaptionText(LetterSO letter) =>
+        Options.SmallLetters ? char.ToLower(letter.Character, System.Globalization.CultureInfo.InvariantCulture).ToString() : letter.Character.ToString();
+
+    private void Track(AudioSource? source, VolumeChannel channel)
+    {
+        if (source != null)
+            sources.Add((source, source.volume, channel));
+    }
+
+    private void ApplyVolumes()
+    {
+        foreach (var (source, authored, channel) in sources)
+        {
+            if (!source.IsDestroyed)
+                source.volume = authored * Options.Volume(channel);
+        }
+    }
+
+    /// <summary>One sparkle of each group and no fast twinkling.</summary>
+    private void CalmSparkles()
+    {
+        var sparkles = game?.summonedObjWrapper?.Transform.Find("Sparkles");
+        if (sparkles != null)
+        {
+            for (int i = 1; i < sparkles.ChildCount; i++)
+                sparkles.GetChild(i).SceneObject.SetActive(false);
+        }
+        foreach (var a in World.FindAll<SpriteAnimation>(includeInactive: true))
+        {
+            if (a.speed < CalmSparkleFrame)
+                a.SetSpeed(CalmSparkleFrame);
+        }
+    }
+}

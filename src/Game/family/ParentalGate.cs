@@ -1,0 +1,137 @@
+// The parental gate: a screen for adults over everything else, with a multiplication written in words and
+// a number pad (GateLock holds the rules). It stands before everything that leaves the app and before the
+// parents' area: Ask opens it and runs the action only when the right answer is given. Back (or wrong
+// answers) closes it and nothing happens. There is no time limit. With the setting Family:ParentalGate off,
+// Ask runs the action at once.
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Lumivo.Family;
+
+public sealed class ParentalGate : Component
+{
+    /// <summary>Above the account overlay (100) and the scene fade (1000).</summary>
+    public const int CanvasOrder = 2000;
+
+    private GateLock? gateLock;
+    private Action? passed;
+    private FamilyTexts? texts;
+    private Text? question;
+    private Text? entry;
+    private Text? hint;
+    private readonly Dictionary<GateKey, Button> keys = new();
+
+    /// <summary>The gate open in this world, if any.</summary>
+    public static ParentalGate? Current(World world) => world.FindFirst<ParentalGate>();
+
+    /// <summary>The task being asked (for tests and tools).</summary>
+    public GateLock Lock => gateLock ?? throw new InvalidOperationException("The gate has not been set up.");
+
+    public IReadOnlyDictionary<GateKey, Button> Keys => keys;
+
+    /// <summary>Runs <paramref name="action"/> once a grown-up has passed the gate (at once when the gate is switched off).</summary>
+    public static void Ask(World world, Action action, Random? random = null)
+    {
+        if (!FamilySettings.Of(world).ParentalGate)
+        {
+            action();
+            return;
+        }
+        // One gate at a time: a second request while one is open replaces what it leads to.
+        var open = Current(world);
+        if (open != null)
+        {
+            open.passed = action;
+            return;
+        }
+        var root = FamilyUi.Canvas("Parental Gate", CanvasOrder);
+        var gate = root.AddComponent<ParentalGate>();
+        gate.Build(new GateLock(random ?? Random.Shared), action, FamilyTexts.Load(world.Assets.Root, FamilyLanguage.Current(world)));
+        Log.Info("Parental gate shown");
+    }
+
+    /// <summary>A key of the pad, as a tap on it does.</summary>
+    public void Press(GateKey key)
+    {
+        var l = Lock;
+        var outcome = l.Press(key);
+        if (outcome == GateOutcome.Passed)
+        {
+            Close();
+            Log.Info("Parental gate passed");
+            var then = passed;
+            passed = null;
+            then?.Invoke();
+            return;
+        }
+        if (outcome == GateOutcome.Closed)
+        {
+            Close();
+            Log.Info("Parental gate closed");
+            return;
+        }
+        Refresh();
+    }
+
+    private void Close()
+    {
+        if (!SceneObject.IsDestroyed)
+            World.Destroy(SceneObject);
+    }
+
+    private void Build(GateLock l, Action action, FamilyTexts t)
+    {
+        gateLock = l;
+        passed = action;
+        texts = t;
+        var root = SceneObject;
+
+        // The backdrop takes every tap that misses the card, so nothing below reacts while the gate is up.
+        FamilyUi.Box(FamilyUi.Fill("Backdrop", root), new Color(0.05f, 0.06f, 0.1f, 0.82f), raycast: true);
+        var card = FamilyUi.Node("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(980, 520), Vector2.Zero);
+        FamilyUi.Box(card, FamilyUi.Paper, "sprites/ui/panel.png", raycast: true);
+
+        var top = new Vector2(0f, 1f);
+        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(520, 60), new Vector2(48, -36)), t["gate.title"], 40, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
+        hint = FamilyUi.Label(FamilyUi.Node("Hint", card, top, top, new Vector2(520, 44), new Vector2(48, -120)), t["gate.hint"], 26, FamilyUi.Muted, TextAnchor.MiddleLeft);
+        question = FamilyUi.Label(FamilyUi.Node("Question", card, top, top, new Vector2(520, 120), new Vector2(48, -168)), string.Empty, 36, FamilyUi.Ink, TextAnchor.UpperLeft, bold: true);
+        var field = FamilyUi.Node("Entry", card, top, top, new Vector2(420, 84), new Vector2(48, -318));
+        FamilyUi.Box(field, Color.White, "sprites/ui/input_field.png");
+        entry = FamilyUi.Label(FamilyUi.Fill("Digits", field, 8f), string.Empty, 48, FamilyUi.Ink, TextAnchor.MiddleCenter, bold: true);
+        FamilyUi.Button(card, "Back", top, top, new Vector2(200, 72), new Vector2(48, -424), t["gate.back"], 28, () => Press(GateKey.Back), "sprites/ui/button_orange.png");
+
+        // The pad: 1 2 3 / 4 5 6 / 7 8 9 / erase 0 OK, on the card's right half.
+        var pad = FamilyUi.Node("Pad", card, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(372, 432), new Vector2(-48, 0));
+        GateKey[] order =
+        {
+            GateKey.Digit1, GateKey.Digit2, GateKey.Digit3, GateKey.Digit4, GateKey.Digit5, GateKey.Digit6,
+            GateKey.Digit7, GateKey.Digit8, GateKey.Digit9, GateKey.Erase, GateKey.Digit0, GateKey.Ok,
+        };
+        for (int i = 0; i < order.Length; i++)
+        {
+            var key = order[i];
+            int col = i % 3, row = i / 3;
+            string label = key switch
+            {
+                GateKey.Erase => "←",
+                GateKey.Ok => t["gate.ok"],
+                _ => ((int)key).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            string sprite = key == GateKey.Ok ? "sprites/ui/button_green.png" : "sprites/ui/button.png";
+            var (button, _) = FamilyUi.Button(pad, "Key " + key, top, top, new Vector2(116, 96), new Vector2(col * 128, -row * 112), label, 40, () => Press(key), sprite);
+            keys[key] = button;
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var l = Lock;
+        var t = texts!;
+        question!.text = l.Task.Question(t);
+        entry!.text = l.Entry;
+        hint!.text = l.LastAnswerWrong ? t["gate.wrong"] : t["gate.hint"];
+        hint.color = l.LastAnswerWrong ? new Color(0.75f, 0.2f, 0.2f, 1f) : FamilyUi.Muted;
+    }
+}

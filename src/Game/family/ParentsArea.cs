@@ -1,0 +1,214 @@
+// The parents' area: a small plain button at the top right of the home scene that, through the parental
+// gate, opens a panel with the content language, the three volumes, the options and the progress view.
+// Everything chosen here goes to the preferences store at once (FamilyOptions).
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Lumivo.Family;
+
+public sealed class ParentsArea : Component
+{
+    /// <summary>Above the account overlay (100), below the scene fade (1000) and the gate.</summary>
+    public const int PanelOrder = 900;
+
+    private static readonly FamilyOption[] OptionOrder =
+    {
+        FamilyOption.SayLetter, FamilyOption.UprightLetters, FamilyOption.TapToThrow,
+        FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive,
+    };
+
+    private static readonly string[] OptionTexts =
+    {
+        "parents.option.sayLetter", "parents.option.uprightLetters", "parents.option.tapToThrow",
+        "parents.option.reducedMotion", "parents.option.smallLetters", "parents.option.adaptive",
+    };
+
+    private SceneObject? buttonCanvas;
+    private Text? buttonLabel;
+    private SceneObject? panel;
+
+    /// <summary>The home scene's button that leads to the gate.</summary>
+    public Button? OpenButton { get; private set; }
+
+    /// <summary>The open panel, if any.</summary>
+    public SceneObject? Panel => panel is { IsDestroyed: false } ? panel : null;
+
+    public FamilyOptions Options => FamilyOptions.Of(World);
+
+    protected override void OnCreate()
+    {
+        buttonCanvas = FamilyUi.Canvas("Parents Button", 60);
+        buttonCanvas.Transform.SetParent(Transform, false);
+        var one = new Vector2(1f, 1f);
+        var (button, label) = FamilyUi.Button(buttonCanvas, "Parents", one, one, new Vector2(150, 48), new Vector2(-20, -20), string.Empty, 20, Ask);
+        OpenButton = button;
+        buttonLabel = label;
+        label.color = FamilyUi.Muted;
+        RefreshButton();
+    }
+
+    /// <summary>Bound to the button: the gate, then the panel.</summary>
+    public void Ask() => ParentalGate.Ask(World, OpenPanel);
+
+    public void OpenPanel()
+    {
+        if (Panel != null)
+            return;
+        Build();
+        Log.Info("Parents' area opened");
+    }
+
+    public void ClosePanel()
+    {
+        if (panel != null && !panel.IsDestroyed)
+            World.Destroy(panel);
+        panel = null;
+    }
+
+    private FamilyTexts Texts() => FamilyTexts.Load(World.Assets.Root, FamilyLanguage.Current(World));
+
+    private void RefreshButton()
+    {
+        if (buttonLabel != null)
+            buttonLabel.text = Texts()["parents.button"];
+    }
+
+    private void Rebuild()
+    {
+        ClosePanel();
+        Build();
+        RefreshButton();
+    }
+
+    private void Build()
+    {
+        var t = Texts();
+        var options = Options;
+        panel = FamilyUi.Canvas("Parents' Area", PanelOrder);
+        panel.Transform.SetParent(Transform, false);
+        FamilyUi.Box(FamilyUi.Fill("Backdrop", panel), new Color(0.05f, 0.06f, 0.1f, 0.6f), raycast: true);
+        var card = FamilyUi.Fill("Card", panel, 16f);
+        FamilyUi.Box(card, FamilyUi.Paper, "sprites/ui/panel.png", raycast: true);
+
+        var top = new Vector2(0f, 1f);
+        var topRight = new Vector2(1f, 1f);
+        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(600, 60), new Vector2(40, -22)), t["parents.title"], 38, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
+        FamilyUi.Button(card, "Close", topRight, topRight, new Vector2(180, 60), new Vector2(-30, -22), t["parents.close"], 26, ClosePanel, "sprites/ui/button_orange.png");
+
+        // Left column: language and volumes.
+        float y = -110;
+        Heading(card, "Language Heading", t["parents.language"], new Vector2(40, y));
+        y -= 48;
+        for (int i = 0; i < FamilyLanguage.Available.Count; i++)
+        {
+            var code = FamilyLanguage.Available[i];
+            bool current = FamilyLanguage.Current(World) == code;
+            FamilyUi.Button(card, "Language " + code, top, top, new Vector2(170, 58), new Vector2(40 + i * 184, y), t["parents.language." + code], 24,
+                () => SwitchLanguage(code), current ? "sprites/ui/button_green.png" : "sprites/ui/button.png");
+        }
+        y -= 96;
+        Heading(card, "Volume Heading", t["parents.volumes"], new Vector2(40, y));
+        y -= 48;
+        string[] volumeTexts = { "parents.volume.voices", "parents.volume.effects", "parents.volume.music" };
+        for (int i = 0; i < 3; i++)
+        {
+            VolumeRow(card, (VolumeChannel)i, t[volumeTexts[i]], new Vector2(40, y));
+            y -= 70;
+        }
+
+        // Middle column: the options.
+        float x = 460;
+        y = -110;
+        Heading(card, "Options Heading", t["parents.options"], new Vector2(x, y));
+        y -= 48;
+        for (int i = 0; i < OptionOrder.Length; i++)
+        {
+            var option = OptionOrder[i];
+            Toggle(card, option, t[OptionTexts[i]], options[option], new Vector2(x, y));
+            y -= 66;
+        }
+
+        // Right column: the progress picture.
+        var view = FamilyUi.Node("Progress", card, topRight, topRight, new Vector2(400, 560), new Vector2(-30, -110));
+        view.AddComponent<ProgressView>().Build(t, ProgressKeeper.Of(World)?.Book, LettersOf(FamilyLanguage.Current(World)), FamilyLanguage.Current(World));
+    }
+
+    private static void Heading(SceneObject card, string name, string text, Vector2 at)
+    {
+        var top = new Vector2(0f, 1f);
+        FamilyUi.Label(FamilyUi.Node(name, card, top, top, new Vector2(400, 40), at), text, 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
+    }
+
+    private void VolumeRow(SceneObject card, VolumeChannel channel, string text, Vector2 at)
+    {
+        var top = new Vector2(0f, 1f);
+        var row = FamilyUi.Node("Volume " + channel, card, top, top, new Vector2(400, 58), at);
+        FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(120, 58), Vector2.Zero), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        int percent = Options.VolumePercent(channel);
+        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(120, 0), "−", 32, () => StepVolume(channel, -10));
+        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(150, 22), new Vector2(188, -18));
+        FamilyUi.Box(bar, new Color(0.85f, 0.85f, 0.82f, 1f));
+        var fill = FamilyUi.Node("Fill", bar, Vector2.Zero, Vector2.Zero, new Vector2(150f * percent / 100f, 22), Vector2.Zero);
+        FamilyUi.Box(fill, FamilyUi.Accent);
+        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(346, 0), "+", 32, () => StepVolume(channel, 10));
+    }
+
+    private void Toggle(SceneObject card, FamilyOption option, string text, bool on, Vector2 at)
+    {
+        var top = new Vector2(0f, 1f);
+        var row = FamilyUi.Node("Option " + option, card, top, top, new Vector2(400, 56), at);
+        FamilyUi.Box(row, new Color(1f, 1f, 1f, 0f), raycast: true);
+        var button = row.AddComponent<Button>();
+        button.onClick.AddListener(() => SetOption(option, !Options[option]));
+        var box = FamilyUi.Node("Box", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(44, 44), Vector2.Zero);
+        FamilyUi.Box(box, FamilyUi.Ink);
+        var inner = FamilyUi.Fill("Inner", box, 4f);
+        FamilyUi.Box(inner, on ? FamilyUi.Accent : Color.White);
+        if (on)
+            FamilyUi.Box(FamilyUi.Fill("Mark", inner, 9f), Color.White);
+        FamilyUi.Label(FamilyUi.Node("Name", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(340, 56), new Vector2(60, 0)), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+    }
+
+    public void SetOption(FamilyOption option, bool on)
+    {
+        Options.Set(option, on);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Parents' option {option}: {(on ? "on" : "off")}"));
+        Rebuild();
+    }
+
+    public void StepVolume(VolumeChannel channel, int by)
+    {
+        Options.SetVolume(channel, Options.VolumePercent(channel) + by);
+        Rebuild();
+    }
+
+    public void SwitchLanguage(string code)
+    {
+        Options.SetLanguage(code);
+        Log.Info($"Game language switched to {code}");
+        Rebuild();
+    }
+
+    /// <summary>The letters the game plays in a language (those of its objects), in the content's order.</summary>
+    private List<string> LettersOf(string language)
+    {
+        var letters = new List<string>();
+        try
+        {
+            var config = World.Assets.Load<GameConfigSO>(string.Format(CultureInfo.InvariantCulture, "game/{0}/GameConfig.json", language));
+            foreach (var o in config.objects)
+            {
+                var c = o.letterDef?.Character.ToString();
+                if (c != null && !letters.Contains(c))
+                    letters.Add(c);
+            }
+        }
+        catch (Engine.Content.ContentException e)
+        {
+            Log.Warning($"The parents' area cannot list the letters of '{language}': {e.Message}");
+        }
+        return letters;
+    }
+}

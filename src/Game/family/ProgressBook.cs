@@ -1,0 +1,349 @@
+// What the child did, level by level, kept per device so that books from several devices merge without
+// losing or doubling anything. Each device writes only its own part, whose level count only grows; a merge
+// keeps, for every device, the part with the higher count (a tie keeps ours). Totals shown to the parent
+// are the sums over the devices. So two devices that played apart end with the sum of both, and merging
+// the same book twice changes nothing.
+//
+// A letter's record: levels played with it as the target, levels right at the first try, the total time
+// to the right ball, how often each wrong letter went into the hat before the right one (the confusions),
+// and its latest outcomes (time and first-try flag) for the mastery rule.
+using System.Globalization;
+using System.Text.Json;
+
+namespace Lumivo.Family;
+
+public enum Mastery
+{
+    /// <summary>Never a target yet.</summary>
+    New = 0,
+
+    Learning = 1,
+
+    /// <summary>Right at the first try in most of its recent levels.</summary>
+    Mastered = 2,
+}
+
+public readonly record struct LevelOutcome(long Time, bool FirstTry);
+
+public sealed class LetterRecord
+{
+    /// <summary>How many latest outcomes a record keeps.</summary>
+    public const int RecentKept = 8;
+
+    public int levels;
+    public int firstTry;
+    public long timeMs;
+    public SortedDictionary<string, int> confusions = new(StringComparer.Ordinal);
+    public List<LevelOutcome> recent = new();
+
+    public LetterRecord Clone() => new()
+    {
+        levels = levels,
+        firstTry = firstTry,
+        timeMs = timeMs,
+        confusions = new SortedDictionary<string, int>(confusions, StringComparer.Ordinal),
+        recent = new List<LevelOutcome>(recent),
+    };
+}
+
+public sealed class SessionRecord
+{
+    public long start;
+    public int levels;
+    public int firstTry;
+}
+
+/// <summary>One device's part of the book.</summary>
+public sealed class DeviceProgress
+{
+    public const int SessionsKept = 30;
+
+    /// <summary>Levels this device recorded in all; it only grows, which is what the merge compares.</summary>
+    public int levels;
+
+    /// <summary>Per language code, per letter (the capital as content names it).</summary>
+    public SortedDictionary<string, SortedDictionary<string, LetterRecord>> languages = new(StringComparer.Ordinal);
+
+    public List<SessionRecord> sessions = new();
+
+    public DeviceProgress Clone()
+    {
+        var copy = new DeviceProgress { levels = levels };
+        foreach (var (lang, letters) in languages)
+        {
+            var l = new SortedDictionary<string, LetterRecord>(StringComparer.Ordinal);
+            foreach (var (c, r) in letters)
+                l[c] = r.Clone();
+            copy.languages[lang] = l;
+        }
+        foreach (var s in sessions)
+            copy.sessions.Add(new SessionRecord { start = s.start, levels = s.levels, firstTry = s.firstTry });
+        return copy;
+    }
+}
+
+/// <summary>The sums over every device for one letter.</summary>
+public sealed class LetterTotals
+{
+    public int Levels;
+    public int FirstTry;
+    public long TimeMs;
+    public Dictionary<string, int> Confusions = new(StringComparer.Ordinal);
+
+    /// <summary>Latest outcomes over every device, oldest first.</summary>
+    public List<LevelOutcome> Recent = new();
+
+    /// <summary>Mastered: at least three of its latest four levels right at the first try.</summary>
+    public Mastery Mastery => ProgressBook.MasteryOf(Recent);
+}
+
+public sealed class ProgressBook
+{
+    public const int Version = 1;
+
+    /// <summary>How many latest levels of a letter the mastery rule looks at, and how many must be right at the first try.</summary>
+    public const int MasteryWindow = 4;
+    public const int MasteryNeeded = 3;
+
+    public ProgressBook(string deviceId)
+    {
+        DeviceId = deviceId;
+    }
+
+    /// <summary>The device that writes this book's own part.</summary>
+    public string DeviceId { get; }
+
+    public SortedDictionary<string, DeviceProgress> Devices { get; } = new(StringComparer.Ordinal);
+
+    public DeviceProgress Own
+    {
+        get
+        {
+            if (!Devices.TryGetValue(DeviceId, out var own))
+                Devices[DeviceId] = own = new DeviceProgress();
+            return own;
+        }
+    }
+
+    public static string NewDeviceId() => Guid.NewGuid().ToString("N");
+
+    public static Mastery MasteryOf(IReadOnlyList<LevelOutcome> recent)
+    {
+        if (recent.Count == 0)
+            return Mastery.New;
+        int from = Math.Max(0, recent.Count - MasteryWindow);
+        int right = 0;
+        for (int i = from; i < recent.Count; i++)
+        {
+            if (recent[i].FirstTry)
+                right++;
+        }
+        return right >= MasteryNeeded ? Mastery.Mastered : Mastery.Learning;
+    }
+
+    /// <summary>Records one finished level of this device: its target letter, the wrong letters dropped in first, the time to the right ball.</summary>
+    public void Record(string language, string letter, IReadOnlyList<string> wrongFirst, long timeMs, long time, long sessionStart)
+    {
+        var own = Own;
+        own.levels++;
+        if (!own.languages.TryGetValue(language, out var letters))
+            own.languages[language] = letters = new SortedDictionary<string, LetterRecord>(StringComparer.Ordinal);
+        if (!letters.TryGetValue(letter, out var r))
+            letters[letter] = r = new LetterRecord();
+        bool first = wrongFirst.Count == 0;
+        r.levels++;
+        if (first)
+            r.firstTry++;
+        r.timeMs += Math.Max(0, timeMs);
+        foreach (var w in wrongFirst)
+            r.confusions[w] = r.confusions.TryGetValue(w, out int n) ? n + 1 : 1;
+        r.recent.Add(new LevelOutcome(time, first));
+        if (r.recent.Count > LetterRecord.RecentKept)
+            r.recent.RemoveAt(0);
+
+        var session = own.sessions.Count > 0 && own.sessions[^1].start == sessionStart ? own.sessions[^1] : null;
+        if (session == null)
+        {
+            own.sessions.Add(session = new SessionRecord { start = sessionStart });
+            if (own.sessions.Count > DeviceProgress.SessionsKept)
+                own.sessions.RemoveAt(0);
+        }
+        session.levels++;
+        if (first)
+            session.firstTry++;
+    }
+
+    /// <summary>Takes in another book: for every device, the part with more levels wins. True when anything changed.</summary>
+    public bool Merge(ProgressBook other)
+    {
+        bool changed = false;
+        foreach (var (id, theirs) in other.Devices)
+        {
+            if (Devices.TryGetValue(id, out var ours) && ours.levels >= theirs.levels)
+                continue;
+            Devices[id] = theirs.Clone();
+            changed = true;
+        }
+        return changed;
+    }
+
+    public LetterTotals Totals(string language, string letter)
+    {
+        var t = new LetterTotals();
+        foreach (var device in Devices.Values)
+        {
+            if (!device.languages.TryGetValue(language, out var letters) || !letters.TryGetValue(letter, out var r))
+                continue;
+            t.Levels += r.levels;
+            t.FirstTry += r.firstTry;
+            t.TimeMs += r.timeMs;
+            foreach (var (w, n) in r.confusions)
+                t.Confusions[w] = t.Confusions.TryGetValue(w, out int m) ? m + n : n;
+            t.Recent.AddRange(r.recent);
+        }
+        t.Recent.Sort((a, b) => a.Time.CompareTo(b.Time));
+        if (t.Recent.Count > LetterRecord.RecentKept)
+            t.Recent.RemoveRange(0, t.Recent.Count - LetterRecord.RecentKept);
+        return t;
+    }
+
+    /// <summary>Sessions of every device, oldest first: first-try right out of levels.</summary>
+    public List<SessionRecord> Sessions()
+    {
+        var all = new List<SessionRecord>();
+        foreach (var device in Devices.Values)
+            all.AddRange(device.sessions);
+        all.Sort((a, b) => a.start.CompareTo(b.start));
+        return all;
+    }
+
+    // ----- The file -----
+
+    public byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteString("device", DeviceId);
+            w.WriteStartObject("devices");
+            foreach (var (id, d) in Devices)
+            {
+                w.WriteStartObject(id);
+                w.WriteNumber("levels", d.levels);
+                w.WriteStartObject("languages");
+                foreach (var (lang, letters) in d.languages)
+                {
+                    w.WriteStartObject(lang);
+                    foreach (var (c, r) in letters)
+                    {
+                        w.WriteStartObject(c);
+                        w.WriteNumber("levels", r.levels);
+                        w.WriteNumber("firstTry", r.firstTry);
+                        w.WriteNumber("timeMs", r.timeMs);
+                        w.WriteStartObject("confusions");
+                        foreach (var (x, n) in r.confusions)
+                            w.WriteNumber(x, n);
+                        w.WriteEndObject();
+                        w.WriteStartArray("recent");
+                        foreach (var o in r.recent)
+                        {
+                            w.WriteStartArray();
+                            w.WriteNumberValue(o.Time);
+                            w.WriteBooleanValue(o.FirstTry);
+                            w.WriteEndArray();
+                        }
+                        w.WriteEndArray();
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+                w.WriteStartArray("sessions");
+                foreach (var s in d.sessions)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("start", s.start);
+                    w.WriteNumber("levels", s.levels);
+                    w.WriteNumber("firstTry", s.firstTry);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a book; a broken text or one from a newer version is a <see cref="ProgressFormatException"/>.</summary>
+    public static ProgressBook FromJson(ReadOnlySpan<byte> json, string? deviceId = null)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ProgressFormatException("the progress is not a JSON object");
+            int version = root.GetProperty("version").GetInt32();
+            if (version > Version)
+                throw new ProgressFormatException($"the progress was written by a newer version ({version}; this one reads up to {Version})");
+            if (version < 1)
+                throw new ProgressFormatException($"the progress has an unknown version {version}");
+            var book = new ProgressBook(deviceId ?? root.GetProperty("device").GetString() ?? throw new ProgressFormatException("no device"));
+            foreach (var dp in root.GetProperty("devices").EnumerateObject())
+            {
+                var d = new DeviceProgress { levels = dp.Value.GetProperty("levels").GetInt32() };
+                foreach (var lp in dp.Value.GetProperty("languages").EnumerateObject())
+                {
+                    var letters = new SortedDictionary<string, LetterRecord>(StringComparer.Ordinal);
+                    foreach (var cp in lp.Value.EnumerateObject())
+                    {
+                        var v = cp.Value;
+                        var r = new LetterRecord
+                        {
+                            levels = v.GetProperty("levels").GetInt32(),
+                            firstTry = v.GetProperty("firstTry").GetInt32(),
+                            timeMs = v.GetProperty("timeMs").GetInt64(),
+                        };
+                        foreach (var x in v.GetProperty("confusions").EnumerateObject())
+                            r.confusions[x.Name] = x.Value.GetInt32();
+                        foreach (var o in v.GetProperty("recent").EnumerateArray())
+                            r.recent.Add(new LevelOutcome(o[0].GetInt64(), o[1].GetBoolean()));
+                        letters[cp.Name] = r;
+                    }
+                    d.languages[lp.Name] = letters;
+                }
+                foreach (var s in dp.Value.GetProperty("sessions").EnumerateArray())
+                    d.sessions.Add(new SessionRecord { start = s.GetProperty("start").GetInt64(), levels = s.GetProperty("levels").GetInt32(), firstTry = s.GetProperty("firstTry").GetInt32() });
+                book.Devices[dp.Name] = d;
+            }
+            return book;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            throw new ProgressFormatException(e.Message);
+        }
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"progress of {Devices.Count} device(s), {Own.levels} level(s) here");
+}
+
+public sealed class ProgressFormatException : Exception
+{
+    public ProgressFormatException(string message)
+        : base(message)
+    {
+    }
+
+    public ProgressFormatException()
+    {
+    }
+
+    public ProgressFormatException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -1,0 +1,74 @@
+// Follows the levels of the running game for the progress book: the director tells it when a level
+// begins, which wrong balls went into the hat, and when the right one did. The book is saved after every
+// level. The app installs a keeper with the file store; without one (tests, tools) nothing is recorded.
+using Engine;
+
+namespace Lumivo.Family;
+
+public sealed class ProgressKeeper
+{
+    private readonly ProgressStore? store;
+    private readonly Func<long> clock;
+    private readonly List<string> wrongFirst = new();
+    private string? language;
+    private string? target;
+    private double levelStart;
+
+    public ProgressKeeper(ProgressStore? store, Func<long>? clock = null)
+    {
+        this.store = store;
+        this.clock = clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Book = store?.Load() ?? new ProgressBook(ProgressBook.NewDeviceId());
+        SessionStart = this.clock();
+    }
+
+    public ProgressBook Book { get; private set; }
+
+    /// <summary>When this run began (milliseconds since 1970), the key of its session in the book.</summary>
+    public long SessionStart { get; }
+
+    /// <summary>Raised after a level was recorded and saved.</summary>
+    public event Action? Recorded;
+
+    public static ProgressKeeper? Of(World world) => world.Services.Get<ProgressKeeper>();
+
+    /// <summary>A level begins with <paramref name="letter"/> as its target; <paramref name="gameTime"/> in seconds.</summary>
+    public void LevelBegan(string languageCode, string letter, double gameTime)
+    {
+        language = languageCode;
+        target = letter;
+        levelStart = gameTime;
+        wrongFirst.Clear();
+    }
+
+    /// <summary>A wrong ball went into the hat before the right one.</summary>
+    public void WrongBall(string letter)
+    {
+        if (target != null && !wrongFirst.Contains(letter))
+            wrongFirst.Add(letter);
+    }
+
+    /// <summary>The right ball went in: the level is recorded and the book saved.</summary>
+    public void RightBall(double gameTime)
+    {
+        if (target == null || language == null)
+            return;
+        long ms = (long)Math.Round((gameTime - levelStart) * 1000.0);
+        Book.Record(language, target, wrongFirst, ms, clock(), SessionStart);
+        target = null;
+        wrongFirst.Clear();
+        Save();
+        Recorded?.Invoke();
+    }
+
+    /// <summary>Takes in a book from elsewhere (the portal) and saves when it brought anything new.</summary>
+    public bool Merge(ProgressBook other)
+    {
+        if (!Book.Merge(other))
+            return false;
+        Save();
+        return true;
+    }
+
+    public void Save() => store?.Save(Book);
+}

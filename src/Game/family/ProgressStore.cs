@@ -1,0 +1,106 @@
+// The progress book on disk: one versioned JSON file in the user's data folder, written atomically (a
+// temporary file beside it, flushed to the disk, then renamed over the old one), so a kill at any moment
+// leaves the old file or the new one, never a broken one. A file that cannot be read (broken, or written
+// by a newer version) is set aside under another name with one warning and a new book begins: nothing the
+// child did is lost silently.
+using System.Globalization;
+using Engine;
+
+namespace Lumivo.Family;
+
+public sealed class ProgressStore
+{
+    public ProgressStore(string path)
+    {
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>progress.json under the user's data folder for the application (XDG_DATA_HOME or the local application data).</summary>
+    public static string DefaultPath(string application)
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(baseDir, application, "progress.json");
+    }
+
+    /// <summary>The book on disk, or a new one when there is none or it was set aside.</summary>
+    public ProgressBook Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return new ProgressBook(ProgressBook.NewDeviceId());
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The progress file '{FilePath}' cannot be read ({e.Message}); this run keeps its progress in memory.");
+            return new ProgressBook(ProgressBook.NewDeviceId());
+        }
+        try
+        {
+            return ProgressBook.FromJson(bytes);
+        }
+        catch (ProgressFormatException e)
+        {
+            var aside = SetAside();
+            Log.Warning(aside == null
+                ? $"The progress file '{FilePath}' could not be read ({e.Message}) nor set aside; a new one begins beside it."
+                : $"The progress file '{FilePath}' could not be read ({e.Message}); it was kept as '{aside}' and a new one begins.");
+            return new ProgressBook(ProgressBook.NewDeviceId());
+        }
+    }
+
+    /// <summary>Writes the book atomically; false (with a warning) when the disk refuses.</summary>
+    public bool Save(ProgressBook book)
+    {
+        var full = Path.GetFullPath(FilePath);
+        var dir = Path.GetDirectoryName(full)!;
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(book.ToJson());
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The progress could not be saved to '{FilePath}' ({e.Message}); it is kept in memory and saved after the next level.");
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file stays; the next save overwrites it.
+            }
+            return false;
+        }
+    }
+
+    private string? SetAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.unreadable-{stamp}";
+        for (int i = 1; File.Exists(aside); i++)
+            aside = $"{FilePath}.unreadable-{stamp}-{i}";
+        try
+        {
+            File.Move(FilePath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
