@@ -15,6 +15,19 @@ public static class FamilyLanguage
 
     public static string Current(World world) => Choose(world, Available, Fallback);
 
+    /// <summary>
+    /// Makes the parents' choice the world's language: the language setting that the text tables follow,
+    /// and the table itself, so every text read from now on is in that language.
+    /// </summary>
+    public static void Apply(World world)
+    {
+        var chosen = FamilyOptions.Of(world).Language;
+        if (chosen.Length == 0)
+            return;
+        world.Services.Set(new LanguageSetting(chosen));
+        world.Services.Set(TextTable.Load(world.Assets.Root, Current(world)));
+    }
+
     public static string Choose(World world, IReadOnlyList<string> available, string fallback)
     {
         var chosen = FamilyOptions.Of(world).Language;

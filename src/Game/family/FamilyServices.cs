@@ -13,5 +13,6 @@ public static class FamilyServices
         if (progressFile != null)
             world.Services.Set(new ProgressKeeper(new ProgressStore(progressFile)));
         GatedBrowserLauncher.Install(world);
+        FamilyLanguage.Apply(world);
     }
 }

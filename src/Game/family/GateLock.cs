@@ -3,6 +3,7 @@
 // digits and the field takes up to six, so its length tells nothing; a wrong answer brings a new task,
 // and the second wrong answer in a row closes the gate. A child who cannot read taps at random: each try
 // must hit one number in 100,000 before OK, which a random sequence of taps practically never does.
+using Engine.Content;
 using System.Globalization;
 using System.Text;
 
@@ -55,7 +56,7 @@ public readonly record struct GateTask(int Factor, int Thousands)
     }
 
     /// <summary>The question in words, in the language of <paramref name="texts"/>.</summary>
-    public string Question(FamilyTexts texts) => texts.Format("gate.question", NumberWords.Units(texts.Language, Factor), NumberWords.Thousands(texts.Language, Thousands));
+    public string Question(TextTable texts) => texts.Format("gate.question", NumberWords.Units(texts.Language, Factor), NumberWords.Thousands(texts.Language, Thousands));
 }
 
 public sealed class GateLock

@@ -25,11 +25,9 @@ public sealed class GatedBrowserLauncher : IBrowserLauncher
         world.Services.Set<IBrowserLauncher>(new GatedBrowserLauncher(world, current));
     }
 
-    /// <summary>Shows the gate; the address opens after the right answer. True: the request was taken.</summary>
+    /// <summary>Shows the gate; after the right answer the system's launcher gets the address (and checks it). True: the request was taken.</summary>
     public bool Open(string url)
     {
-        if (!SystemBrowserLauncher.IsWebAddress(url))
-            return inner.Open(url);
         ParentalGate.Ask(world, () => inner.Open(url));
         return true;
     }

@@ -5,6 +5,7 @@
 // Ask runs the action at once.
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.UI;
 
 namespace Lumivo.Family;
@@ -16,7 +17,7 @@ public sealed class ParentalGate : Component
 
     private GateLock? gateLock;
     private Action? passed;
-    private FamilyTexts? texts;
+    private TextTable? texts;
     private Text? question;
     private Text? entry;
     private Text? hint;
@@ -47,7 +48,7 @@ public sealed class ParentalGate : Component
         }
         var root = FamilyUi.Canvas("Parental Gate", CanvasOrder);
         var gate = root.AddComponent<ParentalGate>();
-        gate.Build(new GateLock(random ?? Random.Shared), action, FamilyTexts.Load(world.Assets.Root, FamilyLanguage.Current(world)));
+        gate.Build(new GateLock(random ?? Random.Shared), action, TextTable.Load(world.Assets.Root, FamilyLanguage.Current(world)));
         Log.Info("Parental gate shown");
     }
 
@@ -80,7 +81,7 @@ public sealed class ParentalGate : Component
             World.Destroy(SceneObject);
     }
 
-    private void Build(GateLock l, Action action, FamilyTexts t)
+    private void Build(GateLock l, Action action, TextTable t)
     {
         gateLock = l;
         passed = action;

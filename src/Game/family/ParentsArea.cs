@@ -4,6 +4,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.UI;
 
 namespace Lumivo.Family;
@@ -67,7 +68,7 @@ public sealed class ParentsArea : Component
         panel = null;
     }
 
-    private FamilyTexts Texts() => FamilyTexts.Load(World.Assets.Root, FamilyLanguage.Current(World));
+    private TextTable Texts() => TextTable.Load(World.Assets.Root, FamilyLanguage.Current(World));
 
     private void RefreshButton()
     {
@@ -187,6 +188,7 @@ public sealed class ParentsArea : Component
     public void SwitchLanguage(string code)
     {
         Options.SetLanguage(code);
+        FamilyLanguage.Apply(World);
         Log.Info($"Game language switched to {code}");
         Rebuild();
     }

@@ -3,6 +3,7 @@
 // knows it), and a small bar plot of the share of levels right at the first try in the latest sessions.
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.UI;
 
 namespace Lumivo.Family;
@@ -31,7 +32,7 @@ public sealed class ProgressView : Component
         _ => NewColor,
     };
 
-    public void Build(FamilyTexts t, ProgressBook? book, IReadOnlyList<string> letters, string language)
+    public void Build(TextTable t, ProgressBook? book, IReadOnlyList<string> letters, string language)
     {
         var root = SceneObject;
         var top = new Vector2(0f, 1f);

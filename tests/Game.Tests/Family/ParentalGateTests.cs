@@ -1,4 +1,5 @@
 // The parental gate's lock: random tapping never opens it, the right answer always does.
+using Engine.Content;
 using Lumivo.Family;
 
 namespace Game.Tests.Family;
@@ -86,7 +87,7 @@ public sealed class ParentalGateTests
     [InlineData("en", 9, 6, "What is nine times six thousand?")]
     public void The_question_is_written_in_words(string language, int factor, int thousands, string expected)
     {
-        var texts = FamilyTexts.Load(Engine.Content.ContentRoot.Find(), language);
+        var texts = TextTable.Load(Engine.Content.ContentRoot.Find(), language);
         Assert.Equal(expected, new GateTask(factor, thousands).Question(texts));
     }
 }

@@ -1,0 +1,131 @@
+// The parents' area in the real home scene: the small button leads through the parental gate to the
+// panel, whose choices go to the preferences store; the register button of the account overlay waits
+// behind the same gate while it is on.
+using Engine;
+using Engine.UI;
+using Game.Tests.Overlay;
+using Lumivo.Family;
+
+namespace Game.Tests.Family;
+
+[Collection(PortalCollection.Name)]
+public sealed class ParentsAreaTests(PortalRun run)
+{
+    private static ParentsArea Area(HomeWorld home) => home.World.FindFirst<ParentsArea>() ?? throw new InvalidOperationException("no parents' area in the home scene");
+
+    private static void Answer(HomeWorld home, ParentalGate gate)
+    {
+        foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            home.Tap(gate.Keys[(GateKey)(c - '0')]);
+        home.Tap(gate.Keys[GateKey.Ok]);
+    }
+
+    private static Button Find(SceneObject panel, string path) => panel.Transform.Find(path)?.SceneObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {path}");
+
+    [Fact]
+    public void The_button_leads_through_the_gate_to_the_panel_whose_choices_are_kept()
+    {
+        var preferences = new MemoryPreferences();
+        using var home = new HomeWorld(run, preferences: preferences).Home(waitForSignIn: false);
+        home.Host.Step(2);
+        var area = Area(home);
+
+        home.Tap(area.OpenButton!);
+        home.Host.Step();
+        var gate = ParentalGate.Current(home.World) ?? throw new InvalidOperationException("no gate after the button");
+        Assert.Null(area.Panel);
+        Answer(home, gate);
+        home.Host.Step();
+        Assert.Null(ParentalGate.Current(home.World));
+        var panel = area.Panel ?? throw new InvalidOperationException("no panel after the right answer");
+
+        home.Tap(Find(panel, "Card/Option SayLetter"));
+        home.Tap(Find(area.Panel!, "Card/Option Adaptive"));
+        home.Tap(Find(area.Panel!, "Card/Volume Music/Down"));
+        home.Tap(Find(area.Panel!, "Card/Volume Music/Down"));
+        home.Tap(Find(area.Panel!, "Card/Volume Voices/Up"));
+        home.Tap(Find(area.Panel!, "Card/Language en"));
+        home.Host.Step();
+
+        Assert.Equal(1, preferences.GetInt("family.sayLetter"));
+        Assert.Equal(1, preferences.GetInt("family.adaptive"));
+        Assert.Equal(80, preferences.GetInt("family.volume.music"));
+        Assert.Equal(100, preferences.GetInt("family.volume.voices", 100));
+        Assert.Equal("en", preferences.GetString("family.language"));
+        var again = new FamilyOptions(preferences);
+        Assert.True(again.SayLetter && again.Adaptive && !again.TapToThrow && !again.ReducedMotion && !again.UprightLetters && !again.SmallLetters);
+        Assert.Equal("en", FamilyLanguage.Current(home.World));
+        Assert.Equal("en", Engine.Content.TextTable.Of(home.World).Language);
+        Assert.Equal("For parents", area.Panel!.Transform.Find("Card/Title")!.SceneObject.GetComponent<Text>()!.text);
+
+        home.Tap(Find(area.Panel!, "Card/Close"));
+        home.Host.Step();
+        Assert.Null(area.Panel);
+    }
+
+    [Fact]
+    public void Back_and_random_taps_leave_the_gate_closed_and_the_panel_unopened()
+    {
+        using var home = new HomeWorld(run).Home(waitForSignIn: false);
+        home.Host.Step(2);
+        var area = Area(home);
+        var random = new Random(44);
+        for (int sequence = 0; sequence < 40; sequence++)
+        {
+            home.Tap(area.OpenButton!);
+            home.Host.Step();
+            Assert.NotNull(ParentalGate.Current(home.World));
+            // A child taps anywhere on the screen until the gate is gone.
+            for (int tap = 0; tap < 60 && ParentalGate.Current(home.World) != null; tap++)
+            {
+                home.Host.Tap(new System.Numerics.Vector2(random.Next(0, 1280), random.Next(0, 720)));
+                home.Host.Step();
+            }
+            var open = ParentalGate.Current(home.World);
+            if (open != null)
+            {
+                home.Tap(open.Keys[GateKey.Digit0]);
+                open.Press(GateKey.Back);
+                home.Host.Step();
+            }
+            Assert.Null(area.Panel);
+        }
+    }
+
+    [Fact]
+    public void The_register_button_waits_behind_the_gate_and_opens_the_site_only_after_the_right_answer()
+    {
+        using var home = new HomeWorld(run).Home(waitForSignIn: false);
+        GatedBrowserLauncher.Install(home.World);
+        home.Overlay.ButtonRegisterHandler_Inspector();
+        home.Host.Step();
+        Assert.Empty(home.Browser.Opened);
+        var gate = ParentalGate.Current(home.World) ?? throw new InvalidOperationException("no gate before the web site");
+        home.Tap(gate.Keys[GateKey.Digit1]);
+        gate.Press(GateKey.Back);
+        home.Host.Step();
+        Assert.Empty(home.Browser.Opened);
+
+        home.Overlay.ButtonRegisterHandler_Inspector();
+        home.Host.Step();
+        Answer(home, ParentalGate.Current(home.World)!);
+        Assert.Equal(new[] { HomeWorld.WebSite }, home.Browser.Opened);
+    }
+
+    [Fact]
+    public void With_the_gate_switched_off_the_register_button_and_the_parents_button_act_at_once()
+    {
+        using var home = new HomeWorld(run).Home(waitForSignIn: false);
+        home.World.Services.Set(new FamilySettings { ParentalGate = false });
+        GatedBrowserLauncher.Install(home.World);
+        home.Overlay.ButtonRegisterHandler_Inspector();
+        Assert.Equal(new[] { HomeWorld.WebSite }, home.Browser.Opened);
+
+        home.Host.Step(2);
+        var area = Area(home);
+        home.Tap(area.OpenButton!);
+        home.Host.Step();
+        Assert.Null(ParentalGate.Current(home.World));
+        Assert.NotNull(area.Panel);
+    }
+}
