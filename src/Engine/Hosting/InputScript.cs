@@ -43,6 +43,7 @@ public sealed class InputScript : ILogSink, IDisposable
     private Vector2 pointer;
     private bool held;
     private Key releaseKey;
+    private Key releasedThisFrame;
     private bool registered;
 
     private InputScript(List<Command> commands)
@@ -97,6 +98,7 @@ public sealed class InputScript : ILogSink, IDisposable
             return false;
         Start();
         var input = world.Input;
+        releasedThisFrame = releaseKey;
         if (releaseKey != Key.None)
         {
             input.SetKey(releaseKey, false);
@@ -176,6 +178,9 @@ public sealed class InputScript : ILogSink, IDisposable
                 return true;
             case "key":
                 var key = c.KeyArgument(1);
+                // A key released this frame and pressed again would stay down: the press waits a frame.
+                if (key == releasedThisFrame)
+                    return false;
                 world.Input.SetKey(key, true);
                 releaseKey = key;
                 return true;

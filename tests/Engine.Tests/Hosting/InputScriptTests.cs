@@ -24,6 +24,8 @@ public sealed class InputRecorder : Component
             parts.Add("text " + input.TextInput);
         if (input.GetKeyDown(Key.Enter))
             parts.Add("enter");
+        if (input.GetKeyDown(Key.Backspace))
+            parts.Add("backspace");
         Frames.Add(string.Join(", ", parts));
     }
 }
@@ -62,6 +64,17 @@ public sealed class InputScriptTests : IDisposable
         Assert.True(script.Finished);
         Assert.Null(script.Failure);
         Assert.Equal(["", "down 10 20", "up", "", "", "", "text Žluť ok", "text tajné", "enter", "down 5 5", "held 7 9", "up", ""], frames);
+    }
+
+    [Fact]
+    public void Every_press_of_a_key_given_twice_in_a_row_is_a_press_of_its_own()
+    {
+        using var script = InputScript.Parse("key Backspace\nkey Backspace\nkey Backspace\nkey Enter\nkey Backspace");
+
+        var frames = Run(script, 8);
+
+        Assert.True(script.Finished);
+        Assert.Equal(["", "backspace", "", "backspace", "", "backspace", "enter", "backspace"], frames);
     }
 
     [Fact]
