@@ -62,3 +62,19 @@ public sealed class AuthoredAttribute : Attribute
 public sealed class NotAuthoredAttribute : Attribute
 {
 }
+
+/// <summary>The int field holds a physics layer: a layer name or an index 0 to 31 in content, checked at load.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PhysicsLayerAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Content whose bound values must agree with each other (rules that no single field states). The loader asks
+/// once all fields are bound; a problem stops the load like any other content error.
+/// </summary>
+public interface ICheckedContent
+{
+    /// <summary>The first rule the values break, as the field to blame and the problem; null when all hold.</summary>
+    (string Field, string Problem)? CheckContent();
+}

@@ -35,6 +35,9 @@ public sealed class AssetStore : IDisposable
 
     public string FullPath(string contentPath) => Path.GetFullPath(Path.Combine(Root, Normalise(contentPath)));
 
+    /// <summary>The problem of a content path that names no file.</summary>
+    public const string FileNotFound = "file not found";
+
     public T Load<T>(string contentPath)
         where T : Asset => (T)Load(typeof(T), contentPath);
 
@@ -51,16 +54,24 @@ public sealed class AssetStore : IDisposable
             filePart = key[..hash];
         string full = FullPath(filePart);
         if (!File.Exists(full))
-            throw new ContentException(key, null, null, "file not found");
+            throw new ContentException(key, null, null, FileNotFound);
 
         string ext = Path.GetExtension(filePart);
         Asset asset;
-        if (loaders.TryGetValue(ext, out var loader))
-            asset = loader(this, key, full, type);
-        else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase))
-            asset = world.Content.LoadJsonAsset(key, full, type);
-        else
-            throw new ContentException(key, null, null, $"no loader for '{ext}' files");
+        try
+        {
+            if (loaders.TryGetValue(ext, out var loader))
+                asset = loader(this, key, full, type);
+            else if (ext.Equals(".json", StringComparison.OrdinalIgnoreCase))
+                asset = world.Content.LoadJsonAsset(key, full, type);
+            else
+                throw new ContentException(key, null, null, $"no loader for '{ext}' files");
+        }
+        catch (Exception e) when (e is not ContentException and (InvalidDataException or IOException or FormatException or ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException))
+        {
+            // A decoder's own fault on a broken file (a cut-off picture or sound) is that file's content error.
+            throw new ContentException(key, null, null, $"cannot be read ({e.GetType().Name}: {e.Message})", e);
+        }
 
         asset.ContentPath = key;
         if (string.IsNullOrEmpty(asset.name))

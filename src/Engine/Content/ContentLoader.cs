@@ -13,6 +13,10 @@
 //   the object holding the field, "." itself, ".." its parent), bound calls as
 //   [ { "target": path, "component": type, "method": name, "args": [...] } ], layer masks as lists of names.
 // Fields are matched by exact name: public fields, and non-public ones marked [Authored].
+// Numbers must be finite, layers (and [PhysicsLayer] fields) name a layer or give 0 to 31. A template that
+// content refers to is built once, and thrown away, when the reference loads, so its errors show at the load
+// of the scene that needs it rather than when the game first makes one; a template that includes itself,
+// directly or through others, is an error naming the files of the cycle.
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -122,8 +126,30 @@ public sealed class ContentLoader
 
     private SceneObject BuildTemplateInstance(Template template, Transform? parent, BuildContext outer)
     {
-        var ctx = new BuildContext(template.File, world, outer);
-        var root = BuildObject(template.Root, parent, ctx);
+        var chain = new List<string>();
+        for (var c = outer; c != null; c = c.Outer)
+        {
+            if (c.Template != null)
+                chain.Insert(0, c.Template.File);
+        }
+        int first = chain.IndexOf(template.File);
+        if (first >= 0)
+        {
+            var cycle = string.Join(" → ", chain.Skip(first).Append(template.File));
+            throw new ContentException(outer.File, parent?.SceneObject.Path, "template", $"the template includes itself ({cycle})");
+        }
+        var ctx = new BuildContext(template.File, world, outer) { Template = template };
+        SceneObject root;
+        try
+        {
+            root = BuildObject(template.Root, parent, ctx);
+        }
+        catch
+        {
+            // The outer build throws away what it has built; what this template built so far goes with it.
+            outer.Adopt(ctx);
+            throw;
+        }
         ctx.Roots.Add(root);
         ctx.TemplateRoot = root;
         outer.Adopt(ctx);
@@ -165,12 +191,12 @@ public sealed class ContentLoader
                 throw new ContentException(ctx.File, o.Path, prop.Name, "unknown object key");
         }
 
-        if (node.TryGetProperty("name", out var name))
-            o.Name = name.GetString() ?? o.Name;
+        if (node.TryGetProperty("name", out var name) && name.ValueKind != JsonValueKind.Null)
+            o.Name = ReadText(name, ctx, o.Path, "name");
         string path = o.Path;
         if (node.TryGetProperty("tag", out var tag))
         {
-            var t = tag.GetString() ?? "Untagged";
+            var t = tag.ValueKind == JsonValueKind.Null ? "Untagged" : ReadText(tag, ctx, path, "tag");
             if (!world.Settings.tags.Contains(t))
                 throw new ContentException(ctx.File, path, "tag", $"unknown tag '{t}' (add it to the project settings)");
             o.Tag = t;
@@ -186,7 +212,7 @@ public sealed class ContentLoader
         if (node.TryGetProperty("scale", out var scale))
         {
             o.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
-                ? new Vector3(scale.GetSingle())
+                ? new Vector3(ReadFloat(scale, ctx, path, "scale"))
                 : ReadVector3(scale, ctx, path, "scale", Vector3.One);
         }
 
@@ -268,7 +294,7 @@ public sealed class ContentLoader
         Type? type = null;
         if (root.TryGetProperty("type", out var typeName))
         {
-            var tn = typeName.GetString() ?? string.Empty;
+            var tn = ReadText(typeName, new BuildContext(contentPath, null, null), null, "type");
             type = ResolveType(tn);
             if (type == null || !typeof(Asset).IsAssignableFrom(type) || type.IsAbstract)
                 throw new ContentException(contentPath, null, "type", $"unknown asset type '{tn}'");
@@ -291,6 +317,8 @@ public sealed class ContentLoader
         var ctx = new BuildContext(contentPath, world, null);
         BindObjectFields(asset, root, ctx, null, string.Empty, type.FullName!, skip: static k => k == "type");
         ctx.ResolveDeferred();
+        if (asset is ICheckedContent checkedContent && checkedContent.CheckContent() is { } problem)
+            throw new ContentException(contentPath, null, $"{type.FullName}.{problem.Field}", problem.Problem);
         return asset;
     }
 
@@ -319,7 +347,9 @@ public sealed class ContentLoader
                 throw new ContentException(ctx.File, path, label, "unknown field");
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             void Assign(object? v) => SetMember(member, target, v);
-            var value = ReadValue(memberType, prop.Value, ctx, owner, path, label, Assign);
+            var value = memberType == typeof(int) && member.IsDefined(typeof(PhysicsLayerAttribute))
+                ? ReadLayer(prop.Value, ctx, path, label)
+                : ReadValue(memberType, prop.Value, ctx, owner, path, label, Assign);
             if (value is not Deferred)
                 Assign(value);
         }
@@ -392,9 +422,9 @@ public sealed class ContentLoader
                 if (v.ValueKind != JsonValueKind.Number)
                     throw Bad($"expected a number, found {v.ValueKind.ToString().ToLowerInvariant()}");
                 if (type == typeof(float))
-                    return v.GetSingle();
+                    return ReadFloat(v, ctx, path, field);
                 if (type == typeof(double))
-                    return v.GetDouble();
+                    return double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Bad($"{v.GetRawText()} is not a finite number");
                 if (type == typeof(int) && v.TryGetInt32(out int i))
                     return i;
                 if (type == typeof(long) && v.TryGetInt64(out long l))
@@ -525,9 +555,9 @@ public sealed class ContentLoader
             int i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                if (item.ValueKind != JsonValueKind.Number || i > 2)
+                if (i > 2)
                     throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
-                float f = item.GetSingle();
+                float f = ReadFloat(item, ctx, path, $"{field}[{i}]");
                 if (i == 0)
                     r.X = f;
                 else if (i == 1)
@@ -544,11 +574,11 @@ public sealed class ContentLoader
         {
             var r = fill;
             if (v.TryGetProperty("x", out var x))
-                r.X = x.GetSingle();
+                r.X = ReadFloat(x, ctx, path, field + ".x");
             if (v.TryGetProperty("y", out var y))
-                r.Y = y.GetSingle();
+                r.Y = ReadFloat(y, ctx, path, field + ".y");
             if (v.TryGetProperty("z", out var z))
-                r.Z = z.GetSingle();
+                r.Z = ReadFloat(z, ctx, path, field + ".z");
             return r;
         }
         throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
@@ -557,7 +587,7 @@ public sealed class ContentLoader
     private static Quaternion ReadRotation(JsonElement v, BuildContext ctx, string path, string field)
     {
         if (v.ValueKind == JsonValueKind.Number)
-            return MathUtil.FromZDegrees(v.GetSingle());
+            return MathUtil.FromZDegrees(ReadFloat(v, ctx, path, field));
         return MathUtil.FromEulerDegrees(ReadVector3(v, ctx, path, field, Vector3.Zero));
     }
 
@@ -576,12 +606,15 @@ public sealed class ContentLoader
         else if (v.ValueKind == JsonValueKind.Array)
         {
             var f = v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN).ToArray();
+            // Infinity fails the same test as a missing number.
+            for (int i = 0; i < f.Length; i++)
+                f[i] = float.IsFinite(f[i]) ? f[i] : float.NaN;
             if ((f.Length == 3 || f.Length == 4) && !f.Any(float.IsNaN))
                 return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         else if (v.ValueKind == JsonValueKind.Object)
         {
-            float Get(string k, float d) => v.TryGetProperty(k, out var e) ? e.GetSingle() : d;
+            float Get(string k, float d) => v.TryGetProperty(k, out var e) ? ReadFloat(e, ctx, path, $"{field}.{k}") : d;
             return new Color(Get("r", 0), Get("g", 0), Get("b", 0), Get("a", 1));
         }
         throw new ContentException(ctx.File, path, field, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1");
@@ -627,14 +660,63 @@ public sealed class ContentLoader
             return null;
         if (ctx.World == null)
             throw new ContentException(ctx.File, path, field, "assets cannot be referenced here");
+        Asset asset;
         try
         {
-            return ctx.World.Assets.Load(type, assetPath);
+            asset = ctx.World.Assets.Load(type, assetPath);
         }
         catch (ContentException e)
         {
-            throw new ContentException(ctx.File, path, field, $"missing reference: {e.Message}", e);
+            string problem = e.Problem == AssetStore.FileNotFound ? "missing reference" : "bad asset";
+            throw new ContentException(ctx.File, path, field, $"{problem}: {e.Message}", e);
         }
+        if (asset is Template { Checked: false } template)
+        {
+            try
+            {
+                ctx.World.Content.Check(template);
+            }
+            catch (ContentException e)
+            {
+                throw new ContentException(ctx.File, path, field, $"bad template: {e.Message}", e);
+            }
+        }
+        return asset;
+    }
+
+    /// <summary>Builds a template once and throws the copy away, so its content errors show now (once per loaded template).</summary>
+    internal void Check(Template template)
+    {
+        // Marked first: a template whose objects refer to the template itself (a ball that makes balls) is fine.
+        template.Checked = true;
+        var ctx = new BuildContext(template.File, world, null);
+        world.BeginBuild();
+        try
+        {
+            BuildTemplateInstance(template, null, ctx);
+            ctx.ResolveDeferred();
+        }
+        finally
+        {
+            world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
+            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
+                o.DestroyTreeNow();
+        }
+    }
+
+    private static string ReadText(JsonElement v, BuildContext ctx, string? path, string field) => v.ValueKind == JsonValueKind.String
+        ? v.GetString()!
+        : throw new ContentException(ctx.File, path, field, $"expected a text, found {v.ValueKind.ToString().ToLowerInvariant()}");
+
+    private static float ReadFloat(JsonElement v, BuildContext ctx, string path, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number)
+            throw new ContentException(ctx.File, path, field, $"expected a number, found {v.ValueKind.ToString().ToLowerInvariant()}");
+        float f = v.GetSingle();
+        // A number too large for a float reads as infinity, which no position, size or speed can use.
+        if (!float.IsFinite(f))
+            throw new ContentException(ctx.File, path, field, $"{v.GetRawText()} is not a finite number");
+        return f;
     }
 
     private static void ReadReference(Type type, JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field, Action<object?> assign)
@@ -858,6 +940,9 @@ public sealed class ContentLoader
         public List<SceneObject> Built { get; } = new();
 
         public SceneObject? TemplateRoot { get; set; }
+
+        /// <summary>The template this context builds; null for a scene, an asset or the outer side of an instantiation.</summary>
+        public Template? Template { get; init; }
 
         public void Defer(Action action) => deferred.Add(action);
 

@@ -10,6 +10,9 @@ public sealed class Template : Asset
 
     internal string File { get; set; } = string.Empty;
 
+    /// <summary>Built once as a check since it was loaded (see ContentLoader.Check).</summary>
+    internal bool Checked { get; set; }
+
     /// <summary>Builds a copy of the tree as a root of the active scene, or under a parent.</summary>
     public SceneObject Instantiate(Transform? parent = null)
     {

@@ -338,7 +338,9 @@ public sealed class World : IDisposable
 
     internal void ReportException(Exception e, Component? source)
     {
-        if (!CatchExceptions)
+        // Bad content stops the run with its one message (the host's caller reports it), as at load; a
+        // game left running past it would only be stuck.
+        if (!CatchExceptions || e is Content.ContentException)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
         string where = source == null ? string.Empty : $" in {source.SceneObject.Path} ({source.GetType().Name})";
         Log.Error($"Unhandled {e.GetType().Name}{where}: {e.Message}\n{e.StackTrace}");

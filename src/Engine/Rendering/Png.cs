@@ -26,6 +26,36 @@ public static class Png
         return (w, h);
     }
 
+    /// <summary>
+    /// Walks the chunks of a PNG file without decoding them (a seek past each body), so a file cut short or
+    /// without image data is found when it loads rather than when a window first draws it.
+    /// </summary>
+    public static void CheckChunks(string path)
+    {
+        using var file = File.OpenRead(path);
+        Span<byte> head = stackalloc byte[8];
+        if (file.Read(head) != 8 || !head.SequenceEqual(signature))
+            throw new InvalidDataException($"'{path}' is not a PNG file.");
+        bool sawData = false;
+        while (true)
+        {
+            if (file.Read(head) != 8)
+                throw new InvalidDataException("The PNG is cut short: it ends before its IEND chunk.");
+            long length = BinaryPrimitives.ReadUInt32BigEndian(head);
+            if (file.Position + length + 4 > file.Length)
+                throw new InvalidDataException("The PNG is cut short: a chunk runs past the end of the file.");
+            var type = head.Slice(4, 4);
+            if (type.SequenceEqual("IEND"u8))
+            {
+                if (!sawData)
+                    throw new InvalidDataException("The PNG has no image data.");
+                return;
+            }
+            sawData |= type.SequenceEqual("IDAT"u8);
+            file.Seek(length + 4, SeekOrigin.Current);
+        }
+    }
+
     /// <summary>Decodes a PNG into RGBA8 pixels, rows from the bottom.</summary>
     public static byte[] Decode(ReadOnlySpan<byte> data, out int width, out int height)
     {

@@ -144,6 +144,7 @@ public sealed class Texture2D : Asset
     public static Texture2D FromPngFile(string path)
     {
         var (w, h) = Png.ReadSize(path);
+        Png.CheckChunks(path);
         return new Texture2D(path, w, h);
     }
 

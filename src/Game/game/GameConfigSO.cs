@@ -6,7 +6,7 @@ using Engine.Content;
 
 namespace Lumivo;
 
-public sealed class GameConfigSO : PersistentAsset
+public sealed class GameConfigSO : PersistentAsset, ICheckedContent
 {
     private const int FailsafeAttempts = 1_000_000;
 
@@ -32,6 +32,20 @@ public sealed class GameConfigSO : PersistentAsset
     /// <summary>The pool that distractor letters are drawn from.</summary>
     [NotAuthored]
     public List<LetterSO> unusedLetters = new();
+
+    /// <summary>A game needs something to summon, and every ball of a level needs a layer of its own.</summary>
+    public (string Field, string Problem)? CheckContent()
+    {
+        if (objects.Length == 0)
+            return (nameof(objects), "lists no objects; a game needs at least one to summon");
+        int empty = Array.IndexOf(objects, null);
+        if (empty >= 0)
+            return ($"{nameof(objects)}[{empty}]", "is empty; every entry names an object");
+        int last = firstLayerIndex + ballsOnStage - 1;
+        if (last > 31)
+            return (nameof(firstLayerIndex), $"{firstLayerIndex} puts the last of the {ballsOnStage} balls on layer {last}; the last layer is 31");
+        return null;
+    }
 
     /// <summary>Starts a new game: every object unsummoned, every letter back in the pool.</summary>
     public void ResetGameProgress()

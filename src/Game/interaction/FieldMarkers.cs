@@ -1,11 +1,6 @@
-// Markers for authored fields, read by authoring tools only: they change nothing at run time.
+// Markers for authored fields, read by authoring tools only: they change nothing at run time. (Physics layer
+// fields are marked with the engine's PhysicsLayer, which the loader checks.)
 namespace Lumivo;
-
-/// <summary>The int field holds a physics layer index (tools offer a layer picker).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class PhysicsLayerAttribute : Attribute
-{
-}
 
 /// <summary>The text field holds a sorting layer name.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -38,8 +38,18 @@ public sealed class ContentTests : IDisposable
                 { "template": { "name": "Ball", "components": [ { "type": "Engine.Tests.Core.Holder", "title": "ball", "peer": "Glare" } ],
                   "children": [ { "name": "Glare", "position": [0, 1], "components": [ { "type": "Engine.Tests.Core.Holder", "title": "glare", "other": "/" } ] } ] } }
                 """)
+            .Write("sprites/keep.txt", "")
             .Write("notes/a.json", """{ "type": "Engine.Tests.Core.NoteAsset", "text": "a", "next": "notes/b.json" }""")
-            .Write("notes/b.json", """{ "type": "Engine.Tests.Core.NoteAsset", "name": "Bee", "text": "b" }""");
+            .Write("notes/b.json", """{ "type": "Engine.Tests.Core.NoteAsset", "name": "Bee", "text": "b" }""")
+            // Broken files that the rows of the bad-content table refer to.
+            .Write("templates/self.json", """{ "template": { "name": "Self", "children": [ { "template": "templates/self.json" } ] } }""")
+            .Write("templates/a.json", """{ "template": { "name": "A", "children": [ { "template": "templates/b.json" } ] } }""")
+            .Write("templates/b.json", """{ "template": { "name": "B", "children": [ { "template": "templates/a.json" } ] } }""")
+            .Write("templates/broken.json", """{ "template": { "name": "Ball", "components": [ { "type": "Lumivo.NoSuchBall" } ] } }""")
+            .Write("templates/spawner.json", """{ "template": { "name": "Spawner", "components": [ { "type": "Engine.Tests.Core.Holder", "prefab": "templates/spawner.json" } ] } }""")
+            .Write("notes/numbered.json", """{ "type": 7, "text": "a" }""");
+        var png = Engine.Rendering.Png.Encode(new byte[16 * 16 * 4], 16, 16);
+        File.WriteAllBytes(Path.Combine(content.Root, "sprites", "cut.png"), png[..(png.Length / 2)]);
     }
 
     public void Dispose() => content.Dispose();
@@ -122,7 +132,71 @@ public sealed class ContentTests : IDisposable
           "scenes/Bad.json: A: layer: unknown layer 'Water'" },
         { """{ "objects": [ { "name": "A" ] }""",
           "scenes/Bad.json: not valid JSON" },
+        // A template that includes itself, directly or through another, names the files of the cycle.
+        { """{ "objects": [ { "template": "templates/self.json" } ] }""",
+          "templates/self.json: Self: template: the template includes itself (templates/self.json → templates/self.json)" },
+        { """{ "objects": [ { "template": "templates/a.json" } ] }""",
+          "templates/b.json: A/B: template: the template includes itself (templates/a.json → templates/b.json → templates/a.json)" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "prefab": "templates/a.json" } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.prefab: bad template: templates/b.json: A/B: template: the template includes itself" },
+        // A template is checked when the content that refers to it loads, not when the game first makes one.
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "prefab": "templates/broken.json" } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.prefab: bad template: templates/broken.json: Ball: type: unknown component type 'Lumivo.NoSuchBall'" },
+        // Names, tags and asset types are texts.
+        { """{ "objects": [ { "name": 12 } ] }""",
+          "scenes/Bad.json: Object: name: expected a text, found number" },
+        { """{ "objects": [ { "name": "A", "tag": 3 } ] }""",
+          "scenes/Bad.json: A: tag: expected a text, found number" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "note": "notes/numbered.json" } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.note: bad asset: notes/numbered.json: type: expected a text, found number" },
+        // Vectors hold numbers, and every number is finite.
+        { """{ "objects": [ { "name": "A", "position": [1, "2"] } ] }""",
+          "scenes/Bad.json: A: position[1]: expected a number, found string" },
+        { """{ "objects": [ { "name": "A", "position": { "x": "1" } } ] }""",
+          "scenes/Bad.json: A: position.x: expected a number, found string" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "offset": [0, "up"] } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.offset[1]: expected a number, found string" },
+        { """{ "objects": [ { "name": "A", "position": [1e39, 0] } ] }""",
+          "scenes/Bad.json: A: position[0]: 1e39 is not a finite number" },
+        { """{ "objects": [ { "name": "A", "scale": 1e39 } ] }""",
+          "scenes/Bad.json: A: scale: 1e39 is not a finite number" },
+        { """{ "objects": [ { "name": "A", "rotation": -1e39 } ] }""",
+          "scenes/Bad.json: A: rotation: -1e39 is not a finite number" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "speed": 1e39 } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.speed: 1e39 is not a finite number" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "weight": 1e400 } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.weight: 1e400 is not a finite number" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "tint": { "r": 1e39 } } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.tint.r: 1e39 is not a finite number" },
+        // Layers run from 0 to 31, in an object's layer and in a field that holds one.
+        { """{ "objects": [ { "name": "A", "layer": 32 } ] }""",
+          "scenes/Bad.json: A: layer: expected a layer name or a number 0 to 31" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "ballLayer": 40 } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.ballLayer: expected a layer name or a number 0 to 31" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "ballLayer": -5 } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.ballLayer: expected a layer name or a number 0 to 31" },
+        // A broken picture names the field that refers to it.
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "sprite": "sprites/cut.png" } ] } ] }""",
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.sprite: bad asset: sprites/cut.png: The PNG is cut short" },
     };
+
+    [Fact]
+    public void Sound_content_that_refers_to_its_own_template_or_names_a_layer_field_loads()
+    {
+        content.Write("scenes/Bad.json", """
+            { "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "prefab": "templates/spawner.json", "ballLayer": "Balls" } ] },
+                           { "name": "B", "components": [ { "type": "Engine.Tests.Core.Holder", "ballLayer": 31 } ] } ] }
+            """);
+        using var host = content.Host();
+        host.LoadScene(1);
+
+        Assert.Equal(8, host.World.FindObject("A")!.GetComponent<Holder>()!.ballLayer);
+        Assert.Equal(31, host.World.FindObject("B")!.GetComponent<Holder>()!.ballLayer);
+        var spawned = host.World.FindObject("A")!.GetComponent<Holder>()!.prefab!.Instantiate();
+        Assert.Same(spawned.GetComponent<Holder>()!.prefab, host.World.FindObject("A")!.GetComponent<Holder>()!.prefab);
+        // The check's throw-away copy is gone.
+        Assert.Equal(["A", "B", "Spawner"], host.World.Scenes.ActiveScene.Roots.Select(r => r.Name));
+    }
 
     [Theory]
     [MemberData(nameof(BadContent))]

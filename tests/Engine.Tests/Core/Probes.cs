@@ -70,6 +70,11 @@ public sealed class Holder : Component
     public Template? prefab;
     public BoundCalls? onPoke;
     public Settings settings = new();
+    public Sprite? sprite;
+    public double weight;
+
+    [PhysicsLayer]
+    public int ballLayer;
 
     [Authored]
 #pragma warning disable CS0649 // set by content
