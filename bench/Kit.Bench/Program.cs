@@ -34,6 +34,8 @@ options.Settings[PortalSettingKeys.DemoApplicationSignatureConstant] = "1";
 options.Settings[PortalSettingKeys.DemoUserName] = "bench";
 options.Settings[PortalSettingKeys.DemoUserPassword] = "bench-password";
 options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
+// One client making calls back to back: the server's per-address request limit is not what this measures.
+options.Settings[PortalSettingKeys.RateLimitsRequestsPerSecond] = "0";
 await using var portal = await LocalPortal.StartAsync(options);
 var url = portal.ServiceUri("ServerStatus").ToString();
 

@@ -20,14 +20,25 @@ internal sealed record Answer(HttpStatusCode Code, JsonElement Data)
 internal sealed class PortalClient : IDisposable
 {
     private readonly HttpClient _http;
-    private readonly LocalPortal _portal;
+    private readonly Uri _base;
+    private readonly string _demoUuid;
 
     /// <param name="from">The loopback address to connect from (127.0.0.1 when null), so a test can be a client of its own.</param>
     public PortalClient(LocalPortal portal, IPAddress? from = null)
+        : this(portal.BaseAddress, portal.Certificate, portal.DemoApplicationUuid, from)
     {
-        _portal = portal;
-        _http = new HttpClient(TrustingOnly(portal.Certificate, from)) { Timeout = TimeSpan.FromSeconds(60) };
     }
+
+    /// <summary>A client of a portal running elsewhere (another process) at <paramref name="baseAddress"/>.</summary>
+    public PortalClient(Uri baseAddress, X509Certificate2 certificate, string demoUuid, IPAddress? from = null,
+        TimeSpan? timeout = null)
+    {
+        _base = baseAddress;
+        _demoUuid = demoUuid;
+        _http = new HttpClient(TrustingOnly(certificate, from)) { Timeout = timeout ?? TimeSpan.FromSeconds(60) };
+    }
+
+    private Uri ServiceUri(string service) => new(_base, $"rest/{service}/amfJson");
 
     private static int lastLoopback = 256;
 
@@ -92,7 +103,7 @@ internal sealed class PortalClient : IDisposable
     {
         using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
         content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
-        using var response = await _http.PostAsync(_portal.ServiceUri(service), content);
+        using var response = await _http.PostAsync(ServiceUri(service), content);
         var text = await response.Content.ReadAsStringAsync();
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
@@ -112,7 +123,7 @@ internal sealed class PortalClient : IDisposable
 
     public async Task<string> NewToken()
     {
-        var answer = await CreateToken(_portal.DemoApplicationUuid);
+        var answer = await CreateToken(_demoUuid);
         return answer.Data.GetProperty("flashvars").GetProperty("token").GetString()!;
     }
 

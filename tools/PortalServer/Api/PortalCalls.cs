@@ -27,6 +27,10 @@ internal sealed class PortalCalls
     public const int MaxCounterKeyLength = 200;
     public const int RankingSize = 10;
 
+    // Password hashing is the one costly thing a call does: only a few run at once, so that sign-ins
+    // (real or not) queue behind each other instead of taking every core from the other calls.
+    private readonly SemaphoreSlim _hashGate = new(Math.Max(1, Environment.ProcessorCount / 4));
+
     private readonly PortalStore _store;
     private readonly PortalSettings _settings;
     private readonly TimeProvider _time;
@@ -133,9 +137,18 @@ internal sealed class PortalCalls
 
         // No account has a NUL in its name, and PostgreSQL's text cannot carry one to be compared.
         var user = name.Length > 0 && !name.Contains('\0', StringComparison.Ordinal) ? await _store.FindUserAsync(name, ct) : null;
-        var valid = user is not null
-            ? PasswordHasher.Verify(password, user.Password)
-            : PasswordHasher.VerifyDecoy(password, _settings.PasswordIterations);
+        bool valid;
+        await _hashGate.WaitAsync(ct);
+        try
+        {
+            valid = user is not null
+                ? PasswordHasher.Verify(password, user.Password)
+                : PasswordHasher.VerifyDecoy(password, _settings.PasswordIterations);
+        }
+        finally
+        {
+            _hashGate.Release();
+        }
         if (valid && throttle.Enabled)
             await _store.SignInSucceededAsync(account!, [address], ct);
 

@@ -220,8 +220,8 @@ internal sealed class SignUpPage
         Func<string, string> Ready)
     {
         public static readonly Texts English = new(
-            "en", "English", "Language", "Lumivo local portal", "Make an account",
-            "This is the portal server that runs on this computer for the game. Make an account here, then sign in with it in the game's account panel.",
+            "en", "English", "Language", "Lumivo portal: make an account", "Make an account",
+            "Make an account for the game here, then sign in with it in the game's account panel.",
             "Name", $"1 to {MaxNameLength} characters", "Password", $"At least {MinPasswordLength} characters", "Password again",
             "Make the account", "Make another account",
             $"The name must have 1 to {MaxNameLength} characters.",
@@ -234,8 +234,8 @@ internal sealed class SignUpPage
             name => $"The account \u201c{name}\u201d is ready. Sign in with it in the game.");
 
         public static readonly Texts Czech = new(
-            "cs", "Čeština", "Jazyk", "Místní portál Lumivo", "Nový účet",
-            "Tento portál běží pro hru na tomto počítači. Založte si tu účet a pak se s ním přihlaste v okně účtu ve hře.",
+            "cs", "Čeština", "Jazyk", "Portál Lumivo: nový účet", "Nový účet",
+            "Tady založíte účet pro hru. Pak se s ním přihlaste v okně účtu ve hře.",
             "Přezdívka", $"1 až {MaxNameLength} znaků", "Heslo", $"Aspoň {MinPasswordLength} znaků", "Heslo znovu",
             "Založit účet", "Založit další účet",
             $"Přezdívka musí mít 1 až {MaxNameLength} znaků.",

@@ -1,0 +1,97 @@
+// The portal as its own process ("PortalServer serve"), as it runs when deployed: started from the build
+// output beside the tests, found by the URL it prints, and ended with a kill -9 when a test wants it dead.
+using System.Diagnostics;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.RegularExpressions;
+
+namespace PortalServer.Tests;
+
+internal sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _output = [];
+
+    private ServerProcess(Process process)
+    {
+        _process = process;
+    }
+
+    public Uri BaseAddress { get; private set; } = null!;
+
+    public X509Certificate2 Certificate { get; private set; } = null!;
+
+    /// <summary>Everything the process printed so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return string.Join('\n', _output);
+        }
+    }
+
+    [GeneratedRegex(@"^Portal API:\s+https://127\.0\.0\.1:(\d+)/")]
+    private static partial Regex ApiLine();
+
+    /// <summary>Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value).</summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<KeyValuePair<string, string?>> settings)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PortalServer.dll"));
+        foreach (var arg in new[] { "serve", "--port", "0", "--data", dataDirectory })
+            start.ArgumentList.Add(arg);
+        foreach (var (key, value) in settings)
+            start.ArgumentList.Add($"--{key}={value}");
+        var server = new ServerProcess(Process.Start(start)!);
+        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Line(string? line)
+        {
+            if (line is null)
+                return;
+            lock (server._output)
+                server._output.Add(line);
+            if (ApiLine().Match(line) is { Success: true } match)
+                port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        server._process.OutputDataReceived += (_, e) => Line(e.Data);
+        server._process.ErrorDataReceived += (_, e) => Line(e.Data);
+        server._process.BeginOutputReadLine();
+        server._process.BeginErrorReadLine();
+        try
+        {
+            var exited = server._process.WaitForExitAsync();
+            var first = await Task.WhenAny(port.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != port.Task)
+                throw new InvalidOperationException("The portal process did not start: " + server.Output);
+            server.BaseAddress = new Uri($"https://127.0.0.1:{await port.Task}/");
+            server.Certificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataDirectory, "portal-cert.pem"));
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Ends the process at once, as kill -9 does: no request in flight gets its answer.</summary>
+    public async Task KillAsync()
+    {
+        if (_process.HasExited)
+            return;
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await KillAsync();
+        _process.Dispose();
+        Certificate?.Dispose();
+    }
+}
