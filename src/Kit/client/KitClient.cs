@@ -87,14 +87,14 @@ public sealed partial class KitClient
     }
 
     /// <summary>The result class and HTTP code of a response, read the same way for every hub.</summary>
-    internal readonly record struct Outcome(int Result, long Code)
+    internal readonly record struct Outcome(ApiService.Result Result, long Code)
     {
-        public bool Ok => Result == 0;
+        public bool Ok => Result == ApiService.Result.OK;
 
-        public bool Refused => Result == 1;
+        public bool Refused => Result == ApiService.Result.ERROR;
 
         /// <summary>A transport failure worth another try: no answer, or a server-side HTTP fault.</summary>
-        public bool Transient => Result == 2 || (Result == 3 && (Code >= 500 || Code == 408 || Code == 429));
+        public bool Transient => Result == ApiService.Result.NETWORK_ERROR || (Result == ApiService.Result.HTTP_ERROR && (Code >= 500 || Code == 408 || Code == 429));
     }
 
     /// <summary>Starts one try of a call with the given token; false when the service refused to send it.</summary>
@@ -118,7 +118,7 @@ public sealed partial class KitClient
             response = await WithRetries(kind, start, outcome, null, cancellation);
         }
         // Any answer shows the portal is reachable again: waiting saves may go.
-        if (tellQueue && OfflineSaves != null && outcome(response).Result is 0 or 1)
+        if (tellQueue && OfflineSaves != null && outcome(response).Result is ApiService.Result.OK or ApiService.Result.ERROR)
             OfflineSaves.PortalAnswered();
         return response;
     }

@@ -246,12 +246,12 @@ public sealed class OfflineQueue
             {
                 var records = (entry.States ?? new List<Record>()).ConvertAll(r => new StateData { name = r.Name, state = r.State });
                 var r = await kit.AppState.SaveStateNow(entry.SlotNumber, entry.MetaData ?? string.Empty, records, null, CancellationToken.None);
-                outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
+                outcome = new KitClient.Outcome(ApiService.ResultOf(r.eventStatus), r.code);
             }
             else
             {
                 var r = await kit.Ranking.SaveRankNow(entry.SlotNumber, entry.Score, null, CancellationToken.None);
-                outcome = new KitClient.Outcome((int)r.eventStatus, r.code);
+                outcome = new KitClient.Outcome(ApiService.ResultOf(r.eventStatus), r.code);
             }
         }
         finally
@@ -266,13 +266,13 @@ public sealed class OfflineQueue
             Delivered?.Invoke(entry);
             return true;
         }
-        if (outcome.Result == 2)
+        if (outcome.Result == ApiService.Result.NETWORK_ERROR)
         {
             // No answer: it may or may not have arrived (it stays uncertain).
             StartProbe();
             return false;
         }
-        if (outcome.Result == 3)
+        if (outcome.Result == ApiService.Result.HTTP_ERROR)
         {
             // A server fault: try again later (still uncertain, since the fault may have come after the save).
             StartProbe();

@@ -32,7 +32,7 @@ public abstract class ApiService : Component
         Unreadable,
     }
 
-    /// <summary>The hubs' shared result classes, in the order every service hub declares them.</summary>
+    /// <summary>The hubs' shared result classes; every service hub's Status enum has members of the same names (converted by name, see StatusOf).</summary>
     internal enum Result
     {
         OK = 0,
@@ -40,6 +40,14 @@ public abstract class ApiService : Component
         NETWORK_ERROR = 2,
         HTTP_ERROR = 3,
     }
+
+    /// <summary>A hub's own status for a result class, matched by member name (the hubs declare theirs in their own order).</summary>
+    internal static TStatus StatusOf<TStatus>(Result result)
+        where TStatus : struct, Enum => StatusTable<TStatus>.ByResult[(int)result];
+
+    /// <summary>The result class of a hub's own status, matched by member name.</summary>
+    internal static Result ResultOf<TStatus>(TStatus status)
+        where TStatus : struct, Enum => StatusTable<TStatus>.ByStatus[status];
 
     /// <summary>Step 1 of every entry operation: with network services off, log the call's message and refuse.</summary>
     internal static bool Refused(string message)
@@ -194,5 +202,27 @@ public abstract class ApiService : Component
             Data = null;
             Log.Warning($"{call}: the answer cannot be read ({reason}).");
         }
+    }
+}
+
+/// <summary>The table between the shared result classes and one hub's Status enum, built once by name.</summary>
+internal static class StatusTable<TStatus>
+    where TStatus : struct, Enum
+{
+    public static readonly TStatus[] ByResult = Build();
+
+    public static readonly Dictionary<TStatus, ApiService.Result> ByStatus = ByResult.Select((s, i) => (s, i)).ToDictionary(p => p.s, p => (ApiService.Result)p.i);
+
+    private static TStatus[] Build()
+    {
+        var results = Enum.GetValues<ApiService.Result>();
+        var table = new TStatus[results.Length];
+        foreach (var r in results)
+        {
+            if (!Enum.TryParse<TStatus>(r.ToString(), ignoreCase: false, out var s) || !Enum.IsDefined(s))
+                throw new InvalidOperationException($"{typeof(TStatus).FullName} has no member {r}.");
+            table[(int)r] = s;
+        }
+        return table;
     }
 }

@@ -67,7 +67,7 @@ public sealed class AppConfig : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (AppConfig_GetAppConfigEvent.Status)result;
+            r.eventStatus = StatusOf<AppConfig_GetAppConfigEvent.Status>(result);
             r.status = status;
         }
         return r;

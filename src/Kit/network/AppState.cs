@@ -95,7 +95,7 @@ public sealed class AppState : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (AppState_GetAppStatesEvent.Status)result;
+            r.eventStatus = StatusOf<AppState_GetAppStatesEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -113,7 +113,7 @@ public sealed class AppState : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (AppState_SaveAppStateEvent.Status)result;
+            r.eventStatus = StatusOf<AppState_SaveAppStateEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -152,7 +152,7 @@ public sealed class AppState : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (AppState_LoadAppStateEvent.Status)result;
+            r.eventStatus = StatusOf<AppState_LoadAppStateEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -170,7 +170,7 @@ public sealed class AppState : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (AppState_RemoveAppStateEvent.Status)result;
+            r.eventStatus = StatusOf<AppState_RemoveAppStateEvent.Status>(result);
             r.status = status;
         }
         return r;

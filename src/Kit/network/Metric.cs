@@ -81,7 +81,7 @@ public sealed class Metric : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (Metric_GetCounterEvent.Status)result;
+            r.eventStatus = StatusOf<Metric_GetCounterEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -100,7 +100,7 @@ public sealed class Metric : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (Metric_IncrementCounterEvent.Status)result;
+            r.eventStatus = StatusOf<Metric_IncrementCounterEvent.Status>(result);
             r.status = status;
         }
         return r;

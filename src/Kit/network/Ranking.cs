@@ -74,7 +74,7 @@ public sealed class Ranking : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (Ranking_GetRankingEvent.Status)result;
+            r.eventStatus = StatusOf<Ranking_GetRankingEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -100,7 +100,7 @@ public sealed class Ranking : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (Ranking_SaveRankEvent.Status)result;
+            r.eventStatus = StatusOf<Ranking_SaveRankEvent.Status>(result);
             r.status = status;
         }
         return r;

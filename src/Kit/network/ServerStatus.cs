@@ -57,7 +57,7 @@ public sealed class ServerStatus : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (ServerStatus_GetServerStatusEvent.Status)result;
+            r.eventStatus = StatusOf<ServerStatus_GetServerStatusEvent.Status>(result);
             r.status = status;
         }
         return r;

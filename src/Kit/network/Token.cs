@@ -90,7 +90,7 @@ public sealed class Token : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (Token_CreateTokenEvent.Status)result;
+            r.eventStatus = StatusOf<Token_CreateTokenEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -116,7 +116,7 @@ public sealed class Token : ApiService
         else
         {
             var (result, status) = Failure(reply.Outcome);
-            r.eventStatus = (Token_GetStatusEvent.Status)result;
+            r.eventStatus = StatusOf<Token_GetStatusEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -143,7 +143,7 @@ public sealed class Token : ApiService
         {
             // "Netrown error" is the word listeners of this call have always received.
             var (result, status) = Failure(reply.Outcome, "Netrown error");
-            r.eventStatus = (Token_KillTokenEvent.Status)result;
+            r.eventStatus = StatusOf<Token_KillTokenEvent.Status>(result);
             r.status = status;
         }
         return r;
@@ -172,7 +172,7 @@ public sealed class Token : ApiService
             else
             {
                 var (result, status) = Failure(reply.Outcome);
-                r.eventStatus = (Token_LoginEvent.Status)result;
+                r.eventStatus = StatusOf<Token_LoginEvent.Status>(result);
                 r.status = status;
             }
         }
