@@ -43,7 +43,7 @@ public readonly struct AnimatorStateInfo
     public bool IsName(string name) => State != null && State.Name == name;
 }
 
-public sealed class Animator : Component
+public sealed class Animator : Component, IRegistryMember
 {
     // A step that jumps more passes than this fires the events of the last ones only.
     private const int MaxPassesPerStep = 64;
@@ -73,6 +73,12 @@ public sealed class Animator : Component
     private bool stopped;
     private int generation;
     internal int systemIndex = -1;
+
+    int IRegistryMember.RegistryIndex
+    {
+        get => systemIndex;
+        set => systemIndex = value;
+    }
 
     public AnimatorStateInfo CurrentState => new(state >= 0 && bound != null ? bound.States[state] : null, stateTime);
 
@@ -719,32 +725,18 @@ public sealed class Animator : Component
 /// <summary>Advances every enabled animator once per frame, in the animation phase.</summary>
 public sealed class AnimationSystem : EngineSystem
 {
-    private readonly List<Animator?> animators = new();
-    private int holes;
+    private readonly Registry<Animator> animators = new();
 
-    public int Count => animators.Count - holes;
+    public int Count => animators.Count;
 
-    internal void Register(Animator a)
-    {
-        if (a.systemIndex >= 0)
-            return;
-        a.systemIndex = animators.Count;
-        animators.Add(a);
-    }
+    internal void Register(Animator a) => animators.Add(a);
 
-    internal void Unregister(Animator a)
-    {
-        if (a.systemIndex < 0)
-            return;
-        animators[a.systemIndex] = null;
-        a.systemIndex = -1;
-        holes++;
-    }
+    internal void Unregister(Animator a) => animators.Remove(a);
 
     protected internal override void Animate(float dt)
     {
         // Animators enabled during this pass start next frame; disabled ones leave a hole until the end.
-        int count = animators.Count;
+        int count = animators.Length;
         float unscaled = World.Clock.UnscaledDeltaTime;
         for (int i = 0; i < count; i++)
         {
@@ -760,22 +752,6 @@ public sealed class AnimationSystem : EngineSystem
                 World.ReportException(e, a);
             }
         }
-        if (holes > 0)
-            Compact();
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < animators.Count; r++)
-        {
-            var a = animators[r];
-            if (a == null)
-                continue;
-            a.systemIndex = w;
-            animators[w++] = a;
-        }
-        animators.RemoveRange(w, animators.Count - w);
-        holes = 0;
+        animators.Compact();
     }
 }

@@ -7,7 +7,7 @@ using Engine.Content;
 
 namespace Engine;
 
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IRegistryMember
 {
     /// <summary>How long a finished clip may wait for the device to confirm its end.</summary>
     public const float DeviceGrace = 0.5f;
@@ -21,6 +21,12 @@ public sealed class AudioSource : Component
     private float appliedVolume = float.NaN;
     private bool appliedLoop;
     internal int systemIndex = -1;
+
+    int IRegistryMember.RegistryIndex
+    {
+        get => systemIndex;
+        set => systemIndex = value;
+    }
 
     /// <summary>0 to 1.</summary>
     public float volume = 1f;
@@ -215,8 +221,7 @@ public static class AudioListener
 /// <summary>Advances every enabled audio source by real time, and drives the device when there is one.</summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<AudioSource?> sources = new();
-    private int holes;
+    private readonly Registry<AudioSource> sources = new();
     private float appliedListenerVolume = float.NaN;
     private IAudioDevice? appliedTo;
     private bool warned;
@@ -243,22 +248,9 @@ public sealed class AudioSystem : EngineSystem
         return null;
     }
 
-    internal void Register(AudioSource s)
-    {
-        if (s.systemIndex >= 0)
-            return;
-        s.systemIndex = sources.Count;
-        sources.Add(s);
-    }
+    internal void Register(AudioSource s) => sources.Add(s);
 
-    internal void Unregister(AudioSource s)
-    {
-        if (s.systemIndex < 0)
-            return;
-        sources[s.systemIndex] = null;
-        s.systemIndex = -1;
-        holes++;
-    }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
 
     protected internal override void Animate(float dt)
     {
@@ -270,7 +262,7 @@ public sealed class AudioSystem : EngineSystem
             appliedListenerVolume = AudioListener.volume;
             appliedTo = device;
         }
-        int count = sources.Count;
+        int count = sources.Length;
         for (int i = 0; i < count; i++)
         {
             var s = sources[i];
@@ -286,28 +278,12 @@ public sealed class AudioSystem : EngineSystem
             }
         }
         device?.Update();
-        if (holes > 0)
-            Compact();
+        sources.Compact();
     }
 
     protected internal override void Shutdown()
     {
-        for (int i = 0; i < sources.Count; i++)
+        for (int i = 0; i < sources.Length; i++)
             sources[i]?.ReleaseVoice();
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < sources.Count; r++)
-        {
-            var s = sources[r];
-            if (s == null)
-                continue;
-            s.systemIndex = w;
-            sources[w++] = s;
-        }
-        sources.RemoveRange(w, sources.Count - w);
-        holes = 0;
     }
 }

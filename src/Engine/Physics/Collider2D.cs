@@ -9,7 +9,7 @@ using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Engine.Physics;
 
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IRegistryMember
 {
     private bool isTriggerValue;
     private Vector2 offsetValue;
@@ -18,6 +18,12 @@ public abstract class Collider2D : Component
 
     internal int id;
     internal int index = -1;
+
+    int IRegistryMember.RegistryIndex
+    {
+        get => index;
+        set => index = value;
+    }
     internal PhysicsSystem? system;
     internal Rigidbody2D? attached;
     internal nkast.Aether.Physics2D.Dynamics.Body? ownBody;

@@ -36,7 +36,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private readonly List<PhysicsNode> movedNodes = new();
     private BodyEntry[] entries = new BodyEntry[64];
     private int entryCount;
-    private readonly List<Collider2D> colliders = new();
+    private readonly Registry<Collider2D> colliders = new();
     private readonly List<Collider2D> rebuildQueue = new();
     private readonly List<Rigidbody2D> moveQueue = new();
     private readonly List<Rigidbody2D> gravityScaled = new();
@@ -113,6 +113,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     protected internal override void FixedStep(float dt)
     {
+        colliders.Compact();
         PrepareQueries();
         for (int i = 0; i < moveQueue.Count; i++)
             BeginMove(moveQueue[i], dt);
@@ -527,7 +528,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     {
         if (c.id == 0)
             c.id = nextColliderId++;
-        c.index = colliders.Count;
         colliders.Add(c);
         var node = NodeOf(c.Transform, ref c.spareNode);
         node.Colliders.Add(c);
@@ -556,12 +556,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             ReleaseNode(c.Transform, c.node);
             c.node = null;
         }
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[c.index] = moved;
-        moved.index = c.index;
-        colliders.RemoveAt(last);
-        c.index = -1;
+        colliders.Remove(c);
     }
 
     internal void QueueRebuild(Collider2D c)
@@ -608,8 +603,10 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             collisionMasks[a] |= 1 << b;
             collisionMasks[b] |= 1 << a;
         }
-        foreach (var c in colliders)
+        for (int i = 0; i < colliders.Length; i++)
         {
+            if (colliders[i] is not { } c)
+                continue;
             int l = c.SceneObject.Layer;
             if (l == a || l == b)
                 Refilter(c);
@@ -962,8 +959,10 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     public void AddDebugShapes(DebugShapes shapes)
     {
         Span<Vector2> corners = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
-        foreach (var c in colliders)
+        for (int k = 0; k < colliders.Length; k++)
         {
+            if (colliders[k] is not { } c)
+                continue;
             foreach (var f in c.fixtures)
             {
                 var body = f.Body;

@@ -18,7 +18,7 @@ public interface IScreenDrawer
 
 public sealed class RenderSystem : EngineSystem
 {
-    private readonly List<Renderer> renderers = new();
+    private readonly Registry<Renderer> renderers = new();
     private readonly List<IScreenDrawer> screenDrawers = new();
     private readonly List<Camera> cameras = new();
     private SortKey[] keys = new SortKey[256];
@@ -65,19 +65,20 @@ public sealed class RenderSystem : EngineSystem
         list.Clear();
         SetView(list);
 
-        int count = renderers.Count;
+        int count = renderers.Length;
         for (int i = 0; i < count; i++)
         {
             // The renderers and their transforms lie far apart on the heap: ask for them a few turns ahead,
             // so the memory fetches overlap instead of stalling one by one.
-            if (i + 2 * CacheHint.Ahead < count)
-                CacheHint.Prefetch(renderers[i + 2 * CacheHint.Ahead], lines: 3);
-            if (i + CacheHint.Ahead < count)
-                CacheHint.Prefetch(renderers[i + CacheHint.Ahead].Transform, lines: 2);
+            if (i + 2 * CacheHint.Ahead < count && renderers[i + 2 * CacheHint.Ahead] is { } ahead)
+                CacheHint.Prefetch(ahead, lines: 3);
+            if (i + CacheHint.Ahead < count && renderers[i + CacheHint.Ahead] is { } near)
+                CacheHint.Prefetch(near.Transform, lines: 2);
             var r = renderers[i];
-            if (r.IsActiveAndEnabled && !r.IsDestroyed)
+            if (r != null && r.IsActiveAndEnabled && !r.IsDestroyed)
                 r.Emit(this, list);
         }
+        renderers.Compact();
         SortWorld(list);
         list.WorldCount = list.Count;
 
@@ -115,29 +116,10 @@ public sealed class RenderSystem : EngineSystem
 
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
 
-    internal void Register(Renderer r)
-    {
-        if (r.RegistryIndex >= 0)
-            return;
-        r.RegistryIndex = renderers.Count;
-        renderers.Add(r);
-    }
+    internal void Register(Renderer r) => renderers.Add(r);
 
-    internal void Unregister(Renderer r)
-    {
-        int i = r.RegistryIndex;
-        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r))
-            return;
-        // Swap-remove: the draw order comes from the sort keys, not from this list.
-        int last = renderers.Count - 1;
-        if (i != last)
-        {
-            renderers[i] = renderers[last];
-            renderers[i].RegistryIndex = i;
-        }
-        renderers.RemoveAt(last);
-        r.RegistryIndex = -1;
-    }
+    // The draw order comes from the sort keys, not from the registry's order.
+    internal void Unregister(Renderer r) => renderers.Remove(r);
 
     internal ref DrawCommand AddWorld(DrawKind kind, Renderer source, int layer, int sortingOrder, float depth)
     {

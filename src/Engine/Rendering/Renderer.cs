@@ -13,7 +13,7 @@ public enum SpriteMaskInteraction
     VisibleOutsideMask,
 }
 
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IRegistryMember
 {
     private static int nextSerial;
     private string? resolvedName;
@@ -34,7 +34,13 @@ public abstract class Renderer : Component
     /// <summary>Creation order: the last tie-break of sorting, so equal renderers keep a stable order.</summary>
     internal int Serial { get; }
 
-    internal int RegistryIndex { get; set; } = -1;
+    private int registryIndex = -1;
+
+    int IRegistryMember.RegistryIndex
+    {
+        get => registryIndex;
+        set => registryIndex = value;
+    }
 
     /// <summary>Index of the sorting layer in the project's list (0 is the back).</summary>
     public int SortingLayerIndex => ResolveSortingLayer(World.Settings);
