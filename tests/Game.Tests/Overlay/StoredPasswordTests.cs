@@ -31,6 +31,8 @@ public sealed class StoredPasswordTests(PortalRun run)
                 Assert.True(RestAPI.UserLogged);
                 run.Secret(RestAPI.Token);
 
+                // The store writes on its own queue, off the main thread.
+                Assert.True(store.Settle(), "the credential store's queue did not finish");
                 Assert.Equal(run.Password, SecretTool("lookup", "application", application, "entry", "password"));
                 Assert.Contains("\"user\": \"demo\"", File.ReadAllText(preferences.FilePath), StringComparison.Ordinal);
                 Assert.DoesNotContain(home.Lines, m => m.Contains(run.Password, StringComparison.Ordinal));
