@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test: installs what the tests need on a fresh Debian machine (when run as root), then runs the
+# Runs every test: installs what the tests need on a fresh Debian machine (as root; anyone else is told the
+# one command that installs what is missing), then runs the
 # suite inside a private D-Bus session with an unlocked Secret Service (gnome-keyring), a temporary HOME
 # with a null ALSA device (so the real audio path opens), and an X server (Xvfb) for the window tests.
 # Screenshots and other artefacts land in ./artifacts.
@@ -7,24 +8,15 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 postgresql)
-if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-  missing=()
-  for p in "${packages[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
-  done
-  if [ ${#missing[@]} -gt 0 ]; then
-    echo "Installing: ${missing[*]}"
-    apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-  fi
-fi
+tools/setup/debian-packages.sh "${packages[@]}"
 
 if [ "${LUMIVO_TEST_INNER:-}" != 1 ]; then
   export ARTIFACTS_DIR="$PWD/artifacts"
   mkdir -p "$ARTIFACTS_DIR"
+  # The developer's own package and tool caches stay in use; everything else goes to a temporary HOME.
+  export NUGET_PACKAGES="${NUGET_PACKAGES:-$HOME/.nuget/packages}" DOTNET_CLI_HOME="${DOTNET_CLI_HOME:-$HOME}"
   test_home="$(mktemp -d)"
   export HOME="$test_home" XDG_RUNTIME_DIR="$test_home/run" XDG_CONFIG_HOME="$test_home/.config" XDG_DATA_HOME="$test_home/.local/share"
-  export DOTNET_CLI_HOME="$test_home" NUGET_PACKAGES="${NUGET_PACKAGES:-/root/.nuget/packages}"
   mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
   printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc"
   export LUMIVO_TEST_INNER=1 LUMIVO_TEST_HOME="$test_home"
