@@ -54,6 +54,8 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
             ShowOverlay = settings.Window.ShowOverlay,
             ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
         });
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info($"Window painted {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after start.");
         host.World.Services.Set(config);
         using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World);
         if (!audio.IsReady)
@@ -72,6 +74,8 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
             StartScript(host, script, settings.Screenshots);
         // The first frame is on screen before anything it does not need starts.
         bool running = host.Step();
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            Log.Info($"First frame on screen {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after start.");
         kitSetup.Portal?.Start();
         while (running && (script == null || script.Advance(host.World)))
             running = host.Step();

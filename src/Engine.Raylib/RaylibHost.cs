@@ -58,6 +58,17 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
         : base(options ??= new HostOptions(), settings)
     {
         this.options = options;
+        Renderer = new RaylibRenderer();
+        World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        World.Services.Platform = RuntimePlatform.Desktop;
+        OverlayVisible = options.ShowOverlay;
+        foreach (var setup in Setups)
+            setup(this);
+    }
+
+    protected override void OpenDevices(Engine.Hosting.GameHostOptions hostOptions)
+    {
+        var options = (HostOptions)hostOptions;
         int width = options.Width > 0 ? options.Width : Settings.screen.width;
         int height = options.Height > 0 ? options.Height : Settings.screen.height;
         var flags = (ConfigFlags)0;
@@ -69,29 +80,22 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
             flags |= ConfigFlags.HiddenWindow;
         // The window library crashes the process when it finds no display; say so plainly instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            World.Dispose();
             throw new InvalidOperationException("Could not open a window: there is no display (DISPLAY or WAYLAND_DISPLAY is empty; under Xvfb use xvfb-run).");
-        }
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, options.Title ?? Settings.screen.title);
         if (!Rl.IsWindowReady())
-        {
-            World.Dispose();
             throw new InvalidOperationException("Could not open a window: is there a display (DISPLAY, or Xvfb)?");
-        }
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(320, 240);
         if (options.FullScreen)
             Rl.ToggleBorderlessWindowed();
-
-        Renderer = new RaylibRenderer();
-        World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        World.Services.Platform = RuntimePlatform.Desktop;
-        OverlayVisible = options.ShowOverlay;
-        foreach (var setup in Setups)
-            setup(this);
+        // Painted at once in the first scene's background, so the window never stands empty while it loads.
+        var start = Settings.screen.startColor ?? Settings.screen.clearColor;
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RlColor(start.R8, start.G8, start.B8, (byte)255));
+        Rl.EndDrawing();
+        WindowPainted = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Steps run for every new host (subsystems open their devices here, e.g. audio).</summary>
@@ -104,6 +108,9 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
     public bool OverlayVisible { get; set; }
 
     public FrameStats LastFrame { get; private set; }
+
+    /// <summary>When the window first showed a painted frame (a Stopwatch timestamp).</summary>
+    public long WindowPainted { get; private set; }
 
     protected override bool ShouldClose => Rl.WindowShouldClose();
 

@@ -36,6 +36,9 @@ public sealed class ProjectSettings
         public int height = 720;
         public string title = "Lumivo";
         public Color clearColor = new(0.1f, 0.1f, 0.15f, 1f);
+
+        /// <summary>What a new window shows while the first scene loads (its background); null: the clear colour.</summary>
+        public Color? startColor;
     }
 
     public int LayerIndex(string name)

@@ -37,7 +37,17 @@ public abstract class GameHost : IDisposable
         FixedDelta = options.FixedDelta;
         MaximumDelta = options.MaximumDelta;
         MaxFps = options.MaxFps;
+        // Devices first: a window shows at once, and the world is made while it is already on screen.
+        OpenDevices(options);
         World = new World(Settings, ContentFolder);
+    }
+
+    /// <summary>
+    /// Opens the host's devices (a window), before the world exists; runs inside the base constructor, so it
+    /// may read only <see cref="Settings"/>, <see cref="ContentFolder"/> and the options it is given.
+    /// </summary>
+    protected virtual void OpenDevices(GameHostOptions options)
+    {
     }
 
     public World World { get; }
@@ -60,6 +70,9 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Time between the starts of the last two frames, in milliseconds (0 before the second frame).</summary>
     public double LastFrameIntervalMs { get; private set; }
+
+    /// <summary>What the last frame took from its start to presenting it (the frame cap's wait left out), in milliseconds.</summary>
+    public double LastFrameWorkMs { get; private set; }
 
     /// <summary>When the current frame started (a Stopwatch timestamp).</summary>
     protected long FrameStart { get; private set; }
@@ -120,6 +133,7 @@ public abstract class GameHost : IDisposable
         PollInput();
         World.Frame(FixedDelta ?? Math.Min(measured, MaximumDelta));
         Present();
+        LastFrameWorkMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         pacer.Wait();
         return true;
     }

@@ -1,0 +1,387 @@
+// The app as a family starts and runs it, against bare Raylib-cs programs, each its own process on the
+// same X display (run under Xvfb), in alternating runs (median of --runs, default 5):
+//
+//   start-up    ./run.sh on an unchanged checkout, the built program (dotnet Lumivo.dll) and a bare window
+//               that clears and presents one frame, each timed from its start to its first presented
+//               frame (the line each prints right after it); both dotnet programs run with the same
+//               runtime settings (the defaults).
+//   game scene  the app in the game scene at 60 frames per second (Window:MaxFps, vertical sync off, as a
+//               virtual display has none) against a bare Raylib-cs loop drawing the same pictures at the
+//               same rate (SetTargetFPS, as such a program paces itself): the sprites and quads of a game
+//               scene frame, captured headless and drawn with rlgl quads, one texture per picture. CPU time
+//               per second of each (user + system, all threads, from /proc) over a window after a warm-up,
+//               and resident memory at its end, beside a bare window that only clears.
+//
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Startup.Bench [-- --runs N]
+// The child modes --bare-frame, --bare-clear and --bare-draw FILE are the bare programs.
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+using Rl = Raylib_cs.Raylib;
+using static System.FormattableString;
+
+const string FirstFrameLine = "First frame on screen";
+const string PaintedLine = "Window painted";
+
+if (args.Length > 0 && args[0] == "--bare-frame")
+    return BareFrame();
+if (args.Length > 0 && args[0] == "--bare-clear")
+    return BareLoop(null);
+if (args.Length > 1 && args[0] == "--bare-draw")
+    return BareLoop(args[1]);
+
+int runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+var repo = RepositoryRoot();
+var app = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "Lumivo.dll");
+var self = Path.Combine(AppContext.BaseDirectory, "Startup.Bench.dll");
+if (!File.Exists(app))
+{
+    Console.Error.WriteLine($"Build the app first (dotnet build src/App -c Release): {app}");
+    return 2;
+}
+var home = Directory.CreateTempSubdirectory("startup-bench-").FullName;
+try
+{
+    // One build through ./run.sh, so the timed runs find the checkout unchanged.
+    Run("./run.sh", "--InputScript=/dev/null", TimeSpan.FromMinutes(5));
+    Console.WriteLine(Invariant($"{Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start; {runs} alternating runs, medians"));
+    StartUp();
+    GameScene();
+    Console.WriteLine(Invariant($"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end"));
+}
+finally
+{
+    Directory.Delete(home, recursive: true);
+}
+return 0;
+
+void StartUp()
+{
+    var runSh = new List<(double Painted, double Scene)>();
+    var built = new List<(double Painted, double Scene)>();
+    var bare = new List<double>();
+    for (int i = 0; i < runs; i++)
+    {
+        runSh.Add(FirstFrame("./run.sh", "--EmbeddedPortal:Port=0"));
+        built.Add(FirstFrame("dotnet", app, "--EmbeddedPortal:Port=0"));
+        bare.Add(FirstFrame("dotnet", self, "--bare-frame").Scene);
+    }
+    double rp = Median(runSh.Select(x => x.Painted)), rs = Median(runSh.Select(x => x.Scene));
+    double bp = Median(built.Select(x => x.Painted)), bs = Median(built.Select(x => x.Scene));
+    double w = Median(bare);
+    Console.WriteLine();
+    Console.WriteLine("from start, ms (median)          first presented frame   first frame of the first scene");
+    Console.WriteLine(Invariant($"  ./run.sh (unchanged checkout)   {rp,21:0}   {rs,30:0}    runs {Runs(runSh)}"));
+    Console.WriteLine(Invariant($"  built program                   {bp,21:0}   {bs,30:0}    runs {Runs(built)}"));
+    Console.WriteLine(Invariant($"  bare Raylib-cs window           {w,21:0}   {"",30}    runs {string.Join(" ", bare.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}"));
+    Console.WriteLine(Invariant($"  ./run.sh / built: {rp / bp:0.00} presented, {rs / bs:0.00} scene (at most 1.3); built / bare: {bp / w:0.00} presented, {bs / w:0.00} scene (at most 1.5)"));
+}
+
+static string Runs(List<(double Painted, double Scene)> runs) =>
+    string.Join(" ", runs.Select(x => Invariant($"{x.Painted:0}/{x.Scene:0}")));
+
+void GameScene()
+{
+    var capture = Path.Combine(home, "game-frame.bin");
+    var (quads, textures, skipped) = CaptureGameFrame(capture);
+    var appCpu = new List<double>();
+    var bareCpu = new List<double>();
+    var ratios = new List<double>();
+    var appRss = new List<double>();
+    var bareRss = new List<double>();
+    var clearRss = new List<double>();
+    int appThreads = 0, bareThreads = 0;
+    for (int i = 0; i < runs; i++)
+    {
+        var a = Measure("dotnet", app, "--scene", "Game", "--EmbeddedPortal:Enabled=false", "--Window:VSync=false", "--Window:MaxFps=60", "--Window:Width=1280", "--Window:Height=720");
+        var b = Measure("dotnet", self, "--bare-draw", capture);
+        var c = Measure("dotnet", self, "--bare-clear");
+        appCpu.Add(a.CpuPerSecond);
+        bareCpu.Add(b.CpuPerSecond);
+        ratios.Add(a.CpuPerSecond / b.CpuPerSecond);
+        appRss.Add(a.RssMb);
+        bareRss.Add(b.RssMb);
+        clearRss.Add(c.RssMb);
+        appThreads = a.Threads;
+        bareThreads = b.Threads;
+    }
+    Console.WriteLine();
+    Console.WriteLine(Invariant($"game scene at 60 frames/s, 1280 × 720, vsync off; the bare loop draws {quads} quads from {textures} textures ({skipped} text and mask commands of the frame left out)"));
+    Console.WriteLine("                         CPU s/s   resident MB  threads");
+    Console.WriteLine(Invariant($"  app, game scene        {Median(appCpu),7:0.000}   {Median(appRss),11:0}  {appThreads,7}"));
+    Console.WriteLine(Invariant($"  bare loop, same frame  {Median(bareCpu),7:0.000}   {Median(bareRss),11:0}  {bareThreads,7}"));
+    Console.WriteLine(Invariant($"  bare window, clears    {"",7}   {Median(clearRss),11:0}"));
+    Console.WriteLine(Invariant($"  CPU app / bare: {Median(ratios):0.00} (at most 1.3); runs {string.Join(" ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}"));
+}
+
+// Times from the start to the painted window (the app says so; a bare window's first frame is both) and to
+// the first frame of the first scene.
+(double Painted, double Scene) FirstFrame(string file, params string[] arguments)
+{
+    using var process = Start(file, arguments);
+    var watch = Stopwatch.StartNew();
+    double painted = -1;
+    string? line;
+    while ((line = process.StandardOutput.ReadLine()) != null)
+    {
+        if (painted < 0 && line.Contains(PaintedLine, StringComparison.Ordinal))
+            painted = watch.Elapsed.TotalMilliseconds;
+        if (line.Contains(FirstFrameLine, StringComparison.Ordinal))
+        {
+            double ms = watch.Elapsed.TotalMilliseconds;
+            Stop(process);
+            return (painted < 0 ? ms : painted, ms);
+        }
+    }
+    throw new InvalidOperationException($"{file} {string.Join(" ", arguments)} ended without a first frame");
+}
+
+(double CpuPerSecond, double RssMb, int Threads) Measure(string file, params string[] arguments)
+{
+    using var process = Start(file, arguments);
+    string? line;
+    while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains(FirstFrameLine, StringComparison.Ordinal))
+    {
+    }
+    _ = process.StandardOutput.ReadToEndAsync();
+    // The warm-up: the scene's first seconds (the tutorial's ball falls in), code compiled, caches filled.
+    Thread.Sleep(TimeSpan.FromSeconds(4));
+    var (cpu0, _, _) = Sample(process.Id);
+    var watch = Stopwatch.StartNew();
+    Thread.Sleep(TimeSpan.FromSeconds(8));
+    var (cpu1, rss, threads) = Sample(process.Id);
+    double seconds = watch.Elapsed.TotalSeconds;
+    Stop(process);
+    return ((cpu1 - cpu0) / seconds, rss / 1024.0, threads);
+}
+
+// CPU seconds (user + system, all threads), resident kB and threads of a process.
+static (double Cpu, long RssKb, int Threads) Sample(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    double ticks = double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+    long rss = 0;
+    int threads = 0;
+    foreach (var l in File.ReadLines($"/proc/{pid}/status"))
+    {
+        if (l.StartsWith("VmRSS:", StringComparison.Ordinal))
+            rss = long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        else if (l.StartsWith("Threads:", StringComparison.Ordinal))
+            threads = int.Parse(l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    }
+    return (ticks / 100.0, rss, threads);
+}
+
+Process Start(string file, string[] arguments)
+{
+    var start = new ProcessStartInfo(file) { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments)
+        start.ArgumentList.Add(a);
+    start.Environment["HOME"] = home;
+    start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+    start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+    start.Environment["LUMIVO_Logging__ToFile"] = "false";
+    var process = Process.Start(start)!;
+    _ = process.StandardError.ReadToEndAsync();
+    return process;
+}
+
+void Run(string file, string argument, TimeSpan limit)
+{
+    using var process = Start(file, new[] { argument, "--Window:Width=320", "--Window:Height=240" });
+    _ = process.StandardOutput.ReadToEndAsync();
+    if (!process.WaitForExit(limit))
+        Stop(process);
+}
+
+static void Stop(Process process)
+{
+    try
+    {
+        process.Kill(entireProcessTree: true);
+    }
+    catch (InvalidOperationException)
+    {
+        // It has already ended.
+    }
+    process.WaitForExit();
+}
+
+// A frame of the game scene as plain quads: every sprite and quad command in screen pixels with its
+// texture's pixels, captured headless after the tutorial's ball has fallen in.
+(int Quads, int Textures, int Skipped) CaptureGameFrame(string path)
+{
+    _ = typeof(Lumivo.GameConfigSO).Assembly;
+    GameRandom.Seed(7);
+    using var host = new HeadlessHost(Path.Combine(repo, "content")) { ScreenSize = new Vector2(1280, 720) };
+    host.LoadScene("Game");
+    host.StepSeconds(4f);
+    var list = host.World.GetSystem<RenderSystem>()!.DrawList;
+    var textures = new List<Engine.Texture2D>();
+    var index = new Dictionary<Engine.Texture2D, int>();
+    int quads = 0, skipped = 0;
+    using var file = new BinaryWriter(File.Create(path));
+    var body = new MemoryStream();
+    using var w = new BinaryWriter(body);
+    var commands = list.Commands;
+    for (int i = 0; i < commands.Length; i++)
+    {
+        var c = commands[i];
+        if (c.Kind is not (DrawKind.Sprite or DrawKind.Quad) || c.VertexCount != 4)
+        {
+            skipped++;
+            continue;
+        }
+        int t = -1;
+        if (c.Texture is { } texture)
+        {
+            if (!index.TryGetValue(texture, out t))
+            {
+                t = textures.Count;
+                index[texture] = t;
+                textures.Add(texture);
+            }
+        }
+        w.Write(t);
+        for (int k = 0; k < 4; k++)
+        {
+            var p = c.Corner(list, k);
+            var s = c.Space == DrawSpace.World ? list.View.WorldToScreen(p) : p;
+            w.Write(s.X);
+            w.Write(s.Y);
+        }
+        w.Write(c.Uv.X);
+        w.Write(c.Uv.Y);
+        w.Write(c.Uv.Z);
+        w.Write(c.Uv.W);
+        w.Write(c.Color.R8);
+        w.Write(c.Color.G8);
+        w.Write(c.Color.B8);
+        w.Write(c.Color.A8);
+        quads++;
+    }
+    var clear = list.View.ClearColor;
+    file.Write(clear.R8);
+    file.Write(clear.G8);
+    file.Write(clear.B8);
+    file.Write(textures.Count);
+    foreach (var texture in textures)
+    {
+        file.Write(texture.Width);
+        file.Write(texture.Height);
+        // Textures run from the bottom row; images from the top.
+        var pixels = texture.RawPixels;
+        int row = texture.Width * 4;
+        for (int y = texture.Height - 1; y >= 0; y--)
+            file.Write(pixels.Slice(y * row, row));
+    }
+    file.Write(quads);
+    file.Write(body.ToArray());
+    return (quads, textures.Count, skipped);
+}
+
+static int BareFrame()
+{
+    Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+    Rl.InitWindow(1280, 720, "bare");
+    Rl.BeginDrawing();
+    Rl.ClearBackground(new Color(40, 40, 60, 255));
+    Rl.EndDrawing();
+    Console.WriteLine(FirstFrameLine);
+    Rl.CloseWindow();
+    return 0;
+}
+
+static unsafe int BareLoop(string? capture)
+{
+    Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+    Rl.InitWindow(1280, 720, "bare");
+    Rl.SetTargetFPS(60);
+    var clear = new Color(40, 40, 60, 255);
+    Texture2D[] textures = [];
+    byte[] quads = [];
+    int count = 0;
+    if (capture != null)
+    {
+        using var r = new BinaryReader(File.OpenRead(capture));
+        clear = new Color(r.ReadByte(), r.ReadByte(), r.ReadByte(), (byte)255);
+        textures = new Texture2D[r.ReadInt32()];
+        for (int i = 0; i < textures.Length; i++)
+        {
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            var pixels = r.ReadBytes(w * h * 4);
+            fixed (byte* p = pixels)
+            {
+                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                textures[i] = Rl.LoadTextureFromImage(image);
+            }
+            Rl.SetTextureFilter(textures[i], TextureFilter.Bilinear);
+        }
+        count = r.ReadInt32();
+        quads = r.ReadBytes(count * (4 + 8 * 4 + 16 + 4));
+    }
+    bool first = true;
+    while (!Rl.WindowShouldClose())
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(clear);
+        fixed (byte* q = quads)
+        {
+            byte* p = q;
+            for (int i = 0; i < count; i++)
+            {
+                int t = *(int*)p;
+                float* v = (float*)(p + 4);
+                float* uv = v + 8;
+                byte* c = (byte*)(uv + 4);
+                Rlgl.SetTexture(t >= 0 ? textures[t].Id : Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c[0], c[1], c[2], c[3]);
+                // Corners: top-left texel first, then bottom-left, bottom-right, top-right.
+                Rlgl.TexCoord2f(uv[0], uv[1]);
+                Rlgl.Vertex2f(v[0], v[1]);
+                Rlgl.TexCoord2f(uv[0], uv[3]);
+                Rlgl.Vertex2f(v[2], v[3]);
+                Rlgl.TexCoord2f(uv[2], uv[3]);
+                Rlgl.Vertex2f(v[4], v[5]);
+                Rlgl.TexCoord2f(uv[2], uv[1]);
+                Rlgl.Vertex2f(v[6], v[7]);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                p += 4 + 8 * 4 + 16 + 4;
+            }
+        }
+        Rl.EndDrawing();
+        if (first)
+        {
+            Console.WriteLine(FirstFrameLine);
+            first = false;
+        }
+    }
+    Rl.CloseWindow();
+    return 0;
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    int n = sorted.Count;
+    return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+}
+
+static string RepositoryRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Lumivo.slnx")))
+            return dir.FullName;
+    }
+    throw new InvalidOperationException("The repository root (Lumivo.slnx) is not above the bench's folder.");
+}
