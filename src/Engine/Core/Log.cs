@@ -64,6 +64,20 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>
+    /// An info line whose {0}, {1}... holes show values the caller knows are not secret (an increment, a count)
+    /// as they are, even one that happens to equal a registered secret; the rest of the line is scrubbed.
+    /// </summary>
+    public static void InfoShowing(string format, params object[] shownValues)
+    {
+        if (LogLevel.Info < MinimumLevel)
+            return;
+        string line = string.Format(System.Globalization.CultureInfo.InvariantCulture, Scrub(format), shownValues);
+        var current = sinkSnapshot;
+        for (int i = 0; i < current.Length; i++)
+            current[i].Write(LogLevel.Info, line);
+    }
+
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);

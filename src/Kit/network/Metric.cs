@@ -47,7 +47,8 @@ public sealed class Metric : ApiService
             return false;
         }
         int signature = Signature(RestAPI.SessionTicket, planck, increment);
-        Log.Info($"IncrementCounter by {increment}");
+        // The amount is shown even when it equals the session ticket or the constant, which are scrubbed.
+        Log.InfoShowing("IncrementCounter by {0}", increment);
         if (Refused("IncrementCounter error, network services disabled!"))
             return false;
         Log.AddSecret(token);

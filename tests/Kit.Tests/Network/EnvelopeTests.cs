@@ -145,6 +145,19 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
+    public void The_increment_s_line_names_the_amount_even_when_it_equals_the_session_ticket()
+    {
+        using var kit = new KitWorld(run, network: "DISABLED").Home();
+        RestAPI.SessionTicket = 4321;
+        Engine.Log.Info("ticket 4321 slipped");
+
+        new SceneObject("Services").AddComponent<Metric>().IncrementCounter("k", 4321, "t");
+
+        Assert.Contains("ticket *** slipped", kit.Host.Log.Messages);
+        Assert.Contains("IncrementCounter by 4321", kit.Host.Log.Messages);
+    }
+
+    [Fact]
     public void Without_a_configured_signature_constant_no_increment_is_sent()
     {
         using var kit = new KitWorld(run, server: "TEST", signatureConstant: null).Home();
