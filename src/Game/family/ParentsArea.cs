@@ -11,8 +11,8 @@ namespace Lumivo.Family;
 
 public sealed class ParentsArea : Component
 {
-    /// <summary>Above the account overlay (100), below the scene fade (1000) and the gate.</summary>
-    public const int PanelOrder = 900;
+    /// <summary>Above the account overlay (100) and the scene fade (1000), below the gate.</summary>
+    public const int PanelOrder = 1500;
 
     private static readonly FamilyOption[] OptionOrder =
     {

@@ -1,0 +1,195 @@
+// The parents' options in the real game scene, played through the pointer by the scripted child: the
+// progress of each level, the letter said by the hat, small letters, reduced motion, tap to throw, upright
+// letters, the three volumes and adaptive practice. Every option is off unless a test switches it on.
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Game.Tests.Playthrough;
+using Lumivo;
+using Lumivo.Family;
+
+namespace Game.Tests.Family;
+
+public sealed class FamilyGameTests : IDisposable
+{
+    private HeadlessHost? host;
+
+    public void Dispose() => host?.Dispose();
+
+    private (ScriptedChild Child, ProgressKeeper Keeper) Start(params FamilyOption[] on) => Start(null, on);
+
+    private (ScriptedChild Child, ProgressKeeper Keeper) Start(Action<FamilyOptions>? set, params FamilyOption[] on)
+    {
+        GameRandom.Seed(1515);
+        host = new HeadlessHost();
+        host.World.Services.Set(new GameLanguageSetting("en"));
+        var options = new FamilyOptions(new MemoryPreferences());
+        foreach (var o in on)
+            options.Set(o, true);
+        set?.Invoke(options);
+        host.World.Services.Set(options);
+        long clock = 0;
+        var keeper = new ProgressKeeper(null, () => ++clock);
+        host.World.Services.Set(keeper);
+        host.LoadScene("Game");
+        return (new ScriptedChild(host), keeper);
+    }
+
+    private string CaptionShown(ScriptedChild child) => child.Hat.caption!.GetComponentInChildren<TextDisplay>()!.text;
+
+    [Fact]
+    public void Every_level_is_recorded_with_its_first_try_and_the_wrong_letter_dropped_first()
+    {
+        var (child, keeper) = Start();
+        Assert.True(child.PlayTutorial());
+        Assert.Equal(0, keeper.Book.Own.levels);
+        var first = child.Director.targetObject!.letterDef!.Character.ToString();
+        Assert.True(child.PlayLevel(withRefusal: true));
+        var second = child.Director.targetObject!.letterDef!.Character.ToString();
+        Assert.True(child.PlayLevel());
+
+        Assert.Equal(2, keeper.Book.Own.levels);
+        var a = keeper.Book.Totals("en", first);
+        Assert.True(a.Levels >= 1 && a.Confusions.Count == 1, $"{first}: {a.Levels} levels, confusions {string.Join(",", a.Confusions.Keys)}");
+        Assert.True(a.TimeMs > 0);
+        var b = keeper.Book.Totals("en", second);
+        Assert.True(b.FirstTry >= 1);
+        var session = Assert.Single(keeper.Book.Sessions());
+        Assert.Equal((2, 1), (session.levels, session.firstTry));
+    }
+
+    [Fact]
+    public void Say_the_letter_plays_the_letters_sound_when_the_caption_shows_and_small_letters_write_it_in_lower_case()
+    {
+        var (child, _) = Start(FamilyOption.SayLetter, FamilyOption.SmallLetters);
+        Assert.True(child.PlayTutorial());
+        var game = child.Director;
+        Assert.True(child.WaitUntil(() => game.wandAnim!.GetBool("ready"), 3f));
+        var letter = child.Hat.acceptedLetter!;
+        Assert.Same(letter.touchSound, game.commonAudioSrc!.clip);
+        Assert.True(game.commonAudioSrc.IsPlaying);
+        Assert.Equal(char.ToLowerInvariant(letter.Character).ToString(), CaptionShown(child));
+    }
+
+    [Fact]
+    public void Without_the_options_the_caption_is_silent_and_in_capitals()
+    {
+        var (child, _) = Start();
+        Assert.True(child.PlayTutorial());
+        var game = child.Director;
+        Assert.True(child.WaitUntil(() => game.wandAnim!.GetBool("ready"), 3f));
+        Assert.NotSame(child.Hat.acceptedLetter!.touchSound, game.commonAudioSrc!.clip);
+        Assert.Equal(child.Hat.acceptedLetter!.Character.ToString(), CaptionShown(child));
+    }
+
+    [Fact]
+    public void Reduced_motion_keeps_the_camera_still_shows_one_sparkle_and_nothing_twinkles_fast()
+    {
+        var (child, _) = Start(FamilyOption.ReducedMotion);
+        var camera = ScriptedChild.Camera;
+        float size = camera.orthographicSize;
+        var rig = child.Director.cameraRig!.Transform.Position;
+        Assert.True(child.PlayTutorial());
+        Assert.True(child.PlayLevel());
+        Assert.Equal(size, camera.orthographicSize);
+        Assert.Equal(rig, child.Director.cameraRig!.Transform.Position);
+        var sparkles = child.Director.summonedObjWrapper!.Transform.Find("Sparkles")!;
+        Assert.Equal(1, sparkles.Children.Count(c => c.SceneObject.ActiveSelf));
+        Assert.All(host!.World.FindAll<SpriteAnimation>(includeInactive: true), a => Assert.True(a.speed >= GameFamily.CalmSparkleFrame));
+    }
+
+    [Fact]
+    public void Tap_a_ball_then_the_hat_and_the_ball_flies_in_by_the_normal_rules()
+    {
+        var (child, keeper) = Start(FamilyOption.TapToThrow);
+        Assert.True(child.PlayTutorial());
+        var game = child.Director;
+        Assert.True(child.WaitUntil(() => game.state == GameState.Level && child.Hat.EntranceOpen, 5f));
+        child.WaitForBallsToSettle(4f);
+
+        // A wrong ball first: it goes in and comes out again, as a thrown one does.
+        var wrong = child.FindBall(rightLetter: false)!;
+        Tap(child, child.ScreenOf(wrong.Transform.Position));
+        Assert.Same(wrong, game.GetComponent<TapToThrow>()!.Chosen);
+        Tap(child, child.ScreenOf(child.Hat.EntryCollider!.bounds.center.AsVector3()));
+        Assert.True(child.WaitUntil(() => wrong.insideHat, 4f), "the tapped ball did not go into the hat");
+        Assert.True(child.WaitUntil(() => !wrong.insideHat && child.Hat.EntranceOpen && game.dragController!.active, 5f));
+
+        var right = child.FindBall(rightLetter: true)!;
+        Tap(child, child.ScreenOf(right.Transform.Position));
+        Tap(child, child.ScreenOf(child.Hat.Transform.Position));
+        Assert.True(child.WaitUntil(() => game.state == GameState.SummoningObject, 5f), "the right ball did not complete the level");
+        Assert.Equal(1, keeper.Book.Own.levels);
+        Assert.Equal(0, keeper.Book.Own.sessions[0].firstTry);
+    }
+
+    private void Tap(ScriptedChild child, Vector2 screen)
+    {
+        host!.PointerDown(screen);
+        host.Step(3);
+        host.PointerUp();
+        host.Step(2);
+    }
+
+    [Fact]
+    public void Upright_letters_turn_the_labels_of_resting_balls_upright()
+    {
+        var (child, _) = Start(FamilyOption.UprightLetters);
+        Assert.True(child.PlayTutorial());
+        child.WaitForBallsToSettle(6f);
+        child.StepSeconds(2f);
+        foreach (var ball in child.BallsOnStage())
+        {
+            var label = ball.AttachedLetterLabel!.Transform.Rotation;
+            float angle = MathF.Abs(2f * MathF.Atan2(label.Z, label.W) * 180f / MathF.PI) % 360f;
+            Assert.True(MathF.Min(angle, 360f - angle) < 8f, $"{ball.SceneObject.Name}: label at {angle:0} degrees, ball at {ball.Body!.rotation:0}");
+        }
+    }
+
+    [Fact]
+    public void The_three_volumes_scale_voices_effects_and_music()
+    {
+        var (child, _) = Start(o =>
+        {
+            o.SetVolume(VolumeChannel.Voices, 50);
+            o.SetVolume(VolumeChannel.Effects, 0);
+            o.SetVolume(VolumeChannel.Music, 40);
+        });
+        Assert.True(child.PlayTutorial());
+        var game = child.Director;
+        Assert.Equal(0f, child.Hat.GetComponent<AudioSource>()!.volume);
+        Assert.Equal(0f, game.dragController!.audioSrc!.volume);
+        Assert.Equal(0.35f * 0.4f, Music.instance!.Source!.volume, 4);
+        var ball = child.FindBall(rightLetter: false)!;
+        Assert.True(child.PickUp(ball));
+        Assert.Same(ball.LetterDef!.touchSound, game.commonAudioSrc!.clip);
+        Assert.Equal(0.5f, game.commonAudioSrc.volume, 4);
+        host!.PointerUp();
+        host.Step();
+        FamilyOptions.Of(host.World).SetVolume(VolumeChannel.Music, 100);
+        Assert.Equal(0.35f, Music.instance!.Source!.volume, 4);
+    }
+
+    [Fact]
+    public void Adaptive_practice_starts_with_the_first_letters_and_brings_confused_letters_onto_the_stage()
+    {
+        var (child, keeper) = Start(FamilyOption.Adaptive);
+        Assert.True(child.PlayTutorial());
+        var config = child.Director.gameConfig!;
+        var firstTwo = config.allLetters.Take(AdaptivePractice.InitialSet).ToList();
+        for (int level = 0; level < 4; level++)
+        {
+            Assert.Contains(child.Director.targetObject!.letterDef!, firstTwo);
+            var balls = child.BallsOnStage().Select(b => b.LetterDef!).ToList();
+            Assert.Equal(config.ballsOnStage, balls.Count);
+            Assert.Equal(balls.Count, balls.Distinct().Count());
+            Assert.True(child.PlayLevel(withRefusal: level == 0));
+        }
+        Assert.Equal(4, keeper.Book.Own.levels);
+    }
+}
+
+internal static class VectorExtensions
+{
+    public static Vector3 AsVector3(this Vector2 v) => new(v.X, v.Y, 0f);
+}
