@@ -1,5 +1,5 @@
 // Installs the family side's services in a world, as the app does at start: its settings, the progress
-// keeper with the book in the user's data folder, and, while the parental gate is on, the gated browser
+// keeper with the book in the user's data folder and its portal sync, and, while the parental gate is on, the gated browser
 // launcher in front of the system's one.
 using Engine;
 
@@ -11,7 +11,11 @@ public static class FamilyServices
     {
         world.Services.Set(settings);
         if (progressFile != null)
-            world.Services.Set(new ProgressKeeper(new ProgressStore(progressFile)));
+        {
+            var keeper = new ProgressKeeper(new ProgressStore(progressFile));
+            world.Services.Set(keeper);
+            world.Services.Set(new ProgressSync(keeper, settings.ProgressSlot));
+        }
         GatedBrowserLauncher.Install(world);
         FamilyLanguage.Apply(world);
     }

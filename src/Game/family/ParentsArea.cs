@@ -29,6 +29,7 @@ public sealed class ParentsArea : Component
     private SceneObject? buttonCanvas;
     private Text? buttonLabel;
     private SceneObject? panel;
+    private bool listening;
 
     /// <summary>The home scene's button that leads to the gate.</summary>
     public Button? OpenButton { get; private set; }
@@ -59,6 +60,27 @@ public sealed class ParentsArea : Component
             return;
         Build();
         Log.Info("Parents' area opened");
+        // Bring in what other devices played; the view is drawn again when it arrives.
+        var keeper = ProgressKeeper.Of(World);
+        if (keeper != null && !listening)
+        {
+            keeper.Merged += Redraw;
+            listening = true;
+        }
+        ProgressSync.Of(World)?.Poke();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening && ProgressKeeper.Of(World) is { } keeper)
+            keeper.Merged -= Redraw;
+        listening = false;
+    }
+
+    private void Redraw()
+    {
+        if (Panel != null)
+            Rebuild();
     }
 
     public void ClosePanel()

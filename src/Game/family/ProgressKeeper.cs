@@ -30,6 +30,9 @@ public sealed class ProgressKeeper
     /// <summary>Raised after a level was recorded and saved.</summary>
     public event Action? Recorded;
 
+    /// <summary>Raised after a book from elsewhere brought something new.</summary>
+    public event Action? Merged;
+
     public static ProgressKeeper? Of(World world) => world.Services.Get<ProgressKeeper>();
 
     /// <summary>A level begins with <paramref name="letter"/> as its target; <paramref name="gameTime"/> in seconds.</summary>
@@ -67,6 +70,7 @@ public sealed class ProgressKeeper
         if (!Book.Merge(other))
             return false;
         Save();
+        Merged?.Invoke();
         return true;
     }
 
