@@ -121,7 +121,8 @@ def main():
                 with open(os.path.join(art, key + ".svg"), "w", encoding="utf-8") as f:
                     f.write(text_svg(char, size, x, base_y, L.GLYPH_PX, L.GLYPH_PX))
             cap = max(-min(r[0] for r in inks[c]) for c in inks if c in L.FLAT_CAPITALS) if any(c in L.FLAT_CAPITALS for c in inks) else 0
-            print(f"{TOOL}: {name}: {len(letters)} glyphs at {size:.1f} px, cap height {cap * k:.1f} of the ball's 128 px")
+            heights = f", cap height {cap * k:.1f} of the ball's 128 px" if cap else ""
+            print(f"{TOOL}: {name}: {len(letters)} glyphs at {size:.1f} px{heights}")
     finally:
         shutil.rmtree(work, ignore_errors=True)
 

@@ -140,8 +140,22 @@ def contrast(a, b):
 
 # ---------- the letter sets ----------
 
+SMALL_SUFFIX = "-small"
+
+
+def small_glyph(glyph_path):
+    """The lower-case glyph beside a capital's: sprites/letters/cs/C_caron.png gives sprites/letters/cs-small/C_caron.png."""
+    m = re.fullmatch(r"sprites/letters/([a-z0-9-]+)/([A-Za-z0-9_]+)\.png", glyph_path)
+    if not m:
+        raise ValueError(f"glyph path '{glyph_path}' is not sprites/letters/<set>/<name>.png")
+    return f"sprites/letters/{m.group(1)}{SMALL_SUFFIX}/{m.group(2)}.png"
+
+
 def letter_sets():
-    """{set folder: [(char, glyph path, language)]} from the language tables, in table order."""
+    """{set folder: [(char, glyph path, language)]} from the language tables, in table order.
+
+    Each language's set of capitals has a set of small letters beside it ("cs-small"), laid out and
+    checked the same way, for the parents' option that shows the letters in lower case."""
     sets = {}
     lang_dir = os.path.join(CONTENT, "lang")
     for table in sorted(f for f in os.listdir(lang_dir) if f.endswith(".json")):
@@ -155,6 +169,10 @@ def letter_sets():
             entries = sets.setdefault(m.group(1), [])
             if all(e[1] != glyph for e in entries):
                 entries.append((letter["char"], glyph, data.get("language")))
+            small = small_glyph(glyph)
+            entries = sets.setdefault(m.group(1) + SMALL_SUFFIX, [])
+            if all(e[1] != small for e in entries):
+                entries.append((letter["char"].lower(), small, data.get("language")))
     return sets
 
 

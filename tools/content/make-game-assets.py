@@ -7,7 +7,8 @@ For each language <lang>:
   content/game/<lang>/objects/<id>.json       summonable objects (name = the word in that language)
   content/game/<lang>/GameConfig.json         the game configuration listing every object
 Shared by the languages:
-  content/game/labels/<set>/<glyph>.json      a letter's face: glyph plus blinking eyes (one set a language)
+  content/game/labels/<set>/<glyph>.json      a letter's face: glyph plus blinking eyes (one set a language,
+                                               and a set of small letters beside it, <set>-small)
   content/game/objects/<id>.json              an object's template: its drawing
 
 Run it again after changing a language table; the output is committed. Files it no longer makes are removed.
@@ -135,12 +136,15 @@ def main():
                 fail(f"{table}: letter '{char}' is not one character")
             g = glyph_name(letter["glyph"])
             glyphs.setdefault(g, (char, letter["glyph"]))
+            small = L.small_glyph(letter["glyph"])
+            glyphs.setdefault(glyph_name(small), (char.lower(), small))
             path = f"game/{lang}/letters/Letter{os.path.basename(g)}.json"
             letter_paths[char] = path
             write(path, header, {
                 "type": "Lumivo.LetterSO",
                 "name": "Letter" + char,
                 "labelTemplate": f"game/labels/{g}.json",
+                "smallLabelTemplate": f"game/labels/{glyph_name(small)}.json",
                 "touchSound": content_file(letter["touchSound"]),
             }, written)
 

@@ -73,9 +73,10 @@ public sealed class Ball : Component
                 return;
             }
             letterDef = value;
-            if (value?.labelTemplate == null)
+            var template = value?.Label(Family.FamilyOptions.Of(World).SmallLetters);
+            if (template == null)
                 return;
-            var label = value.labelTemplate.Instantiate(Transform.Position, Quaternion.Identity, Transform);
+            var label = template.Instantiate(Transform.Position, Quaternion.Identity, Transform);
             attachedLetterLabel = label.GetComponent<LetterLabel>();
             attachedLetterLabel?.RandomizeEyeAnimationTime();
         }

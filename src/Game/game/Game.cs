@@ -208,8 +208,8 @@ public sealed class Game : Component
             World.Destroy(presentedLetter);
         presentedLetter = null;
         var node = letterPresentationPseudoBall ?? throw Missing(nameof(letterPresentationPseudoBall));
-        if (target.letterDef?.labelTemplate != null)
-            presentedLetter = InstantiateAtOrigin(target.letterDef.labelTemplate, node);
+        if (target.letterDef?.Label(Family.Options.SmallLetters) is { } label)
+            presentedLetter = InstantiateAtOrigin(label, node);
     }
 
     /// <summary>

@@ -12,8 +12,14 @@ public sealed class LetterSO : Asset
     /// <summary>Object template of the letter's label (carries a <c>LetterLabel</c>).</summary>
     public Template? labelTemplate;
 
+    /// <summary>The same face with the letter in lower case (the parents' option "small letters").</summary>
+    public Template? smallLabelTemplate;
+
     /// <summary>Played when a ball with this letter is picked up.</summary>
     public AudioClip? touchSound;
+
+    /// <summary>The face to show: the small letter's when asked for and made, else the capital's.</summary>
+    public Template? Label(bool small) => small && smallLabelTemplate != null ? smallLabelTemplate : labelTemplate;
 
     /// <summary>The letter: the character at index 6 of the asset's name ("LetterČ" gives Č).</summary>
     public char Character

@@ -69,6 +69,13 @@ public sealed class FamilyGameTests : IDisposable
         Assert.Same(letter.touchSound, game.commonAudioSrc!.clip);
         Assert.True(game.commonAudioSrc.IsPlaying);
         Assert.Equal(char.ToLowerInvariant(letter.Character).ToString(), CaptionShown(child));
+        // The balls wear the small letters' faces, made by the same content tools as the capitals'.
+        foreach (var ball in child.BallsOnStage())
+        {
+            var glyph = ball.AttachedLetterLabel!.AllRenderers[0].sprite!;
+            Assert.Contains("-small/", glyph.ContentPath, StringComparison.Ordinal);
+            Assert.Same(ball.LetterDef!.smallLabelTemplate, ball.LetterDef.Label(true));
+        }
     }
 
     [Fact]
@@ -80,6 +87,7 @@ public sealed class FamilyGameTests : IDisposable
         Assert.True(child.WaitUntil(() => game.wandAnim!.GetBool("ready"), 3f));
         Assert.NotSame(child.Hat.acceptedLetter!.touchSound, game.commonAudioSrc!.clip);
         Assert.Equal(child.Hat.acceptedLetter!.Character.ToString(), CaptionShown(child));
+        Assert.All(child.BallsOnStage(), b => Assert.DoesNotContain("-small/", b.AttachedLetterLabel!.AllRenderers[0].sprite!.ContentPath, StringComparison.Ordinal));
     }
 
     [Fact]
