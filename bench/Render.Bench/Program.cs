@@ -23,8 +23,8 @@ int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 2000
 string[] pictures =
 {
     "sprites/ball/ball_red.png", "sprites/ball/ball_orange.png", "sprites/ball/ball_yellow.png", "sprites/ball/ball_green.png",
-    "sprites/ball/ball_blue.png", "sprites/ball/ball_purple.png", "sprites/letters/A.png", "sprites/letters/B.png",
-    "sprites/letters/C_caron.png", "sprites/letters/D.png", "sprites/letters/E.png", "sprites/letters/R_caron.png",
+    "sprites/ball/ball_blue.png", "sprites/ball/ball_purple.png", "sprites/letters/cs/A.png", "sprites/letters/cs/B.png",
+    "sprites/letters/cs/C_caron.png", "sprites/letters/cs/D.png", "sprites/letters/cs/E.png", "sprites/letters/cs/R_caron.png",
     "sprites/objects/apple.png", "sprites/objects/cat.png", "sprites/objects/fish.png", "sprites/objects/sun.png",
 };
 
