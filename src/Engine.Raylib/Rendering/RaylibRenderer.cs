@@ -44,8 +44,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly QuadBatch batch;
     private Matrix4x4 mvp;
     private bool maskPass;
-    private float[] lineWidths = new float[16];
-    private int[] lineStarts = new int[17];
     private uint currentTexture;
     private bool drawOpen;
     private bool stencilCleared;
@@ -340,82 +338,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetInteraction(keep);
     }
 
+    /// <summary>
+    /// A run the engine laid out (world texts and UI lines alike, with the font file's metrics, so what is measured
+    /// is what is drawn): each glyph's cell at its place.
+    /// </summary>
     private void DrawText(in DrawCommand c)
     {
         var run = c.Text;
-        if (run == null || run.Count == 0)
+        if (run == null || run.Count == 0 || run.GlyphX == null || run.GlyphX.Length < run.Count)
             return;
         var gf = fonts.Get(run.Font);
         if (gf == null)
             return;
-        if (run.GlyphX != null && run.GlyphX.Length >= run.Count)
-        {
-            DrawPlacedText(in c, run, gf);
-            return;
-        }
         var font = gf.Font;
-        float scale = run.Size / font.BaseSize;
-        float spacing = run.CharacterSpacing;
-        float wrapWidth = run.Wrap && run.Box.X > 0 ? run.Box.X : float.PositiveInfinity;
-        var cps = run.Codepoints;
-        int lines = BreakLines(gf, cps, scale, spacing, wrapWidth);
-
-        float lineHeight = run.Size * run.LineSpacing;
-        float blockHeight = (lines - 1) * lineHeight + run.Size;
-        bool box = run.Box.X > 0 || run.Box.Y > 0;
-        float top = run.VerticalAlignment switch
-        {
-            TextVerticalAlignment.Top => 0f,
-            TextVerticalAlignment.Bottom => box ? run.Box.Y - blockHeight : -blockHeight,
-            _ => box ? (run.Box.Y - blockHeight) / 2f : -blockHeight / 2f,
-        };
+        // Raylib sized the glyphs by the font's ascender-to-descender height; the run's size is per em.
+        // Its glyph offsets already hold the ascender, so the baseline lands at ascender × size below a line's top.
+        float scale = run.Size * FontMetrics.For(run.Font!).AscentDescentPerEm / font.BaseSize;
         // Layout runs with y down; world space has y up.
         float ySign = c.Space == DrawSpace.World ? -1f : 1f;
         var m = c.Matrix;
         var color = ToRl(c.Color);
-
-        for (int line = 0; line < lines; line++)
-        {
-            float width = lineWidths[line];
-            float x = run.Alignment switch
-            {
-                TextAlignment.Left => 0f,
-                TextAlignment.Right => box ? run.Box.X - width : -width,
-                _ => box ? (run.Box.X - width) / 2f : -width / 2f,
-            };
-            float y = top + line * lineHeight;
-            for (int k = lineStarts[line]; k < lineStarts[line + 1]; k++)
-            {
-                int cp = cps[k];
-                if (cp == '\n')
-                    continue;
-                int gi = gf.Index(cp);
-                if (gi < 0)
-                    gi = gf.Fallback;
-                if (gi < 0)
-                    continue;
-                if (cp != ' ' && cp != '\t')
-                    EmitGlyph(font, gi, x, y, scale, ySign, in m, color);
-                x += Advance(font.Glyphs[gi], font.Recs[gi], scale) + spacing;
-            }
-        }
-    }
-
-    /// <summary>
-    /// A one-line run whose glyphs the engine placed (UI texts, laid out with the font file's metrics so that
-    /// carets and clicks line up with the letters): each glyph at its x, the baseline Baseline below the top.
-    /// </summary>
-    private void DrawPlacedText(in DrawCommand c, TextRun run, GpuFont gf)
-    {
-        var font = gf.Font;
-        // Raylib sized the glyphs by the font's ascender-to-descender height; the run's size is per em.
-        // Its glyph offsets already hold the ascender, so the baseline lands at ascender × size = Baseline.
-        float scale = run.Size * FontMetrics.For(run.Font!).AscentDescentPerEm / font.BaseSize;
-        float ySign = c.Space == DrawSpace.World ? -1f : 1f;
-        var m = c.Matrix;
-        var color = ToRl(c.Color);
         var cps = run.Codepoints;
-        var places = run.GlyphX!;
+        var xs = run.GlyphX;
+        var ys = run.GlyphY;
         for (int k = 0; k < cps.Length; k++)
         {
             int cp = cps[k];
@@ -426,7 +371,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 gi = gf.Fallback;
             if (gi < 0)
                 continue;
-            EmitGlyph(font, gi, places[k], 0f, scale, ySign, in m, color);
+            EmitGlyph(font, gi, xs[k], ys == null ? 0f : ys[k], scale, ySign, in m, color);
         }
     }
 
@@ -447,67 +392,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var p2 = Vector2.Transform(new Vector2(gx + gw, (gy + gh) * ySign), m);
         var p3 = Vector2.Transform(new Vector2(gx + gw, gy * ySign), m);
         Emit(font.Texture.Id, p0, p1, p2, p3, (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th, color);
-    }
-
-    private static float Advance(GlyphInfo glyph, Rectangle rec, float scale) => (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
-
-    /// <summary>Splits the text into lines (at line breaks and, when wrapping, at spaces); fills the line tables.</summary>
-    private int BreakLines(GpuFont gf, ReadOnlySpan<int> cps, float scale, float spacing, float wrapWidth)
-    {
-        int lines = 0;
-        int start = 0;
-        float width = 0f;
-        int lastSpace = -1;
-        float widthAtSpace = 0f;
-        for (int i = 0; i <= cps.Length; i++)
-        {
-            bool end = i == cps.Length || cps[i] == '\n';
-            if (!end)
-            {
-                int gi = gf.Index(cps[i]);
-                if (gi < 0)
-                    gi = gf.Fallback;
-                float advance = gi < 0 ? 0f : Advance(gf.Font.Glyphs[gi], gf.Font.Recs[gi], scale) + spacing;
-                if (cps[i] == ' ')
-                {
-                    lastSpace = i;
-                    widthAtSpace = width;
-                }
-                if (width + advance > wrapWidth && lastSpace > start)
-                {
-                    AddLine(ref lines, start, lastSpace, widthAtSpace);
-                    start = lastSpace + 1;
-                    width -= widthAtSpace + AdvanceOf(gf, ' ', scale, spacing);
-                    lastSpace = -1;
-                }
-                width += advance;
-                continue;
-            }
-            AddLine(ref lines, start, i, width);
-            start = i + 1;
-            width = 0f;
-            lastSpace = -1;
-        }
-        return lines;
-
-        static float AdvanceOf(GpuFont f, int cp, float scale, float spacing)
-        {
-            int gi = f.Index(cp);
-            return gi < 0 ? 0f : Advance(f.Font.Glyphs[gi], f.Font.Recs[gi], scale) + spacing;
-        }
-    }
-
-    private void AddLine(ref int lines, int start, int end, float width)
-    {
-        if (lines + 2 > lineStarts.Length)
-        {
-            Array.Resize(ref lineStarts, lineStarts.Length * 2);
-            Array.Resize(ref lineWidths, lineWidths.Length * 2);
-        }
-        lineStarts[lines] = start;
-        lineWidths[lines] = width;
-        lines++;
-        lineStarts[lines] = end;
     }
 
     private void DrawDebug(DebugShapes debug)

@@ -1,5 +1,6 @@
-// A text prepared for drawing: its codepoints (decoded once per change of the text, not per frame), font,
-// size and alignment. World texts (TextDisplay) and the UI's screen texts both draw through one.
+// A text prepared for drawing: its code points (decoded once per change of the text, not per frame), font,
+// size and each glyph's place, laid out by the engine (TextLayout). World texts (TextDisplay) and the UI's
+// screen texts both draw through one; a backend only draws each glyph's quad at its place.
 namespace Engine;
 
 public enum TextAlignment
@@ -26,30 +27,17 @@ public sealed class TextRun
     /// <summary>Em size in the units of the space it is drawn in (world units or pixels).</summary>
     public float Size = 1f;
 
-    public TextAlignment Alignment = TextAlignment.Center;
-
-    public TextVerticalAlignment VerticalAlignment = TextVerticalAlignment.Middle;
-
-    /// <summary>Distance between baselines as a multiple of the size.</summary>
-    public float LineSpacing = 1.2f;
-
-    /// <summary>Extra space after every character, in the same units as the size.</summary>
-    public float CharacterSpacing;
-
-    /// <summary>The layout box (width, height) whose top-left is the origin; zero: the origin is the anchor point.</summary>
-    public System.Numerics.Vector2 Box;
-
-    /// <summary>Breaks lines at spaces to fit the box width.</summary>
-    public bool Wrap;
-
     /// <summary>
-    /// Optional glyph places laid out by the caller (the UI measures with the font file's own metrics so that
-    /// carets and clicks line up): each code point's x from the run's left edge, in the run's units. A backend
-    /// draws each glyph at its place, its baseline <see cref="Baseline"/> below the box top, on one line.
+    /// Each code point's x from the run's origin, in the run's units, as the engine laid it out with the font
+    /// file's own metrics (so carets and clicks line up with the letters). A backend draws each glyph's cell
+    /// with its top-left at (x, y): the font's ascender puts the baseline that far below y.
     /// </summary>
     public float[]? GlyphX;
 
-    /// <summary>With <see cref="GlyphX"/>: from the top of the box to the baseline, in the run's units.</summary>
+    /// <summary>Each code point's line top below the run's origin (y down); null: every glyph on the line at 0.</summary>
+    public float[]? GlyphY;
+
+    /// <summary>From a line's top to its baseline, in the run's units.</summary>
     public float Baseline;
 
     public int Count { get; private set; }
@@ -81,6 +69,23 @@ public sealed class TextRun
             codepoints[n++] = rune.Value;
         }
         Count = n;
+        Version++;
+        Font?.RequestCodepoints(Codepoints);
+    }
+
+    /// <summary>Takes a text with the code points a layout decoded from it, so places and code points match one for one.</summary>
+    public void SetText(string text, ReadOnlySpan<int> laidCodepoints)
+    {
+        if (laidCodepoints.SequenceEqual(Codepoints))
+        {
+            source = text;
+            return;
+        }
+        source = text;
+        if (codepoints.Length < laidCodepoints.Length)
+            codepoints = new int[Math.Max(laidCodepoints.Length, codepoints.Length * 2)];
+        laidCodepoints.CopyTo(codepoints);
+        Count = laidCodepoints.Length;
         Version++;
         Font?.RequestCodepoints(Codepoints);
     }

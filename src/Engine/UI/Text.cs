@@ -67,12 +67,7 @@ public sealed class Text : Graphic
     private float laidWidth = float.NaN;
     private HorizontalWrap laidWrap;
     private FontMetrics? metrics;
-    private int[] codepoints = new int[16];
-    private float[] glyphX = new float[16];
-    private int codepointCount;
-    private Line[] lines = new Line[4];
-    private int lineCount;
-    private float longestLine;
+    private readonly TextLayout laid = new();
     private int layoutVersion;
     private int runsVersion = -1;
     private float runPixels;
@@ -84,7 +79,7 @@ public sealed class Text : Graphic
         get
         {
             Refresh(Layout.Size.X);
-            return lineCount;
+            return laid.LineCount;
         }
     }
 
@@ -94,7 +89,7 @@ public sealed class Text : Graphic
         get
         {
             Refresh(Layout.Size.X);
-            return new Vector2(longestLine, lineCount * LineHeight);
+            return new Vector2(laid.LongestLine, laid.LineCount * LineHeight);
         }
     }
 
@@ -105,9 +100,9 @@ public sealed class Text : Graphic
     public string GetLine(int index)
     {
         Refresh(Layout.Size.X);
-        if ((uint)index >= (uint)lineCount)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"The text has {lineCount} lines.");
-        return LineText(lines[index]);
+        if ((uint)index >= (uint)laid.LineCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The text has {laid.LineCount} lines.");
+        return laid.LineText(index);
     }
 
     /// <summary>The code point index (into the whole text) of the caret place nearest a screen point.</summary>
@@ -115,18 +110,18 @@ public sealed class Text : Graphic
     {
         var layout = Layout;
         Refresh(layout.Size.X);
-        if (lineCount == 0 || !Matrix3x2.Invert(layout.ToScreen, out var inverse))
+        if (laid.LineCount == 0 || !Matrix3x2.Invert(layout.ToScreen, out var inverse))
             return 0;
         var p = Vector2.Transform(screen, inverse);
         var origin = BlockOrigin(layout);
-        int lineIndex = Math.Clamp((int)MathF.Floor((p.Y - origin.Y) / LineHeight), 0, lineCount - 1);
-        var line = lines[lineIndex];
+        int lineIndex = Math.Clamp((int)MathF.Floor((p.Y - origin.Y) / LineHeight), 0, laid.LineCount - 1);
+        var line = laid.Lines[lineIndex];
         float x = p.X - LineLeft(layout, line);
         int best = line.Start;
         float bestDistance = MathF.Abs(x);
         for (int i = 1; i <= line.Count; i++)
         {
-            float gx = i < line.Count ? glyphX[line.Start + i] : line.FullWidth;
+            float gx = i < line.Count ? laid.GlyphX[line.Start + i] : line.FullWidth;
             float d = MathF.Abs(x - gx);
             if (d < bestDistance)
             {
@@ -140,7 +135,7 @@ public sealed class Text : Graphic
     protected internal override void Populate(UIDraw draw, in UILayout layout)
     {
         Refresh(layout.Size.X);
-        if (lineCount == 0 && caretIndex < 0)
+        if (laid.LineCount == 0 && caretIndex < 0)
             return;
         var color = DrawColor;
         float lineHeight = LineHeight;
@@ -149,9 +144,9 @@ public sealed class Text : Graphic
         if (font != null && metrics != null)
         {
             PrepareRuns(layout.ScreenScale.Y);
-            for (int i = 0; i < lineCount; i++)
+            for (int i = 0; i < laid.LineCount; i++)
             {
-                var line = lines[i];
+                var line = laid.Lines[i];
                 if (line.Count == 0)
                     continue;
                 var min = new Vector2(LineLeft(layout, line), origin.Y + i * lineHeight);
@@ -161,8 +156,8 @@ public sealed class Text : Graphic
         if (caretVisible && caretIndex >= 0)
         {
             var (lineIndex, x) = CaretPlace(caretIndex);
-            var line = lineCount > 0 ? lines[lineIndex] : default;
-            float left = lineCount > 0 ? LineLeft(layout, line) : AlignedLeft(layout, 0f);
+            var line = laid.LineCount > 0 ? laid.Lines[lineIndex] : default;
+            float left = laid.LineCount > 0 ? LineLeft(layout, line) : AlignedLeft(layout, 0f);
             // The caret starts at the letter boundary, so at the start it is not cut by the text rectangle.
             var min = new Vector2(left + x, origin.Y + lineIndex * lineHeight);
             draw.AddQuad(layout, min, new Vector2(caretWidth, lineHeight), null, null, default, caretColor);
@@ -177,48 +172,35 @@ public sealed class Text : Graphic
         bool textChanged = runsVersion != layoutVersion;
         runsVersion = layoutVersion;
         runPixels = pixels;
-        if (runs.Length < lineCount)
-            Array.Resize(ref runs, Math.Max(lineCount, runs.Length * 2));
+        if (runs.Length < laid.LineCount)
+            Array.Resize(ref runs, Math.Max(laid.LineCount, runs.Length * 2));
         float lineHeight = LineHeight;
-        for (int i = 0; i < lineCount; i++)
+        for (int i = 0; i < laid.LineCount; i++)
         {
-            var line = lines[i];
+            var line = laid.Lines[i];
             var run = runs[i] ??= new TextRun();
             run.Font = font;
             run.Size = fontSize * pixels;
-            run.Alignment = TextAlignment.Left;
-            run.VerticalAlignment = TextVerticalAlignment.Top;
-            run.Wrap = false;
-            run.LineSpacing = metrics!.LineHeightPerEm * lineSpacing;
-            run.CharacterSpacing = 0f;
-            run.Box = new Vector2(line.Width, lineHeight) * pixels;
-            run.Baseline = metrics.AscentPerEm * fontSize * pixels;
+            run.GlyphY = null;
+            run.Baseline = metrics!.AscentPerEm * fontSize * pixels;
             if (textChanged)
-                run.SetText(LineText(line));
+                run.SetText(laid.LineText(i));
             if (run.GlyphX == null || run.GlyphX.Length < line.Count)
                 run.GlyphX = new float[Math.Max(line.Count, 8)];
             for (int g = 0; g < line.Count; g++)
-                run.GlyphX[g] = glyphX[line.Start + g] * pixels;
+                run.GlyphX[g] = laid.GlyphX[line.Start + g] * pixels;
         }
-    }
-
-    private string LineText(Line line)
-    {
-        var sb = new StringBuilder(line.Count);
-        for (int i = 0; i < line.Count; i++)
-            sb.Append(char.ConvertFromUtf32(codepoints[line.Start + i]));
-        return sb.ToString();
     }
 
     private void KeepCaretInView(in UILayout layout)
     {
-        if (caretIndex < 0 || horizontalOverflow != HorizontalWrap.Overflow || lineCount != 1)
+        if (caretIndex < 0 || horizontalOverflow != HorizontalWrap.Overflow || laid.LineCount != 1)
         {
             scrollX = 0f;
             return;
         }
         float width = layout.Size.X;
-        float lineWidth = lines[0].FullWidth;
+        float lineWidth = laid.Lines[0].FullWidth;
         if (lineWidth + caretWidth <= width)
         {
             scrollX = 0f;
@@ -237,14 +219,14 @@ public sealed class Text : Graphic
 
     private (int Line, float X) CaretPlace(int index)
     {
-        for (int i = 0; i < lineCount; i++)
+        for (int i = 0; i < laid.LineCount; i++)
         {
-            var line = lines[i];
-            bool last = i == lineCount - 1;
+            var line = laid.Lines[i];
+            bool last = i == laid.LineCount - 1;
             if (index < line.Start)
                 return (i, 0f);
             if (index < line.Start + line.Count)
-                return (i, glyphX[index]);
+                return (i, laid.GlyphX[index]);
             if (index <= line.End || last)
                 return (i, line.FullWidth);
         }
@@ -253,7 +235,7 @@ public sealed class Text : Graphic
 
     private Vector2 BlockOrigin(in UILayout layout)
     {
-        float height = Math.Max(1, lineCount) * LineHeight;
+        float height = Math.Max(1, laid.LineCount) * LineHeight;
         float v = (int)alignment / 3 * 0.5f;
         return new Vector2(layout.Min.X, layout.Min.Y + (layout.Size.Y - height) * v);
     }
@@ -264,7 +246,7 @@ public sealed class Text : Graphic
         return layout.Min.X + (layout.Size.X - lineWidth) * h - scrollX;
     }
 
-    private float LineLeft(in UILayout layout, Line line) => AlignedLeft(layout, line.Width);
+    private float LineLeft(in UILayout layout, TextLine line) => AlignedLeft(layout, line.Width);
 
     /// <summary>Rebuilds the cached layout when an input of it changed.</summary>
     private void Refresh(float width)
@@ -283,8 +265,7 @@ public sealed class Text : Graphic
         laidWidth = width;
         layoutVersion++;
         metrics = f == null ? null : FontMetrics.For(f);
-        Decode(text);
-        BreakLines(wrap ? width : float.PositiveInfinity);
+        laid.Lay(text, metrics, fontSize, 0f, wrap ? width : float.PositiveInfinity);
     }
 
     private Font? LoadDefaultFont()
@@ -293,99 +274,4 @@ public sealed class Text : Graphic
             return null;
         return World.Assets.Load<Font>(DefaultFontPath);
     }
-
-    private void Decode(string s)
-    {
-        codepointCount = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            int cp = s[i];
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                cp = char.ConvertToUtf32(s[i], s[i + 1]);
-                i++;
-            }
-            else if (cp == '\r')
-            {
-                continue;
-            }
-            if (codepointCount == codepoints.Length)
-            {
-                Array.Resize(ref codepoints, codepoints.Length * 2);
-                Array.Resize(ref glyphX, codepoints.Length);
-            }
-            codepoints[codepointCount++] = cp;
-        }
-    }
-
-    private void BreakLines(float width)
-    {
-        lineCount = 0;
-        longestLine = 0f;
-        if (codepointCount == 0)
-            return;
-        float em = fontSize;
-        int start = 0;
-        float x = 0f;
-        int lastSpace = -1;
-        for (int i = 0; i < codepointCount; i++)
-        {
-            int cp = codepoints[i];
-            if (cp == '\n')
-            {
-                AddLine(start, i - start, i);
-                start = i + 1;
-                x = 0f;
-                lastSpace = -1;
-                continue;
-            }
-            float advance = metrics == null ? 0.5f * em : metrics.AdvancePerEm(cp) * em;
-            bool space = cp == ' ';
-            if (!space && x + advance > width + 0.001f && i > start)
-            {
-                if (lastSpace > start)
-                {
-                    // Break after the last space; the spaces themselves end the line unseen.
-                    AddLine(start, lastSpace - start, lastSpace);
-                    start = lastSpace + 1;
-                }
-                else
-                {
-                    AddLine(start, i - start, i - 1);
-                    start = i;
-                }
-                lastSpace = -1;
-                x = 0f;
-                for (int j = start; j < i; j++)
-                {
-                    glyphX[j] = x;
-                    x += metrics == null ? 0.5f * em : metrics.AdvancePerEm(codepoints[j]) * em;
-                }
-            }
-            glyphX[i] = x;
-            x += advance;
-            if (space)
-                lastSpace = i;
-        }
-        AddLine(start, codepointCount - start, codepointCount);
-    }
-
-    /// <summary>Adds a line of <paramref name="count"/> code points; <paramref name="end"/> is the last index a caret on it may take.</summary>
-    private void AddLine(int start, int count, int end)
-    {
-        // Trailing spaces do not count for the width (they would pull centred and right-aligned lines).
-        int visible = count;
-        while (visible > 0 && codepoints[start + visible - 1] == ' ')
-            visible--;
-        float w = visible > 0 ? GlyphEnd(start + visible - 1) : 0f;
-        float full = count > 0 ? GlyphEnd(start + count - 1) : 0f;
-        if (lineCount == lines.Length)
-            Array.Resize(ref lines, lines.Length * 2);
-        lines[lineCount++] = new Line(start, count, end, w, full);
-        longestLine = MathF.Max(longestLine, w);
-    }
-
-    private float GlyphEnd(int index) => glyphX[index] + (metrics == null ? 0.5f * fontSize : metrics.AdvancePerEm(codepoints[index]) * fontSize);
-
-    private readonly record struct Line(int Start, int Count, int End, float Width, float FullWidth);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.UI;
 using static Engine.Tests.Rendering.RenderFixture;
 
 namespace Engine.Tests.Rendering;
@@ -67,7 +68,7 @@ public sealed class LineAndTextTests : IDisposable
     }
 
     [Fact]
-    public void A_text_carries_its_letters_font_size_and_alignment_and_decodes_only_when_changed()
+    public void A_text_carries_its_letters_font_size_and_places_and_decodes_only_when_changed()
     {
         using var host = new HeadlessHost();
         host.World.Scenes.NewEmptyScene();
@@ -86,9 +87,12 @@ public sealed class LineAndTextTests : IDisposable
         Assert.Equal(DrawKind.Text, c.Kind);
         var run = c.Text!;
         Assert.Equal(new[] { 0x17D, 0x159, 0x16F, 0x11B }, run.Codepoints.ToArray());
-        Assert.Equal(0.8f, run.Size);
-        Assert.Equal(TextAlignment.Left, run.Alignment);
         Assert.EndsWith("Andika-Regular.ttf", run.Font!.FilePath, StringComparison.Ordinal);
+        // The size is the ascender-to-descender height; the run's is per em. Left-aligned: the first glyph at 0.
+        var metrics = FontMetrics.For(run.Font);
+        Assert.Equal(0.8f / metrics.AscentDescentPerEm, run.Size, 5);
+        Assert.Equal(0f, run.GlyphX![0]);
+        Assert.Equal(metrics.AdvancePerEm(0x17D) * run.Size, run.GlyphX[1], 5);
         Assert.Equal(new Vector2(1, 2), c.Matrix.Translation);
         Assert.Equal(host.World.Settings.SortingLayerIndex("Foreground"), c.SortingLayer);
 
@@ -105,5 +109,56 @@ public sealed class LineAndTextTests : IDisposable
         Assert.True(run.Version > version);
         Assert.True(run.Font.GlyphSetVersion > glyphs);
         Assert.Contains(0x3BB, run.Font.GlyphSet());
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.Center, TextVerticalAlignment.Middle)]
+    [InlineData(TextAlignment.Right, TextVerticalAlignment.Bottom)]
+    [InlineData(TextAlignment.Left, TextVerticalAlignment.Top)]
+    public void A_world_text_is_laid_out_in_lines_about_its_anchor_without_a_window(TextAlignment alignment, TextVerticalAlignment vertical)
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.NewEmptyScene();
+        var cam = new SceneObject("cam");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var caption = new SceneObject("caption").AddComponent<TextDisplay>();
+        caption.text = "Ab ř\nC";
+        caption.fontSize = 2f;
+        caption.lineSpacing = 1.5f;
+        caption.alignment = alignment;
+        caption.verticalAlignment = vertical;
+
+        var run = Frame(host)[0].Text!;
+        var metrics = FontMetrics.For(run.Font!);
+        float em = run.Size;
+        float Adv(char c) => metrics.AdvancePerEm(c) * em;
+        // The trailing space of no line counts; line one is "Ab ř", line two "C", 2 × 1.5 apart.
+        float first = Adv('A') + Adv('b') + Adv(' ') + Adv('ř');
+        float second = Adv('C');
+        float Left(float width) => alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => -width, _ => -width / 2f };
+        float top = vertical switch { TextVerticalAlignment.Top => 0f, TextVerticalAlignment.Bottom => -(1.5f * 2f + 2f), _ => -(1.5f * 2f + 2f) / 2f };
+        Assert.Equal(Left(first), run.GlyphX![0], 4);
+        Assert.Equal(Left(first) + Adv('A') + Adv('b') + Adv(' '), run.GlyphX[3], 4);
+        Assert.Equal(Left(second), run.GlyphX[5], 4);
+        Assert.Equal(new[] { top, top, top, top }, run.GlyphY![..4]);
+        Assert.Equal(top + 3f, run.GlyphY[5], 4);
+    }
+
+    [Fact]
+    public void The_layout_breaks_at_line_feeds_and_after_the_last_space_that_fits()
+    {
+        var metrics = FontMetrics.For(System.IO.Path.Combine(Engine.Content.ContentRoot.Find(), TextDisplay.DefaultFontPath));
+        float Width(string s) => s.Sum(c => metrics.AdvancePerEm(c) * 10f);
+        float box = MathF.Max(Width("Mám rád"), Width("kočky a")) + 0.1f;
+        Assert.True(box < Width("kočky a psy"));
+        var layout = new TextLayout();
+
+        layout.Lay("Mám rád\r\nkočky a psy", metrics, em: 10f, wrapWidth: box);
+
+        Assert.Equal(new[] { "Mám rád", "kočky a", "psy" }, Enumerable.Range(0, layout.LineCount).Select(layout.LineText));
+        Assert.Equal(Width("kočky a"), layout.Lines[1].Width, 3);
+        Assert.Equal(0f, layout.GlyphX[layout.Lines[2].Start]);
+        Assert.Equal(layout.Lines.ToArray().Max(l => l.Width), layout.LongestLine);
     }
 }
