@@ -209,30 +209,30 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
                     name = prop.Value.GetString() ?? name;
                     break;
                 case "flags":
-                    flags = (AssetFlags)ContentJson.Int(prop.Value, file, "flags");
+                    flags = (AssetFlags)ContentValues.ReadInt(prop.Value, file, null, "flags");
                     break;
                 case "loop":
-                    loop = ContentJson.Bool(prop.Value, file, "loop");
+                    loop = ContentValues.ReadBool(prop.Value, file, null, "loop");
                     break;
                 case "duration":
-                    float d = ContentJson.Float(prop.Value, file, "duration");
+                    float d = ContentValues.ReadFloat(prop.Value, file, null, "duration");
                     if (d < 0f)
                         throw new ContentException(file, null, "duration", "cannot be negative");
                     explicitDuration = d;
                     break;
                 case "curves":
                     int i = 0;
-                    foreach (var c in ContentJson.Array(prop.Value, file, "curves"))
+                    foreach (var c in ContentValues.ReadArray(prop.Value, file, null, "curves"))
                         ReadCurve(c, store, file, $"curves[{i++}]");
                     break;
                 case "objectCurves":
                     int j = 0;
-                    foreach (var c in ContentJson.Array(prop.Value, file, "objectCurves"))
+                    foreach (var c in ContentValues.ReadArray(prop.Value, file, null, "objectCurves"))
                         ReadObjectCurve(c, store, file, $"objectCurves[{j++}]");
                     break;
                 case "events":
                     int k = 0;
-                    foreach (var e in ContentJson.Array(prop.Value, file, "events"))
+                    foreach (var e in ContentValues.ReadArray(prop.Value, file, null, "events"))
                         ReadEvent(e, file, $"events[{k++}]");
                     break;
                 default:
@@ -257,13 +257,13 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
             switch (p.Name)
             {
                 case "path":
-                    path = ContentJson.Text(p.Value, file, field + ".path").Trim('/');
+                    path = ContentValues.ReadText(p.Value, file, null, field + ".path").Trim('/');
                     break;
                 case "component":
-                    component = ContentJson.Text(p.Value, file, field + ".component");
+                    component = ContentValues.ReadText(p.Value, file, null, field + ".component");
                     break;
                 case "property":
-                    property = ContentJson.Text(p.Value, file, field + ".property");
+                    property = ContentValues.ReadText(p.Value, file, null, field + ".property");
                     break;
                 default:
                     if (Array.IndexOf(extraKeys, p.Name) < 0)
@@ -284,16 +284,16 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
     private void ReadCurve(JsonElement node, AssetStore store, string file, string field)
     {
         _ = store;
-        var binding = ReadBinding(ContentJson.Object(node, file, field), file, field, "keys", "interpolation");
+        var binding = ReadBinding(ContentValues.ReadObject(node, file, null, field), file, field, "keys", "interpolation");
         var curve = new Curve();
         if (!node.TryGetProperty("keys", out var keys))
             throw new ContentException(file, null, field, "a curve needs \"keys\"");
         var list = new List<float[]>();
         int i = 0;
-        foreach (var key in ContentJson.Array(keys, file, field + ".keys"))
+        foreach (var key in ContentValues.ReadArray(keys, file, null, field + ".keys"))
         {
             string kf = $"{field}.keys[{i++}]";
-            var numbers = ContentJson.Array(key, file, kf).Select(n => ContentJson.Float(n, file, kf)).ToArray();
+            var numbers = ContentValues.ReadArray(key, file, null, kf).Select(n => ContentValues.ReadFloat(n, file, null, kf)).ToArray();
             if (numbers.Length is < 2 or > 4)
                 throw new ContentException(file, null, kf, "a key is [time, value], [time, value, tangent] or [time, value, inTangent, outTangent]");
             if (numbers[0] < 0f)
@@ -316,24 +316,24 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
 
     private void ReadObjectCurve(JsonElement node, AssetStore store, string file, string field)
     {
-        var binding = ReadBinding(ContentJson.Object(node, file, field), file, field, "keys");
+        var binding = ReadBinding(ContentValues.ReadObject(node, file, null, field), file, field, "keys");
         if (binding.IsTransform)
             throw new ContentException(file, null, field + ".component", "an object curve needs a \"component\"");
         if (!node.TryGetProperty("keys", out var keys))
             throw new ContentException(file, null, field, "an object curve needs \"keys\"");
         var entries = new List<(float, Asset?)>();
         int i = 0;
-        foreach (var key in ContentJson.Array(keys, file, field + ".keys"))
+        foreach (var key in ContentValues.ReadArray(keys, file, null, field + ".keys"))
         {
             string kf = $"{field}.keys[{i++}]";
-            var pair = ContentJson.Array(key, file, kf).ToArray();
+            var pair = ContentValues.ReadArray(key, file, null, kf).ToArray();
             if (pair.Length != 2)
                 throw new ContentException(file, null, kf, "a key is [time, \"content path\"] (or [time, null])");
-            float t = ContentJson.Float(pair[0], file, kf);
+            float t = ContentValues.ReadFloat(pair[0], file, null, kf);
             Asset? value = null;
             if (pair[1].ValueKind != JsonValueKind.Null)
             {
-                string assetPath = ContentJson.Text(pair[1], file, kf);
+                string assetPath = ContentValues.ReadText(pair[1], file, null, kf);
                 try
                 {
                     value = store.Load<Asset>(assetPath);
@@ -353,7 +353,7 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
 
     private void ReadEvent(JsonElement node, string file, string field)
     {
-        ContentJson.Object(node, file, field);
+        ContentValues.ReadObject(node, file, null, field);
         float? time = null;
         string? method = null;
         var args = Array.Empty<JsonElement>();
@@ -362,13 +362,13 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
             switch (p.Name)
             {
                 case "time":
-                    time = ContentJson.Float(p.Value, file, field + ".time");
+                    time = ContentValues.ReadFloat(p.Value, file, null, field + ".time");
                     break;
                 case "method":
-                    method = ContentJson.Text(p.Value, file, field + ".method");
+                    method = ContentValues.ReadText(p.Value, file, null, field + ".method");
                     break;
                 case "args":
-                    args = ContentJson.Array(p.Value, file, field + ".args").Select(a => a.Clone()).ToArray();
+                    args = ContentValues.ReadArray(p.Value, file, null, field + ".args").Select(a => a.Clone()).ToArray();
                     break;
                 default:
                     throw new ContentException(file, null, field + "." + p.Name, "unknown field");
@@ -388,30 +388,4 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
             at--;
         events.Insert(at, e);
     }
-}
-
-/// <summary>Small readers for the hand-parsed content formats, with errors naming file and field.</summary>
-internal static class ContentJson
-{
-    public static JsonElement Object(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Object ? v : throw new ContentException(file, null, field, "expected a JSON object");
-
-    public static JsonElement.ArrayEnumerator Array(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw new ContentException(file, null, field, "expected an array");
-
-    public static string Text(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(file, null, field, "expected a text");
-
-    public static float Float(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new ContentException(file, null, field, "expected a number");
-
-    public static int Int(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new ContentException(file, null, field, "expected a whole number");
-
-    public static bool Bool(JsonElement v, string file, string field) => v.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw new ContentException(file, null, field, "expected true or false"),
-    };
 }

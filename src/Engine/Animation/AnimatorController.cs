@@ -274,26 +274,26 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
                 throw new ContentException(file, null, prop.Name, "unknown field");
         }
         if (root.TryGetProperty("name", out var n))
-            name = ContentJson.Text(n, file, "name");
+            name = ContentValues.ReadText(n, file, null, "name");
         if (root.TryGetProperty("flags", out var fl))
-            flags = (AssetFlags)ContentJson.Int(fl, file, "flags");
+            flags = (AssetFlags)ContentValues.ReadInt(fl, file, null, "flags");
 
         if (root.TryGetProperty("parameters", out var ps))
         {
             int i = 0;
-            foreach (var p in ContentJson.Array(ps, file, "parameters"))
+            foreach (var p in ContentValues.ReadArray(ps, file, null, "parameters"))
                 ReadParameter(p, file, $"parameters[{i++}]");
         }
         if (!root.TryGetProperty("states", out var ss))
             throw new ContentException(file, null, "states", "a controller needs \"states\"");
         int si = 0;
-        foreach (var s in ContentJson.Array(ss, file, "states"))
+        foreach (var s in ContentValues.ReadArray(ss, file, null, "states"))
             ReadState(s, store, file, $"states[{si++}]");
         if (states.Count == 0)
             throw new ContentException(file, null, "states", "a controller needs at least one state");
         if (root.TryGetProperty("defaultState", out var ds))
         {
-            string d = ContentJson.Text(ds, file, "defaultState");
+            string d = ContentValues.ReadText(ds, file, null, "defaultState");
             defaultState = StateIndex(d);
             if (defaultState < 0)
                 throw new ContentException(file, null, "defaultState", $"no state named '{d}'");
@@ -301,14 +301,14 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
         if (root.TryGetProperty("transitions", out var ts))
         {
             int i = 0;
-            foreach (var t in ContentJson.Array(ts, file, "transitions"))
+            foreach (var t in ContentValues.ReadArray(ts, file, null, "transitions"))
                 ReadTransition(t, file, $"transitions[{i++}]");
         }
     }
 
     private void ReadParameter(JsonElement p, string file, string field)
     {
-        ContentJson.Object(p, file, field);
+        ContentValues.ReadObject(p, file, null, field);
         string? pname = null;
         AnimatorParameterType? type = null;
         float value = 0f;
@@ -317,10 +317,10 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
             switch (x.Name)
             {
                 case "name":
-                    pname = ContentJson.Text(x.Value, file, field + ".name");
+                    pname = ContentValues.ReadText(x.Value, file, null, field + ".name");
                     break;
                 case "type":
-                    string tn = ContentJson.Text(x.Value, file, field + ".type");
+                    string tn = ContentValues.ReadText(x.Value, file, null, field + ".type");
                     if (!Enum.TryParse<AnimatorParameterType>(tn, out var t) || !Enum.IsDefined(t))
                         throw new ContentException(file, null, field + ".type", "expected Bool, Trigger, Float or Int");
                     type = t;
@@ -330,7 +330,7 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
                     {
                         JsonValueKind.True => 1f,
                         JsonValueKind.False => 0f,
-                        _ => ContentJson.Float(x.Value, file, field + ".default"),
+                        _ => ContentValues.ReadFloat(x.Value, file, null, field + ".default"),
                     };
                     break;
                 default:
@@ -348,7 +348,7 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
 
     private void ReadState(JsonElement s, AssetStore store, string file, string field)
     {
-        ContentJson.Object(s, file, field);
+        ContentValues.ReadObject(s, file, null, field);
         string? sname = null;
         AnimationClip? clip = null;
         float speed = 1f;
@@ -358,12 +358,12 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
             switch (x.Name)
             {
                 case "name":
-                    sname = ContentJson.Text(x.Value, file, field + ".name");
+                    sname = ContentValues.ReadText(x.Value, file, null, field + ".name");
                     break;
                 case "clip":
                     if (x.Value.ValueKind == JsonValueKind.Null)
                         break;
-                    string path = ContentJson.Text(x.Value, file, field + ".clip");
+                    string path = ContentValues.ReadText(x.Value, file, null, field + ".clip");
                     try
                     {
                         clip = store.Load<AnimationClip>(path);
@@ -374,12 +374,12 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
                     }
                     break;
                 case "speed":
-                    speed = ContentJson.Float(x.Value, file, field + ".speed");
+                    speed = ContentValues.ReadFloat(x.Value, file, null, field + ".speed");
                     if (speed < 0f)
                         throw new ContentException(file, null, field + ".speed", "cannot be negative");
                     break;
                 case "loop":
-                    loop = ContentJson.Bool(x.Value, file, field + ".loop");
+                    loop = ContentValues.ReadBool(x.Value, file, null, field + ".loop");
                     break;
                 default:
                     throw new ContentException(file, null, field + "." + x.Name, "unknown field");
@@ -394,7 +394,7 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
 
     private void ReadTransition(JsonElement t, string file, string field)
     {
-        ContentJson.Object(t, file, field);
+        ContentValues.ReadObject(t, file, null, field);
         string? from = null, to = null;
         float? exitTime = null;
         bool? hasExitTime = null;
@@ -407,29 +407,29 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
             switch (x.Name)
             {
                 case "from":
-                    from = ContentJson.Text(x.Value, file, f);
+                    from = ContentValues.ReadText(x.Value, file, null, f);
                     break;
                 case "to":
-                    to = ContentJson.Text(x.Value, file, f);
+                    to = ContentValues.ReadText(x.Value, file, null, f);
                     break;
                 case "exitTime":
-                    exitTime = ContentJson.Float(x.Value, file, f);
+                    exitTime = ContentValues.ReadFloat(x.Value, file, null, f);
                     break;
                 case "hasExitTime":
-                    hasExitTime = ContentJson.Bool(x.Value, file, f);
+                    hasExitTime = ContentValues.ReadBool(x.Value, file, null, f);
                     break;
                 case "duration":
-                    duration = ContentJson.Float(x.Value, file, f);
+                    duration = ContentValues.ReadFloat(x.Value, file, null, f);
                     break;
                 case "offset":
-                    offset = ContentJson.Float(x.Value, file, f);
+                    offset = ContentValues.ReadFloat(x.Value, file, null, f);
                     break;
                 case "canTransitionToSelf":
-                    toSelf = ContentJson.Bool(x.Value, file, f);
+                    toSelf = ContentValues.ReadBool(x.Value, file, null, f);
                     break;
                 case "conditions":
                     int i = 0;
-                    foreach (var c in ContentJson.Array(x.Value, file, f))
+                    foreach (var c in ContentValues.ReadArray(x.Value, file, null, f))
                         conditions.Add(ReadCondition(c, file, $"{f}[{i++}]"));
                     break;
                 default:
@@ -453,10 +453,10 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
 
     private AnimatorCondition ReadCondition(JsonElement c, string file, string field)
     {
-        ContentJson.Object(c, file, field);
+        ContentValues.ReadObject(c, file, null, field);
         if (!c.TryGetProperty("parameter", out var pn))
             throw new ContentException(file, null, field, "a condition needs a \"parameter\"");
-        string p = ContentJson.Text(pn, file, field + ".parameter");
+        string p = ContentValues.ReadText(pn, file, null, field + ".parameter");
         int index = ParameterIndex(p);
         if (index < 0)
             throw new ContentException(file, null, field + ".parameter", $"unknown parameter '{p}'");
@@ -467,11 +467,11 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
             AnimatorCondition? read = x.Name switch
             {
                 "parameter" => null,
-                "is" => new AnimatorCondition(p, ContentJson.Bool(x.Value, file, f) ? AnimatorConditionMode.If : AnimatorConditionMode.IfNot),
-                "greater" => AnimatorCondition.Greater(p, ContentJson.Float(x.Value, file, f)),
-                "less" => AnimatorCondition.Less(p, ContentJson.Float(x.Value, file, f)),
-                "equals" => new AnimatorCondition(p, AnimatorConditionMode.Equals, ContentJson.Int(x.Value, file, f)),
-                "notEquals" => new AnimatorCondition(p, AnimatorConditionMode.NotEqual, ContentJson.Int(x.Value, file, f)),
+                "is" => new AnimatorCondition(p, ContentValues.ReadBool(x.Value, file, null, f) ? AnimatorConditionMode.If : AnimatorConditionMode.IfNot),
+                "greater" => AnimatorCondition.Greater(p, ContentValues.ReadFloat(x.Value, file, null, f)),
+                "less" => AnimatorCondition.Less(p, ContentValues.ReadFloat(x.Value, file, null, f)),
+                "equals" => new AnimatorCondition(p, AnimatorConditionMode.Equals, ContentValues.ReadInt(x.Value, file, null, f)),
+                "notEquals" => new AnimatorCondition(p, AnimatorConditionMode.NotEqual, ContentValues.ReadInt(x.Value, file, null, f)),
                 _ => throw new ContentException(file, null, f, "unknown field (use is, greater, less, equals or notEquals)"),
             };
             if (read == null)

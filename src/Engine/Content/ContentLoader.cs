@@ -192,28 +192,28 @@ public sealed class ContentLoader
         }
 
         if (node.TryGetProperty("name", out var name) && name.ValueKind != JsonValueKind.Null)
-            o.Name = ReadText(name, ctx, o.Path, "name");
+            o.Name = ContentValues.ReadText(name, ctx.File, o.Path, "name");
         string path = o.Path;
         if (node.TryGetProperty("tag", out var tag))
         {
-            var t = tag.ValueKind == JsonValueKind.Null ? "Untagged" : ReadText(tag, ctx, path, "tag");
+            var t = tag.ValueKind == JsonValueKind.Null ? "Untagged" : ContentValues.ReadText(tag, ctx.File, path, "tag");
             if (!world.Settings.tags.Contains(t))
                 throw new ContentException(ctx.File, path, "tag", $"unknown tag '{t}' (add it to the project settings)");
             o.Tag = t;
         }
         if (node.TryGetProperty("layer", out var layer))
-            o.Layer = ReadLayer(layer, ctx, path);
+            o.Layer = ContentValues.ReadLayer(layer, ctx.World?.Settings, ctx.File, path);
         if (node.TryGetProperty("active", out var active))
-            o.SetActiveSelfRaw(ReadBool(active, ctx, path, "active"));
+            o.SetActiveSelfRaw(ContentValues.ReadBool(active, ctx.File, path, "active"));
         if (node.TryGetProperty("position", out var pos))
-            o.Transform.LocalPosition = ReadVector3(pos, ctx, path, "position", Vector3.Zero);
+            o.Transform.LocalPosition = ContentValues.ReadVector3(pos, ctx.File, path, "position", Vector3.Zero);
         if (node.TryGetProperty("rotation", out var rot))
-            o.Transform.LocalRotation = ReadRotation(rot, ctx, path, "rotation");
+            o.Transform.LocalRotation = ContentValues.ReadRotation(rot, ctx.File, path, "rotation");
         if (node.TryGetProperty("scale", out var scale))
         {
             o.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
-                ? new Vector3(ReadFloat(scale, ctx, path, "scale"))
-                : ReadVector3(scale, ctx, path, "scale", Vector3.One);
+                ? new Vector3(ContentValues.ReadFloat(scale, ctx.File, path, "scale"))
+                : ContentValues.ReadVector3(scale, ctx.File, path, "scale", Vector3.One);
         }
 
         if (node.TryGetProperty("components", out var components))
@@ -255,7 +255,7 @@ public sealed class ContentLoader
         }
         o.AttachUninitialised(c);
         if (componentNode.TryGetProperty("enabled", out var enabled))
-            c.Enabled = ReadBool(enabled, ctx, path, tn + ".enabled");
+            c.Enabled = ContentValues.ReadBool(enabled, ctx.File, path, tn + ".enabled");
         BindObjectFields(c, componentNode, ctx, o, path, tn, skip: static k => k is "type" or "enabled");
     }
 
@@ -294,7 +294,7 @@ public sealed class ContentLoader
         Type? type = null;
         if (root.TryGetProperty("type", out var typeName))
         {
-            var tn = ReadText(typeName, new BuildContext(contentPath, null, null), null, "type");
+            var tn = ContentValues.ReadText(typeName, contentPath, null, "type");
             type = ResolveType(tn);
             if (type == null || !typeof(Asset).IsAssignableFrom(type) || type.IsAbstract)
                 throw new ContentException(contentPath, null, "type", $"unknown asset type '{tn}'");
@@ -348,7 +348,7 @@ public sealed class ContentLoader
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             void Assign(object? v) => SetMember(member, target, v);
             var value = memberType == typeof(int) && member.IsDefined(typeof(PhysicsLayerAttribute))
-                ? ReadLayer(prop.Value, ctx, path, label)
+                ? ContentValues.ReadLayer(prop.Value, ctx.World?.Settings, ctx.File, path, label)
                 : ReadValue(memberType, prop.Value, ctx, owner, path, label, Assign);
             if (value is not Deferred)
                 Assign(value);
@@ -409,9 +409,9 @@ public sealed class ContentLoader
             if (type == typeof(string))
                 return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("expected a text");
             if (type == typeof(bool))
-                return ReadBool(v, ctx, path, field);
+                return ContentValues.ReadBool(v, ctx.File, path, field);
             if (type.IsEnum)
-                return ReadEnum(type, v, ctx, path, field);
+                return ContentValues.ReadEnum(type, v, ctx.File, path, field);
             if (type == typeof(char))
             {
                 var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad("expected a one-letter text");
@@ -422,7 +422,7 @@ public sealed class ContentLoader
                 if (v.ValueKind != JsonValueKind.Number)
                     throw Bad($"expected a number, found {v.ValueKind.ToString().ToLowerInvariant()}");
                 if (type == typeof(float))
-                    return ReadFloat(v, ctx, path, field);
+                    return ContentValues.ReadFloat(v, ctx.File, path, field);
                 if (type == typeof(double))
                     return double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Bad($"{v.GetRawText()} is not a finite number");
                 if (type == typeof(int) && v.TryGetInt32(out int i))
@@ -435,17 +435,17 @@ public sealed class ContentLoader
             }
             if (type == typeof(Vector2))
             {
-                var v3 = ReadVector3(v, ctx, path, field, Vector3.Zero);
+                var v3 = ContentValues.ReadVector3(v, ctx.File, path, field, Vector3.Zero);
                 return new Vector2(v3.X, v3.Y);
             }
             if (type == typeof(Vector3))
-                return ReadVector3(v, ctx, path, field, Vector3.Zero);
+                return ContentValues.ReadVector3(v, ctx.File, path, field, Vector3.Zero);
             if (type == typeof(Quaternion))
-                return ReadRotation(v, ctx, path, field);
+                return ContentValues.ReadRotation(v, ctx.File, path, field);
             if (type == typeof(Color))
-                return ReadColor(v, ctx, path, field);
+                return ContentValues.ReadColor(v, ctx.File, path, field);
             if (type == typeof(LayerMask))
-                return ReadMask(v, ctx, path, field);
+                return ContentValues.ReadMask(v, ctx.World?.Settings, ctx.File, path, field);
             if (typeof(Asset).IsAssignableFrom(type))
                 return ReadAsset(type, v, ctx, path, field);
             if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && owner != null))
@@ -531,123 +531,6 @@ public sealed class ContentLoader
         ContentException Bad(string problem) => new(ctx.File, path, field, problem);
     }
 
-    private static bool ReadBool(JsonElement v, BuildContext ctx, string path, string field) => v.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw new ContentException(ctx.File, path, field, "expected true or false"),
-    };
-
-    private static object ReadEnum(Type type, JsonElement v, BuildContext ctx, string path, string field)
-    {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n))
-            return Enum.ToObject(type, n);
-        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var value) && Enum.IsDefined(type, value!))
-            return value!;
-        throw new ContentException(ctx.File, path, field, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
-    }
-
-    private static Vector3 ReadVector3(JsonElement v, BuildContext ctx, string path, string field, Vector3 fill)
-    {
-        if (v.ValueKind == JsonValueKind.Array)
-        {
-            var r = fill;
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                if (i > 2)
-                    throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
-                float f = ReadFloat(item, ctx, path, $"{field}[{i}]");
-                if (i == 0)
-                    r.X = f;
-                else if (i == 1)
-                    r.Y = f;
-                else
-                    r.Z = f;
-                i++;
-            }
-            if (i < 2)
-                throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
-            return r;
-        }
-        if (v.ValueKind == JsonValueKind.Object)
-        {
-            var r = fill;
-            if (v.TryGetProperty("x", out var x))
-                r.X = ReadFloat(x, ctx, path, field + ".x");
-            if (v.TryGetProperty("y", out var y))
-                r.Y = ReadFloat(y, ctx, path, field + ".y");
-            if (v.TryGetProperty("z", out var z))
-                r.Z = ReadFloat(z, ctx, path, field + ".z");
-            return r;
-        }
-        throw new ContentException(ctx.File, path, field, "expected [x, y] or [x, y, z]");
-    }
-
-    private static Quaternion ReadRotation(JsonElement v, BuildContext ctx, string path, string field)
-    {
-        if (v.ValueKind == JsonValueKind.Number)
-            return MathUtil.FromZDegrees(ReadFloat(v, ctx, path, field));
-        return MathUtil.FromEulerDegrees(ReadVector3(v, ctx, path, field, Vector3.Zero));
-    }
-
-    private static Color ReadColor(JsonElement v, BuildContext ctx, string path, string field)
-    {
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            var s = v.GetString()!.TrimStart('#');
-            if ((s.Length == 6 || s.Length == 8) && uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgba))
-            {
-                if (s.Length == 6)
-                    rgba = (rgba << 8) | 0xFF;
-                return Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
-            }
-        }
-        else if (v.ValueKind == JsonValueKind.Array)
-        {
-            var f = v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN).ToArray();
-            // Infinity fails the same test as a missing number.
-            for (int i = 0; i < f.Length; i++)
-                f[i] = float.IsFinite(f[i]) ? f[i] : float.NaN;
-            if ((f.Length == 3 || f.Length == 4) && !f.Any(float.IsNaN))
-                return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-        }
-        else if (v.ValueKind == JsonValueKind.Object)
-        {
-            float Get(string k, float d) => v.TryGetProperty(k, out var e) ? ReadFloat(e, ctx, path, $"{field}.{k}") : d;
-            return new Color(Get("r", 0), Get("g", 0), Get("b", 0), Get("a", 1));
-        }
-        throw new ContentException(ctx.File, path, field, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1");
-    }
-
-    private static LayerMask ReadMask(JsonElement v, BuildContext ctx, string path, string field)
-    {
-        if (v.ValueKind == JsonValueKind.Number)
-            return new LayerMask(v.GetInt32());
-        if (v.ValueKind == JsonValueKind.Array)
-        {
-            int mask = 0;
-            foreach (var item in v.EnumerateArray())
-                mask |= 1 << ReadLayer(item, ctx, path, field);
-            return new LayerMask(mask);
-        }
-        throw new ContentException(ctx.File, path, field, "expected a list of layer names");
-    }
-
-    private static int ReadLayer(JsonElement v, BuildContext ctx, string path, string field = "layer")
-    {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n < 32)
-            return n;
-        if (v.ValueKind == JsonValueKind.String && ctx.World != null)
-        {
-            int i = ctx.World.Settings.LayerIndex(v.GetString()!);
-            if (i >= 0)
-                return i;
-            throw new ContentException(ctx.File, path, field, $"unknown layer '{v.GetString()}'");
-        }
-        throw new ContentException(ctx.File, path, field, "expected a layer name or a number 0 to 31");
-    }
-
     private static Asset? ReadAsset(Type type, JsonElement v, BuildContext ctx, string path, string field)
     {
         string? assetPath = v.ValueKind switch
@@ -702,21 +585,6 @@ public sealed class ContentLoader
             foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
                 o.DestroyTreeNow();
         }
-    }
-
-    private static string ReadText(JsonElement v, BuildContext ctx, string? path, string field) => v.ValueKind == JsonValueKind.String
-        ? v.GetString()!
-        : throw new ContentException(ctx.File, path, field, $"expected a text, found {v.ValueKind.ToString().ToLowerInvariant()}");
-
-    private static float ReadFloat(JsonElement v, BuildContext ctx, string path, string field)
-    {
-        if (v.ValueKind != JsonValueKind.Number)
-            throw new ContentException(ctx.File, path, field, $"expected a number, found {v.ValueKind.ToString().ToLowerInvariant()}");
-        float f = v.GetSingle();
-        // A number too large for a float reads as infinity, which no position, size or speed can use.
-        if (!float.IsFinite(f))
-            throw new ContentException(ctx.File, path, field, $"{v.GetRawText()} is not a finite number");
-        return f;
     }
 
     private static void ReadReference(Type type, JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field, Action<object?> assign)

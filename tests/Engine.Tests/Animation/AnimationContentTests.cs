@@ -127,6 +127,9 @@ public sealed class AnimationContentTests : IDisposable
         { "anims/bad.json", """{ "type": "Engine.AnimatorController", "parameters": [ { "name": "go", "type": "Trigger" } ], "states": [ { "name": "A" } ], "transitions": [ { "from": "*", "to": "A", "conditions": [ { "parameter": "go", "greater": 1 } ] } ] }""", "cannot be tested with Greater" },
         { "anims/bad.json", """{ "type": "Engine.AnimatorController", "states": [ { "name": "A" }, { "name": "B" } ], "transitions": [ { "from": "A", "to": "B" } ] }""", "needs a condition or an exit time" },
         { "anims/bad.json", """{ "type": "Engine.AnimatorController", "states": [ { "name": "A", "clip": "anims/none.json" } ] }""", "states[0].clip: missing reference" },
+        // The clips' and controllers' values follow the rules of every content file.
+        { "anims/bad.json", """{ "type": "Engine.AnimationClip", "curves": [ { "property": "position.x", "keys": [[0, 1e99]] } ] }""", "1e99 is not a finite number" },
+        { "anims/bad.json", """{ "type": "Engine.AnimatorController", "states": [ { "name": "A", "speed": "fast" } ] }""", "states[0].speed: expected a number, found string" },
     };
 
     [Theory]
