@@ -36,6 +36,7 @@ case "$command" in
     mkdir -p "$dir"
     chmod 700 "$dir"
     [ "$(id -u)" = 0 ] && chown postgres: "$dir"
+    as_owner test -w "$dir" || { echo "The folder $dir (and every folder above it) must be open to the user that runs PostgreSQL." >&2; exit 1; }
     cd "$dir"
     password="$(head -c 24 /dev/urandom | base64 | tr -d '/+=')"
     ( umask 077; printf '%s\n' "$password" > "$dir/password" )

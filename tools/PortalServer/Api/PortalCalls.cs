@@ -126,7 +126,8 @@ internal sealed class PortalCalls
             var wait = await _store.BeginSignInAsync(scopes, _time.GetUtcNow(), ct);
             if (wait > TimeSpan.Zero)
             {
-                await _store.BindUserAsync(HashToken(token), null, _time.GetUtcNow(), ct);
+                if (session.UserId is not null)
+                    await _store.BindUserAsync(HashToken(token), null, _time.GetUtcNow(), ct);
                 var seconds = (int)Math.Ceiling(wait.TotalSeconds);
                 _log.LogWarning("Sign-in refused unchecked in application {Application}: too many failed sign-ins "
                     + "for the account or from {Address}; the next is checked in {Seconds} s.", session.Application.Name,
@@ -397,7 +398,8 @@ internal sealed class PortalCalls
         if (token.Length == 0)
             return null;
         var now = _time.GetUtcNow();
-        return await _store.UseTokenAsync(HashToken(token), now, now + _settings.TokenLifetime, ct);
+        // A use moves the token's end by at least a sixtieth of its lifetime (a minute of an hour), or not at all.
+        return await _store.UseTokenAsync(HashToken(token), now, now + _settings.TokenLifetime, _settings.TokenLifetime / 60, ct);
     }
 
     private static ThrottleScope Scope(string kind, string key, ThrottleLimits limits) =>

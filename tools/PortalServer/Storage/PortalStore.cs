@@ -272,31 +272,42 @@ internal sealed class PortalStore : IDisposable
 
     /// <summary>
     /// The live token with this hash, its life extended to <paramref name="expires"/>; null when the token
-    /// is unknown, killed or expired.
+    /// is unknown, killed or expired. A token whose life would grow by less than <paramref name="slack"/>
+    /// keeps the end it has: most uses then only read, and SQLite's one writer is left to real writes.
     /// </summary>
     public async Task<TokenSession?> UseTokenAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expires,
-        CancellationToken ct = default)
+        TimeSpan slack, CancellationToken ct = default)
     {
-        var found = await WriteAsync(async (c, tx) =>
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var expiresMs = expires.ToUnixTimeMilliseconds();
+        TokenSession session;
+        long storedExpiry;
+        await using (var c = await _source.OpenConnectionAsync(ct))
+        {
+            await using var cmd = Command(c, null, """
+                SELECT a.id, a.uuid, a.name, a.version, a.save_state_enabled, a.save_score_enabled, a.save_state_max_slots,
+                       a.app_urn_path, a.signature_constant, t.user_id, t.session_ticket, t.expires_at
+                FROM tokens t JOIN applications a ON a.id = t.application_id
+                WHERE t.token_hash = @hash AND t.expires_at > @now;
+                """, ("hash", tokenHash), ("now", nowMs));
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct))
+                return null;
+            session = new TokenSession(ReadApplication(reader), reader.IsDBNull(9) ? null : Long(reader, 9), Int(reader, 10));
+            storedExpiry = Long(reader, 11);
+        }
+        if (storedExpiry >= expiresMs - (long)slack.TotalMilliseconds)
+            return session;
+
+        var extended = await WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx, $"""
                 UPDATE tokens SET expires_at = {_dialect.Greatest("expires_at", "@expires")}
-                WHERE token_hash = @hash AND expires_at > @now
-                RETURNING application_id, user_id, session_ticket;
-                """,
-                ("hash", tokenHash), ("now", now.ToUnixTimeMilliseconds()), ("expires", expires.ToUnixTimeMilliseconds()));
-            await using var reader = await cmd.ExecuteReaderAsync(ct);
-            if (!await reader.ReadAsync(ct))
-                return ((long App, long? User, int Ticket)?)null;
-            return (Long(reader, 0), reader.IsDBNull(1) ? null : Long(reader, 1), Int(reader, 2));
+                WHERE token_hash = @hash AND expires_at > @now;
+                """, ("hash", tokenHash), ("now", nowMs), ("expires", expiresMs));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
-        if (found is not { } row)
-            return null;
-
-        await using var c = await _source.OpenConnectionAsync(ct);
-        await using var appCmd = Command(c, null, ApplicationColumns + " WHERE id = @id;", ("id", row.App));
-        await using var appReader = await appCmd.ExecuteReaderAsync(ct);
-        return await appReader.ReadAsync(ct) ? new TokenSession(ReadApplication(appReader), row.User, row.Ticket) : null;
+        return extended ? session : null; // killed or expired in between
     }
 
     /// <summary>Ends the token; true when it was alive until now.</summary>
