@@ -97,4 +97,48 @@ public sealed class StageTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1280)]
+    [InlineData(720, 1280)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void Balls_flung_hard_in_every_direction_stay_between_the_walls_and_under_the_ceiling(int width, int height)
+    {
+        host.ScreenSize = new Vector2(width, height);
+        Director.UpdateGameState(GameState.Level, 0f);
+        host.StepSeconds(2f);
+        var camera = Camera.Main!;
+        var bounds = host.World.FindAll<StageBounds>().Single();
+        // The walls stand inside what the screen shows.
+        float visibleHalfWidth = camera.EffectiveOrthographicSize * camera.Aspect;
+        Assert.True(bounds.HalfWidth <= visibleHalfWidth + 1e-3f, $"walls at ±{bounds.HalfWidth:0.00}, the screen shows ±{visibleHalfWidth:0.00}");
+        const float ceiling = 6.62f, radius = 0.558f;
+
+        var balls = Balls();
+        var random = new Random(width * 7 + height);
+        string? escaped = null;
+        for (int frame = 0; frame < 400 && escaped == null; frame++)
+        {
+            // Every 0.4 s each ball is thrown anew at up to 45 units a second, most of them upwards.
+            if (frame % 20 == 0)
+            {
+                foreach (var b in balls)
+                {
+                    float angle = (float)(random.NextDouble() * Math.PI * 1.6 - Math.PI * 0.3);
+                    float speed = 25f + (float)random.NextDouble() * 20f;
+                    b.Body!.velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+                }
+            }
+            host.Step();
+            foreach (var b in balls)
+            {
+                var p = b.Transform.Position;
+                if (MathF.Abs(p.X) > bounds.HalfWidth - radius + 0.05f || p.Y > ceiling - radius + 0.05f || p.Y < -4f)
+                    escaped = $"frame {frame}: ball {b.LetterDef!.Character} at ({p.X:0.00}, {p.Y:0.00}); walls at ±{bounds.HalfWidth:0.00}";
+            }
+        }
+        Assert.Null(escaped);
+    }
 }
