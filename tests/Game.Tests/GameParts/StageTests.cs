@@ -30,12 +30,17 @@ public sealed class StageTests : IDisposable
 
     private List<Ball> Balls() => host.World.FindAll<Ball>();
 
-    [Fact]
-    public void No_ball_thrown_in_at_a_level_start_is_still_on_the_hat_3_s_later()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1280)]
+    public void No_ball_thrown_in_at_a_level_start_is_still_on_the_hat_3_s_later(int width, int height)
     {
+        // On an upright screen the right wall stands close to the hat.
+        host.ScreenSize = new Vector2(width, height);
+        host.Step();
         var hat = Director.hat!;
         var mouth = hat.Transform.Position + new Vector3(0, 0.848f, 0);
-        int starts = 1000, resting = 0, late = 0;
+        int starts = 1000, resting = 0, stayed = 0;
         var seen = new List<string>();
         for (int start = 0; start < starts; start++)
         {
@@ -48,30 +53,43 @@ public sealed class StageTests : IDisposable
                 host.Step();
             Assert.Equal(Director.gameConfig!.ballsOnStage, Balls().Count);
             host.Step(150);
-            resting += CountOnHat(start, mouth, slowOnly: true, seen);
-            // A ball that came late, knocked up by the others, is on its way off: a second later it is gone too.
+            var onHat = OnHat(mouth);
+            foreach (var b in onHat)
+            {
+                if (b.Body!.velocity.Length() < 0.5f)
+                {
+                    resting++;
+                    Note(seen, start, b, "resting");
+                }
+            }
+            // A ball that came late, knocked up by the others, is on its way off: a second later it is gone.
             host.Step(50);
-            late += CountOnHat(start, mouth, slowOnly: false, seen);
+            foreach (var b in OnHat(mouth))
+            {
+                if (onHat.Contains(b))
+                {
+                    stayed++;
+                    Note(seen, start, b, "still there a second later");
+                }
+            }
         }
-        output.WriteLine($"Over {starts} level starts: {resting} balls resting on the hat 3 s after the throw, {late} on it at all 4 s after");
-        Assert.True(resting == 0 && late == 0, $"Over {starts} level starts: {resting} balls resting on the hat 3 s after the throw, {late} on it 4 s after:\n" + string.Join("\n", seen));
+        string summary = $"{width}×{height}, over {starts} level starts: {resting} balls resting on the hat 3 s after the throw, {stayed} of those on it then still there 1 s later";
+        output.WriteLine(summary);
+        Assert.True(resting == 0 && stayed == 0, summary + ":\n" + string.Join("\n", seen));
     }
 
-    private int CountOnHat(int start, Vector3 mouth, bool slowOnly, List<string> seen)
+    /// <summary>Balls over the hat's mouth and within its brim, not inside it.</summary>
+    private List<Ball> OnHat(Vector3 mouth)
     {
-        int n = 0;
-        foreach (var b in Balls())
-        {
-            var p = b.Transform.Position;
-            float speed = b.Body!.velocity.Length();
-            // Over the hat's mouth and within its brim.
-            if (b.insideHat || MathF.Abs(p.X - mouth.X) > 1.9f || p.Y < mouth.Y || (slowOnly && speed > 0.5f))
-                continue;
-            n++;
-            if (seen.Count < 10)
-                seen.Add($"start {start}: ball {b.LetterDef!.Character} at ({p.X:0.00}, {p.Y:0.00}), speed {speed:0.00}");
-        }
-        return n;
+        var list = Balls();
+        list.RemoveAll(b => b.insideHat || MathF.Abs(b.Transform.Position.X - mouth.X) > 1.9f || b.Transform.Position.Y < mouth.Y);
+        return list;
+    }
+
+    private static void Note(List<string> seen, int start, Ball b, string what)
+    {
+        if (seen.Count < 10)
+            seen.Add($"start {start}: ball {b.LetterDef!.Character} at ({b.Transform.Position.X:0.00}, {b.Transform.Position.Y:0.00}), speed {b.Body!.velocity.Length():0.00}, {what}");
     }
 
     [Fact]
