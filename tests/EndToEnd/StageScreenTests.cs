@@ -83,7 +83,7 @@ public sealed class StageScreenTests
                     game.TutorialCompleted();
                     for (int i = 0; i < 330 && !(game.state == GameState.Level && game.hat!.EntranceOpen); i++)
                         host.Step();
-                    for (int i = 0; i < 150; i++)
+                    for (int i = 0; i < 240; i++)
                         host.Step();
                     Raylib_cs.Raylib.SetWindowSize(width, height);
                     host.Step();
