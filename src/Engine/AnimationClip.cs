@@ -69,8 +69,6 @@ public sealed class ObjectCurve
 
     public float EndTime => times.Length == 0 ? 0f : times[^1];
 
-    public float TimeAt(int index) => times[index];
-
     public Asset? ValueAt(int index) => values[index];
 
     /// <summary>The asset shown at <paramref name="t"/> (the first key's before it starts).</summary>

@@ -84,15 +84,11 @@ public sealed class Animator : Component, IRegistryMember
 
     public string CurrentStateName => CurrentState.Name;
 
-    public AnimatorStateInfo GetCurrentStateInfo() => CurrentState;
-
     /// <summary>True while a cross-fade from the previous state runs.</summary>
     public bool IsInTransition => fromState >= 0;
 
     /// <summary>False after Stop until the next Play.</summary>
     public bool IsPlaying => !stopped && state >= 0;
-
-    public bool HasController => controller != null;
 
     // ----- Parameters -----
 

@@ -24,8 +24,6 @@ internal sealed class Lifecycle
         LateUpdate = 4,
     }
 
-    public int UpdateCount => updates.Count;
-
     public void OnEnabled(Component c)
     {
         if (c.State == LifecycleState.Created && !c.startQueued)

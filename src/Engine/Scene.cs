@@ -56,8 +56,6 @@ public sealed class SceneManager
 
     public Scene PersistentScene { get; }
 
-    public bool HasPendingLoad => pendingLoad.HasValue;
-
     /// <summary>Runs after every scene load with the new scene (name and build index).</summary>
     public event Action<Scene>? SceneLoaded;
 

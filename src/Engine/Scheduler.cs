@@ -116,8 +116,6 @@ public sealed class Scheduler
 
     public int RunningTaskCount => tasks.Count(static t => t.IsRunning);
 
-    public int PendingCallCount => calls.Count(static c => c.IsPending);
-
     /// <summary>Starts a task: it runs at once up to its first wait.</summary>
     public GameTask Start(Component? owner, IEnumerator<Wait> routine)
     {

@@ -131,9 +131,6 @@ public sealed class Texture2D : Asset
     /// <summary>Bumped by Apply; the backend re-uploads when it differs from what it uploaded.</summary>
     public int Version { get; private set; } = 1;
 
-    /// <summary>The PNG this texture was read from, if any.</summary>
-    public string? SourceFile => sourceFile;
-
     /// <summary>The backend's GPU copy (opaque to the engine).</summary>
     internal object? BackendHandle { get; set; }
 

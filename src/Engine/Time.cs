@@ -51,8 +51,6 @@ public static class Time
 
     public static float Now => (float)World.Current.Clock.Time;
 
-    public static double TimeAsDouble => World.Current.Clock.Time;
-
     public static double UnscaledTime => World.Current.Clock.UnscaledTime;
 
     public static long FrameCount => World.Current.Clock.FrameCount;

@@ -26,8 +26,6 @@ public sealed class AssetStore : IDisposable
 
     public int LoadedCount => cache.Count;
 
-    public IEnumerable<Asset> Loaded => cache.Values;
-
     /// <summary>Adds a loader for a file extension (".png", ".wav"); backends and subsystems install theirs.</summary>
     public void RegisterLoader(string extension, AssetLoader loader) => loaders[extension] = loader;
 

@@ -102,10 +102,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     /// <summary>Whether ray casts and point queries report trigger colliders too.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => entryCount;
-
-    public int ColliderCount => colliders.Count;
-
     /// <summary>Touching trigger pairs after the last step.</summary>
     public int TriggerPairCount => triggers.Count;
 

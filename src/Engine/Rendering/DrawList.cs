@@ -288,15 +288,6 @@ public sealed class DrawList
         return interaction == SpriteMaskInteraction.VisibleInsideMask ? coverage > 0 : coverage == 0;
     }
 
-    /// <summary>Whether a point lies inside a sprite or quad command's four corners.</summary>
-    public bool QuadContains(int index, Vector2 point)
-    {
-        ref readonly var c = ref this[index];
-        if (c.VertexCount != 4)
-            return false;
-        return InQuad(vertices.AsSpan(c.VertexStart, 4), point);
-    }
-
     private bool ShapeCovers(in DrawCommand mask, Vector2 point)
     {
         if (mask.VertexCount != 4 || !InQuad(vertices.AsSpan(mask.VertexStart, 4), point))

@@ -41,8 +41,6 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Leaves out sprites wholly outside the camera's view.</summary>
     public bool Culling { get; set; } = true;
 
-    public int RendererCount => renderers.Count;
-
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

@@ -1,5 +1,6 @@
-// Markers for authored fields, read by authoring tools only: they change nothing at run time. (Physics layer
-// fields are marked with the engine's PhysicsLayer, which the loader checks.)
+// Markers for authored fields: they tell whoever edits content what a field holds (a sorting layer name, a
+// value shown but not edited) and change nothing at run time. (Physics layer fields are marked with the
+// engine's PhysicsLayer, which the loader checks.)
 namespace Lumivo;
 
 /// <summary>The text field holds a sorting layer name.</summary>
