@@ -269,11 +269,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         {
             for (int i = 0; i < entryCount; i++)
             {
-                // The transforms lie far apart on the heap and the step did not touch them: ask for them a
-                // few bodies ahead (those awake after the last step), so the fetches overlap instead of
-                // stalling one by one.
-                if (i + CacheHint.Ahead < entryCount && entries[i + CacheHint.Ahead].WasAwake)
-                    CacheHint.Prefetch(entries[i + CacheHint.Ahead].Transform, lines: 2);
                 ref var e = ref entries[i];
                 var b = e.Body;
                 // A body that slept through the whole step did not move; one that fell asleep in it did.
