@@ -54,13 +54,6 @@ public sealed class Ball : Component
     private LetterLabel? attachedLetterLabel;
     private BallShadow? ballShadow;
 
-    // With the parents' option "upright letters" a resting ball's label turns upright inside the ball.
-    private const float UprightSpeed = 4f;
-    private const float RestingSpeed = 0.3f;
-    private const float RestingSpin = 20f;
-    private bool uprightLetters;
-    private float labelAngle;
-
     /// <summary>The ball's letter; assigned once, which also puts the letter's label on the ball.</summary>
     public LetterSO? LetterDef
     {
@@ -129,23 +122,8 @@ public sealed class Ball : Component
     protected override void OnStart()
     {
         initialPhysicsLayer = SceneObject.Layer;
-        uprightLetters = Family.FamilyOptions.Of(World).UprightLetters;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!uprightLetters || rb == null || attachedLetterLabel == null)
-            return;
-        float goal;
-        if (straightenUp)
-            goal = 0f;
-        else if (rb.velocity.Length() < RestingSpeed && MathF.Abs(rb.angularVelocity) < RestingSpin)
-            goal = -rb.rotation;
-        else
-            return;
-        float delta = ((goal - labelAngle) % 360f + 540f) % 360f - 180f;
-        labelAngle += delta * Math.Clamp(Time.DeltaTime * UprightSpeed, 0f, 1f);
-        attachedLetterLabel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, labelAngle * MathF.PI / 180f);
+        if (Family.FamilyOptions.Of(World).UprightLetters)
+            SceneObject.AddComponent<Family.UprightLetter>();
     }
 
     protected override void OnFixedUpdate()
