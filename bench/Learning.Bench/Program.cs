@@ -48,17 +48,20 @@ for (int seed = 1; seed <= children; seed++)
 Console.WriteLine($"Learning simulation: {children} children, language {language}, {letters.Count} letters, {BallsOnStage} balls a level");
 Console.WriteLine($"{"schedule",-10} {"levels to master all (mean)",28} {"median",8} {"p90",8} {"first-try success",18} {"unfinished",11}");
 var means = new Dictionary<string, double>();
+var firstTries = new Dictionary<string, double>();
 foreach (var (schedule, runs) in results)
 {
     var levels = runs.Select(r => r.Levels).OrderBy(x => x).ToList();
     double mean = levels.Average();
     means[schedule] = mean;
     double firstTry = (double)runs.Sum(r => r.FirstTry) / runs.Sum(r => r.Levels);
+    firstTries[schedule] = firstTry;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{schedule,-10} {mean,28:0.0} {levels[levels.Count / 2],8} {levels[(int)(levels.Count * 0.9)],8} {firstTry,17:P1} {runs.Count(r => !r.Done),11}"));
 }
 double saving = 1 - means["adaptive"] / means["random"];
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"adaptive needs {saving:P1} fewer levels than random (goal: at least 30%)"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"adaptive first-try success {firstTries["adaptive"]:P1} (goal: between 70% and 90%)"));
 return 0;
 
 (int Levels, int FirstTry, bool Done) Play(string schedule, int seed)

@@ -5,7 +5,8 @@
 // - Letters of the set not yet mastered come most often; mastered ones come back for review at growing
 //   intervals (2, 4, 8, ... levels, doubling with each first-try success in a row).
 // - Distractors are drawn more and more from the letters the child has confused with the target, the more
-//   often it gets the target right at the first try, so the choice gets harder as the child gets better.
+//   often it gets the target right at the first try, so the choice gets harder as the child gets better;
+//   the other balls carry letters it knows, so a new letter can be found by leaving the known ones out.
 // Letters are the content's capitals as text; the game maps them to its letter assets.
 namespace Lumivo.Family;
 
@@ -15,10 +16,13 @@ public sealed class AdaptivePractice
     public const int InitialSet = 2;
 
     /// <summary>The share of the working set that must be mastered before a new letter joins.</summary>
-    public const double JoinWhenMastered = 0.75;
+    public const double JoinWhenMastered = 0.8;
 
     /// <summary>How much likelier a letter being learned is chosen than a mastered one that is due.</summary>
     public const double LearningWeight = 3.0;
+
+    /// <summary>How likely a mastered letter that is due for review is chosen, beside a letter being learned.</summary>
+    public const double ReviewWeight = 0.6;
 
     public const int MaxReviewInterval = 32;
 
@@ -124,8 +128,9 @@ public sealed class AdaptivePractice
             if (letter != target && letters.Contains(letter) && !chosen.Contains(letter))
                 chosen.Add(letter);
         }
-        // A letter still being learned meets mostly letters the child knows, so it can find the new one by
-        // leaving out the ones it knows; the better it knows the target, the more the rest is left to chance.
+        // The other balls carry letters the child knows, while there are enough: a letter still being learned
+        // can then be found by leaving out the known ones (it learns it without failing), and the challenge
+        // comes from the confusions above, whose share grows with the child's success.
         var known = new List<string>();
         var pool = new List<string>();
         foreach (var l in letters)
@@ -137,14 +142,12 @@ public sealed class AdaptivePractice
             else
                 pool.Add(l);
         }
-        int fromKnown = chosen.Count + (int)Math.Round((count - chosen.Count) * (1.0 - skill));
-        while (chosen.Count < fromKnown && known.Count > 0)
+        while (chosen.Count < count && known.Count > 0)
         {
             int i = random.Next(known.Count);
             chosen.Add(known[i]);
             known.RemoveAt(i);
         }
-        pool.AddRange(known);
         while (chosen.Count < count && pool.Count > 0)
         {
             int i = random.Next(pool.Count);
@@ -167,7 +170,7 @@ public sealed class AdaptivePractice
         var t = totals(letter);
         if (t.Mastery != Mastery.Mastered)
             return LearningWeight;
-        return Since(letter) >= ReviewInterval(t) ? 1.0 : 0.0;
+        return Since(letter) >= ReviewInterval(t) ? ReviewWeight : 0.0;
     }
 
     /// <summary>Levels a mastered letter rests: doubling with every first-try success in a row at its end.</summary>
