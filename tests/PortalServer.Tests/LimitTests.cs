@@ -1,6 +1,7 @@
 // Limits per client address: new tokens per minute, live tokens, new accounts per hour, and dead tokens
 // swept out, so that a flood cannot grow the store without end. Each test has a loopback address of its own.
 using System.Net;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace PortalServer.Tests;
@@ -8,7 +9,7 @@ namespace PortalServer.Tests;
 public abstract partial class LimitTests(PortalFixture fixture)
 {
     [Fact]
-    public async Task New_tokens_past_the_rate_are_refused_with_429_and_other_addresses_go_on()
+    public async Task New_tokens_past_the_rate_are_refused_with_429_and_a_retry_time_and_other_addresses_go_on()
     {
         using var flooder = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
         using var other = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
@@ -26,6 +27,14 @@ public abstract partial class LimitTests(PortalFixture fixture)
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.Code);
         Assert.Equal("ERROR", refused.Word());
         Assert.False(refused.Data.TryGetProperty("flashvars", out _));
+        using var again = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Portal.BaseAddress, "rest/Token/amfJson"))
+        {
+            Content = new StringContent(PortalClient.Request("createToken", new JsonObject { ["appUuid"] = fixture.Portal.DemoApplicationUuid }).ToJsonString(),
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        using var raw = await flooder.Raw(again);
+        Assert.Equal(HttpStatusCode.TooManyRequests, raw.StatusCode);
+        Assert.True(raw.Headers.RetryAfter?.Delta > TimeSpan.Zero, "a refused token says when to try again");
         // The same address's other calls are not held back by the token limit.
         Assert.Equal("dead", (await flooder.GetStatus("0000")).Word("tokenStatus"));
         Assert.Equal("alive", (await other.GetStatus(await other.NewToken())).Word("tokenStatus"));

@@ -132,7 +132,9 @@ internal sealed class PortalCalls
                 _log.LogWarning("Sign-in refused unchecked in application {Application}: too many failed sign-ins "
                     + "for the account or from {Address}; the next is checked in {Seconds} s.", session.Application.Name,
                     caller.Address, seconds);
-                return LoginFailure($"Too many failed sign-ins. Try again in {seconds} seconds.");
+                return LoginFailure(seconds == 1
+                    ? "Too many failed sign-ins. Try again in a second."
+                    : $"Too many failed sign-ins. Try again in {seconds} seconds.");
             }
         }
 

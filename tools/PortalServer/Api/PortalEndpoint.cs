@@ -52,8 +52,9 @@ internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, IL
             RequestLog.NameCall(context, service + "." + target);
 
             var caller = new Caller(ClientAddress.Of(context.Connection.RemoteIpAddress));
-            if (target == "createToken" && !limits.TryCreateToken(caller.Address))
+            if (target == "createToken" && !limits.TryCreateToken(caller.Address, out var retryAfter))
             {
+                RequestLimits.SetRetryAfter(context, retryAfter);
                 await AnswerAsync(context, StatusCodes.Status429TooManyRequests, Problem(RequestLimits.TooManyMessage));
                 return;
             }

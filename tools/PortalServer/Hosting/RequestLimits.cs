@@ -33,14 +33,23 @@ internal sealed class RequestLimits : IDisposable
 
     public static string PartitionOf(HttpContext context) => ClientAddress.Of(context.Connection.RemoteIpAddress);
 
-    /// <summary>Takes one new token's place for the address; false when it has used them up for now.</summary>
-    public bool TryCreateToken(string address)
+    /// <summary>
+    /// Takes one new token's place for the address; false when it has used them up for now, with the time
+    /// until the next place in <paramref name="retryAfter"/>.
+    /// </summary>
+    public bool TryCreateToken(string address, out TimeSpan retryAfter)
     {
+        retryAfter = TimeSpan.Zero;
         if (_createToken is null)
             return true;
         using var lease = _createToken.AttemptAcquire(address);
+        if (!lease.IsAcquired && lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+            retryAfter = retry;
         return lease.IsAcquired;
     }
+
+    public static void SetRetryAfter(HttpContext context, TimeSpan retry) =>
+        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     public void AddTo(IServiceCollection services)
     {
@@ -90,7 +99,7 @@ internal sealed class RequestLimits : IDisposable
     private static async ValueTask RejectAsync(HttpContext context, RateLimitLease lease)
     {
         if (lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-            context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            SetRetryAfter(context, retry);
         if (context.Request.Path.StartsWithSegments("/rest", StringComparison.Ordinal))
         {
             await PortalEndpoint.AnswerAsync(context, StatusCodes.Status429TooManyRequests, PortalEndpoint.Problem(TooManyMessage));
