@@ -12,12 +12,12 @@
 //          settings (600,000 PBKDF2 iterations, throttle and limits on), idle and attacked taking turns;
 //          also how many guesses the server checked, and then how many it checks in one simulated hour of
 //          30 guessers on one account (clock x120). "--no-throttle" shows the same without the throttle.
-//   flood  two simulated hours of createToken, sign-up and wrong-password floods from 20 addresses, on an
-//          embedded server whose clock runs 120 times faster than real time (token lives and sign-in
-//          windows run on it; the rate limiters run in real time): rows and the database's size, sampled
-//          every ten simulated minutes.
+//   flood  90 simulated minutes of createToken, sign-up and wrong-password floods from 20 addresses, on an
+//          embedded server whose clock runs 40 times faster than real time (--speed; token lives and
+//          sign-in windows run on it, the rate limiters in real time): rows and the database's size,
+//          sampled every ten simulated minutes.
 //
-//   dotnet run -c Release --project bench/Portal.Bench -- [load|guess|flood|all] [--seconds N] [--rounds N]
+//   dotnet run -c Release --project bench/Portal.Bench -- [load|guess|flood|all] [--seconds N] [--rounds N] [--speed N]
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -291,10 +291,13 @@ async Task GuessAsync()
 
 async Task FloodAsync()
 {
-    // Two simulated hours: past one token lifetime, where dead tokens leave as fast as new ones come.
-    const double Speed = 120;
-    var realSeconds = 2 * 3600 / Speed;
-    Console.WriteLine($"\nflood: two simulated hours in {realSeconds:0} s (clock x{Speed}), 20 addresses, built-in limits");
+    // An hour and a half: the live-token cap binds within the first hour, and then the first hour's
+    // tokens die. The clock must run slowly enough that an address reaches its cap within one token
+    // lifetime of real time, since the rate limiters run in real time.
+    var speed = Option("--speed", 40);
+    const int Minutes = 90;
+    var realSeconds = Minutes * 60.0 / speed;
+    Console.WriteLine($"\nflood: {Minutes} simulated minutes in {realSeconds:0} s (clock x{speed}), 20 addresses, built-in limits");
     foreach (var store in new[] { "sqlite", "postgresql" })
     {
         var dir = Path.Combine(work, "flood-" + store);
@@ -303,7 +306,7 @@ async Task FloodAsync()
         {
             DataDirectory = dir,
             Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build(),
-            TimeProvider = new FastClock(Speed),
+            TimeProvider = new FastClock(speed),
         };
         foreach (var (k, v) in BaseSettings(store, name => database = name))
             options.Settings[k] = v;
@@ -346,9 +349,10 @@ async Task FloodAsync()
         Console.WriteLine($"  {store}:");
         Console.WriteLine($"    {"minute",7}{"tokens",9}{"users",8}{"failures",10}{"size KiB",10}");
         var watch = Stopwatch.StartNew();
-        for (var sample = 1; sample <= 12; sample++)
+        var samples = Minutes / 10;
+        for (var sample = 1; sample <= samples; sample++)
         {
-            await Task.Delay(TimeSpan.FromSeconds(realSeconds / 12) - (watch.Elapsed - TimeSpan.FromSeconds(realSeconds / 12 * (sample - 1))));
+            await Task.Delay(TimeSpan.FromSeconds(realSeconds / samples) - (watch.Elapsed - TimeSpan.FromSeconds(realSeconds / samples * (sample - 1))));
             var rows = await portal.CountRowsAsync();
             var size = await SizeAsync(store, dir, database);
             Console.WriteLine($"    {sample * 10,7}{rows.Tokens,9}{rows.Users,8}{rows.SignInFailures,10}{size / 1024.0,10:0}");
