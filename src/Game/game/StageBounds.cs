@@ -28,7 +28,7 @@ public sealed class StageBounds : Component
     public DragController? dragController;
 
     /// <summary>Room between a wall and the farthest a held ball's centre may go.</summary>
-    public float dragInset = 0.6f;
+    public float dragInset = 0.4f;
 
     private float appliedAspect = -1f;
     private float captionX;
