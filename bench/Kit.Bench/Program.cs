@@ -7,7 +7,11 @@
 // at 60 per second (a game at 60 Hz); a call can only report at the start of a frame.
 //
 // Kit latency at 64 in flight pairs the i-th start with the i-th report (the kit's reports carry no call
-// identity); the bare client's is measured per call.
+// identity); the bare client's and the awaitable calls' (KitClient) are measured per call.
+//
+// The awaitable calls run the same request task and hubs as the hub path, plus a task per call; their rounds
+// alternate with the hub path's, and the kit's own main-thread cost of both is compared without the network.
+// Last, frames stepped with a KitClient alive and no call in flight show what it costs while idle.
 //
 //   dotnet run -c Release --project bench/Kit.Bench [-- calls]
 using System.Diagnostics;
@@ -69,6 +73,7 @@ host.World.Services.Set<IHttpTransport>(transport);
 host.World.Services.Set(new KitSettings { ProductionHost = portal.Host, TestHost = portal.Host });
 host.LoadScene(1);
 var service = RestAPI.serverStatusService ?? throw new InvalidOperationException("the kit did not start its services");
+var client = new KitClient();
 host.Log.Clear();
 
 Console.WriteLine($"GetServerStatus, {calls} calls per run, embedded local portal on {portal.Host}, {Environment.ProcessorCount} cores");
@@ -78,19 +83,26 @@ Console.WriteLine("in flight  client                 calls/s   median ms   B/cal
 // Warm both paths up: connections, JIT, the server's caches.
 await Bare(bare, url, body, 64, 2000);
 Kit(host, service, token, 64, 2000, paced: false);
+KitAwait(host, client, token, 64, 2000, paced: false);
 
 const int Rounds = 5;
 foreach (int inFlight in new[] { 1, 64 })
 {
     int n = inFlight == 1 ? Math.Min(calls, 2000) : calls;
-    var rounds = new Dictionary<string, List<Result>> { ["engine transport alone"] = new(), ["bare HttpClient"] = new(), ["kit, frames back to back"] = new() };
+    var rounds = new Dictionary<string, List<Result>>
+    {
+        ["engine transport alone"] = new(), ["bare HttpClient"] = new(), ["kit, frames back to back"] = new(), ["awaitable, back to back"] = new(),
+    };
     // Rounds alternate the order so that drift of the server (its database, the machine's load) hits all alike.
     for (int round = 0; round < Rounds; round++)
     {
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < 4; k++)
         {
-            switch ((round + k) % 3)
+            switch ((round + k) % 4)
             {
+                case 3:
+                    rounds["awaitable, back to back"].Add(KitAwait(host, client, token, inFlight, n, paced: false));
+                    break;
                 case 0:
                     rounds["bare HttpClient"].Add(await Bare(bare, url, body, inFlight, n));
                     break;
@@ -104,6 +116,7 @@ foreach (int inFlight in new[] { 1, 64 })
         }
     }
     rounds["kit, 60 frames/s"] = new() { Kit(host, service, token, inFlight, inFlight == 1 ? 300 : Math.Min(n, 6000), paced: true) };
+    rounds["awaitable, 60 frames/s"] = new() { KitAwait(host, client, token, inFlight, inFlight == 1 ? 300 : Math.Min(n, 6000), paced: true) };
 
     var summary = rounds.ToDictionary(r => r.Key, r => Summarise(r.Value));
     foreach (var (name, r) in summary)
@@ -117,21 +130,57 @@ foreach (int inFlight in new[] { 1, 64 })
     var kp = summary["kit, 60 frames/s"];
     Console.WriteLine($"{"",9}  kit / bare calls per second: {kb.CallsPerSecond / b.CallsPerSecond:0.00} (back to back), {kp.CallsPerSecond / b.CallsPerSecond:0.00} (60 frames/s)");
     Console.WriteLine($"{"",9}  added median latency: {kb.MedianMs - b.MedianMs:0.000} ms back to back (mean frame {kb.MeanFrameMs:0.000} ms), {kp.MedianMs - b.MedianMs:0.000} ms at 60 frames/s (frame 16.667 ms)");
+    var ab = summary["awaitable, back to back"];
+    var ap = summary["awaitable, 60 frames/s"];
+    Console.WriteLine($"{"",9}  awaitable / bare calls per second: {ab.CallsPerSecond / b.CallsPerSecond:0.00} (back to back), {ap.CallsPerSecond / b.CallsPerSecond:0.00} (60 frames/s); awaitable / hub: {ab.CallsPerSecond / kb.CallsPerSecond:0.00}");
+    Console.WriteLine($"{"",9}  awaitable added median latency: {ab.MedianMs - b.MedianMs:0.000} ms back to back, {ap.MedianMs - b.MedianMs:0.000} ms at 60 frames/s");
 }
 // The kit's own cost on the main thread, without the network: a transport that answers at once.
 {
     var answer = """{"version":3,"headers":[],"bodies":[{"data":[{"status":"OK","now":1700000000000}]}]}""";
     host.World.Services.Set<IHttpTransport>(new InstantTransport(answer));
-    for (int warm = 0; warm < 2; warm++)
+    var hubCost = new List<double>();
+    var awaitCost = new List<double>();
+    double hubBytes = 0, awaitBytes = 0;
+    for (int round = 0; round < 2 + (2 * Rounds); round++)
     {
-        var r = Kit(host, service, token, 64, 64 * 2000, paced: false);
-        if (warm == 1)
+        // Two warm-up rounds, then alternating which path goes first.
+        bool hubFirst = round % 2 == 0;
+        for (int k = 0; k < 2; k++)
         {
-            Console.WriteLine();
-            Console.WriteLine($"kit without the network (a transport that answers at once), 64 in flight: {1e6 / r.CallsPerSecond:0.0} us of main-thread time per call, {r.MainBytesPerCall:0} B allocated per call");
+            bool hub = (k == 0) == hubFirst;
+            var r = hub ? Kit(host, service, token, 64, 64 * 1000, paced: false) : KitAwait(host, client, token, 64, 64 * 1000, paced: false);
+            if (round < 2)
+                continue;
+            (hub ? hubCost : awaitCost).Add(1e6 / r.CallsPerSecond);
+            if (hub)
+                hubBytes = r.MainBytesPerCall;
+            else
+                awaitBytes = r.MainBytesPerCall;
         }
     }
+    double hubUs = hubCost.Order().ElementAt(hubCost.Count / 2);
+    double awaitUs = awaitCost.Order().ElementAt(awaitCost.Count / 2);
+    Console.WriteLine();
+    Console.WriteLine("kit without the network (a transport that answers at once), 64 in flight, main-thread time and bytes per call:");
+    Console.WriteLine($"  hub path        {hubUs,7:0.0} us   {hubBytes,6:0} B");
+    Console.WriteLine($"  awaitable path  {awaitUs,7:0.0} us   {awaitBytes,6:0} B   cost ratio awaitable / hub: {awaitUs / hubUs:0.00} (median of {awaitCost.Count} alternating rounds)");
     host.World.Services.Set<IHttpTransport>(transport);
+}
+
+// Idle: a KitClient with every option on and nothing in flight adds nothing to a frame.
+{
+    var idleFolder = Directory.CreateTempSubdirectory("kit-bench-queue-").FullName;
+    World.Current = host.World;
+    var idle = new KitClient(new KitClientOptions { HealSession = true, ReadRetries = 3, OfflineSaves = true, OfflineSaveFolder = idleFolder });
+    host.Step(600);
+    const int Frames = 20000;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    host.Step(Frames);
+    long idleBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine();
+    Console.WriteLine($"idle frames with a KitClient (healing, retries, offline saves on; {idle.OfflineSaves!.Count} waiting): {idleBytes / (double)Frames:0.00} B allocated per frame over {Frames} frames");
+    Directory.Delete(idleFolder, recursive: true);
 }
 
 if (host.Log.Lines.Any(l => l.Level != LogLevel.Info))
@@ -214,6 +263,8 @@ static async Task<Result> TransportAlone(HttpTransport transport, string url, by
 
 static Result Kit(HeadlessHost host, ServerStatus service, string token, int inFlight, int total, bool paced)
 {
+    // The awaits between runs may have moved this program to another thread: the world (and its hubs) are found per thread.
+    World.Current = host.World;
     var starts = new long[total];
     var ends = new long[total];
     int started = 0, reported = 0, failed = 0;
@@ -265,6 +316,57 @@ static Result Kit(HeadlessHost host, ServerStatus service, string token, int inF
     var latencies = new double[total];
     for (int i = 0; i < total; i++)
         latencies[i] = Stopwatch.GetElapsedTime(starts[i], ends[i]).TotalMilliseconds;
+    Array.Sort(latencies);
+    return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], mainBytes / (double)total, bytes / (double)total,
+        clock.Elapsed.TotalMilliseconds / frames);
+}
+
+static Result KitAwait(HeadlessHost host, KitClient client, string token, int inFlight, int total, bool paced)
+{
+    World.Current = host.World;
+    var latencies = new double[total];
+    int started = 0, reported = 0, failed = 0;
+    async Task Worker()
+    {
+        while (started < total)
+        {
+            int i = started++;
+            long start = Stopwatch.GetTimestamp();
+            var r = await client.ServerStatus.GetServerStatusAsync(token);
+            latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            reported++;
+            if (r.eventStatus != ServerStatus_GetServerStatusEvent.Status.OK)
+                failed++;
+        }
+    }
+
+    long mainBytes0 = GC.GetAllocatedBytesForCurrentThread();
+    long bytes0 = GC.GetTotalAllocatedBytes(true);
+    var clock = Stopwatch.StartNew();
+    long frames = 0;
+    var workers = new Task[Math.Min(inFlight, total)];
+    for (int w = 0; w < workers.Length; w++)
+        workers[w] = Worker();
+    var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
+    while (reported < total && !workers.All(w => w.IsCompleted))
+    {
+        host.Step();
+        frames++;
+        if (!paced)
+            Thread.Yield();
+        else
+        {
+            var due = frameLength * frames;
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
+    }
+    clock.Stop();
+    long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes0;
+    long bytes = GC.GetTotalAllocatedBytes(true) - bytes0;
+    if (failed > 0 || workers.Any(w => !w.IsCompletedSuccessfully))
+        throw new InvalidOperationException($"{failed} awaitable calls did not report OK", workers.FirstOrDefault(w => w.IsFaulted)?.Exception);
     Array.Sort(latencies);
     return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], mainBytes / (double)total, bytes / (double)total,
         clock.Elapsed.TotalMilliseconds / frames);

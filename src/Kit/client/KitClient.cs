@@ -106,8 +106,38 @@ public sealed partial class KitClient
         service ?? throw new InvalidOperationException("The kit has not started: load the scene with the kit object (Tuvel and RestAPI) first.");
 
     /// <param name="tellQueue">Whether an answer starts the offline queue's sending; the queue's own calls say no and start it themselves.</param>
-    internal async Task<TResponse> Run<TResponse>(Kind kind, Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
+    internal Task<TResponse> Run<TResponse>(Kind kind, Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
         CancellationToken cancellation, bool tellQueue = true)
+        where TResponse : class
+    {
+        // With nothing to add, a call is one try and its task is the pending call's own: no state machine of ours.
+        if (!Options.HealSession && Options.ReadRetries == 0 && (OfflineSaves == null || !tellQueue))
+            return Once(start, token ?? RestAPI.Token, cancellation);
+        return RunWithAdditions(kind, start, outcome, token, cancellation, tellQueue);
+    }
+
+    /// <summary>One try of a call, waiting for its answer.</summary>
+    internal static Task<TResponse> Once<TResponse>(Starter<TResponse> start, string token, CancellationToken cancellation)
+        where TResponse : class
+    {
+        if (cancellation.IsCancellationRequested)
+            return Task.FromCanceled<TResponse>(cancellation);
+        var sink = new PendingCall<TResponse>(cancellation);
+        try
+        {
+            if (!start(token ?? string.Empty, sink))
+                return Task.FromException<TResponse>(new InvalidOperationException("The kit refused the call before sending it (the log says why)."));
+        }
+        catch (InvalidOperationException e)
+        {
+            // The kit has not started, or no transport is installed: the task says so, as every failure does.
+            return Task.FromException<TResponse>(e);
+        }
+        return sink.Task;
+    }
+
+    private async Task<TResponse> RunWithAdditions<TResponse>(Kind kind, Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
+        CancellationToken cancellation, bool tellQueue)
         where TResponse : class
     {
         var response = await WithRetries(kind, start, outcome, token, cancellation);
@@ -123,27 +153,23 @@ public sealed partial class KitClient
         return response;
     }
 
-    /// <summary>One try of a call, waiting for its answer.</summary>
-    internal static Task<TResponse> Once<TResponse>(Starter<TResponse> start, string token, CancellationToken cancellation)
-        where TResponse : class
-    {
-        if (cancellation.IsCancellationRequested)
-            return Task.FromCanceled<TResponse>(cancellation);
-        var sink = new PendingCall<TResponse>(cancellation);
-        if (!start(token ?? string.Empty, sink))
-            return Task.FromException<TResponse>(new InvalidOperationException("The kit refused the call before sending it (the log says why)."));
-        return sink.Task;
-    }
-
-    private async Task<TResponse> WithRetries<TResponse>(Kind kind, Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
+    private Task<TResponse> WithRetries<TResponse>(Kind kind, Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
         CancellationToken cancellation)
         where TResponse : class
     {
-        bool retried = kind is Kind.Read or Kind.TokenRead;
+        if (Options.ReadRetries == 0 || kind is not (Kind.Read or Kind.TokenRead))
+            return Once(start, token ?? RestAPI.Token, cancellation);
+        return Retried(start, outcome, token, cancellation);
+    }
+
+    private async Task<TResponse> Retried<TResponse>(Starter<TResponse> start, Func<TResponse, Outcome> outcome, string? token,
+        CancellationToken cancellation)
+        where TResponse : class
+    {
         for (int attempt = 0; ; attempt++)
         {
             var response = await Once(start, token ?? RestAPI.Token, cancellation);
-            if (!retried || attempt >= Options.ReadRetries || !outcome(response).Transient)
+            if (attempt >= Options.ReadRetries || !outcome(response).Transient)
                 return response;
             var wait = RetryDelay(attempt);
             Log.Info($"A read failed in transport; trying again in {wait.TotalSeconds:0.00} s.");

@@ -6,10 +6,10 @@ using Engine.Http;
 
 namespace Vanteo.Network;
 
-internal sealed class PendingCall<TResponse> : IPendingOperation
+// It is its own completion source, so a call made this way costs two objects more than a hub call: this and its task.
+internal sealed class PendingCall<TResponse> : TaskCompletionSource<TResponse>, IPendingOperation
     where TResponse : class
 {
-    private readonly TaskCompletionSource<TResponse> completion = new();
     private readonly CancellationToken cancellation;
     private HttpTransfer? transfer;
 
@@ -18,19 +18,17 @@ internal sealed class PendingCall<TResponse> : IPendingOperation
         this.cancellation = cancellation;
     }
 
-    public Task<TResponse> Task => completion.Task;
-
     /// <summary>Done when the answer is in or the caller has given up.</summary>
     public bool IsDone => transfer == null || transfer.IsDone || cancellation.IsCancellationRequested;
 
     public void Watch(HttpTransfer started) => transfer = started;
 
-    public void Complete(TResponse response) => completion.TrySetResult(response);
+    public void Complete(TResponse response) => TrySetResult(response);
 
     /// <summary>Ends the task as cancelled when no answer came (the caller cancelled, or the service went away).</summary>
     public void Abandon()
     {
-        if (!completion.Task.IsCompleted)
-            completion.TrySetCanceled(cancellation.IsCancellationRequested ? cancellation : new CancellationToken(true));
+        if (!Task.IsCompleted)
+            TrySetCanceled(cancellation.IsCancellationRequested ? cancellation : new CancellationToken(true));
     }
 }

@@ -16,6 +16,7 @@ using Engine;
 
 namespace Vanteo;
 
+/// <summary>The kit's run-time settings: the portal's hosts, the counter signature constant, a certificate to trust, the portal's web site.</summary>
 public sealed class KitSettings
 {
     public const string ProductionHostKey = "Kit:ProductionHost";

@@ -4,6 +4,7 @@ using Engine;
 
 namespace Vanteo;
 
+/// <summary>The usage tracker: named actions sent as analytics events with the game's version.</summary>
 public static class Tracker
 {
     public enum Action

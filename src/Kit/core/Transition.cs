@@ -7,6 +7,7 @@ using Engine.UI;
 
 namespace Vanteo;
 
+/// <summary>Scene transitions: fades out, loads the next scene and fades in.</summary>
 public sealed partial class Transition : Component
 {
     public enum Type

@@ -12,6 +12,7 @@ using Vanteo.Network;
 
 namespace Vanteo;
 
+/// <summary>The kit singleton, created with the home scene (build index 1) and kept across loads; it starts the API client.</summary>
 public sealed partial class Tuvel : Component
 {
     public enum TargetPlatform

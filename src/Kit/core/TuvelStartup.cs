@@ -3,6 +3,7 @@ using Engine;
 
 namespace Vanteo;
 
+/// <summary>The start-up scene's script: takes the container's start-up message in a web page and opens the home scene.</summary>
 public sealed partial class TuvelStartup : Component
 {
     private static readonly bool verbose = false;

@@ -14,6 +14,7 @@ internal interface IContainerReceiver
     bool Receive(string method, string value);
 }
 
+/// <summary>The names of the messages between the game and the web container that hosts it.</summary>
 public static class ContainerMessages
 {
     /// <summary>Delivers a call of the container to the kit components on the named object; false when none took it.</summary>

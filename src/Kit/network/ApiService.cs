@@ -15,6 +15,7 @@ using Engine.Json;
 
 namespace Vanteo.Network;
 
+/// <summary>What the six services share: the network-services check, the service URL and the request task.</summary>
 public abstract class ApiService : Component
 {
     internal const string NetworkErrorWord = "Network error";

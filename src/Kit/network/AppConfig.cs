@@ -8,6 +8,7 @@ using Vanteo.Tools;
 
 namespace Vanteo.Network;
 
+/// <summary>The application-config service ("AppConfig"): the portal's configuration for this application and the current player; reports to <see cref="Events.AppConfig_GetAppConfigEvent"/>.</summary>
 public sealed class AppConfig : ApiService
 {
     private readonly string appConfig = "AppConfig";

@@ -8,6 +8,7 @@ using Vanteo.Tools;
 
 namespace Vanteo.Network;
 
+/// <summary>The save-slot service ("AppState") of the signed-in user: list, save, load and remove slots; reports to the AppState_* hubs.</summary>
 public sealed class AppState : ApiService
 {
     private readonly string appStateService = "AppState";

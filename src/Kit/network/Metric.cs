@@ -8,6 +8,7 @@ using Vanteo.Network.Events;
 
 namespace Vanteo.Network;
 
+/// <summary>The counter service ("Metric"): read a named counter, add to one (signed with the session ticket); reports to the Metric_* hubs.</summary>
 public sealed class Metric : ApiService
 {
     private readonly string metricService = "Metric";

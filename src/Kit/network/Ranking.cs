@@ -6,6 +6,7 @@ using Vanteo.Network.Events;
 
 namespace Vanteo.Network;
 
+/// <summary>The ranking service ("Ranking"): submit a score for a slot, ask the ranking's status; reports to the Ranking_* hubs.</summary>
 public sealed class Ranking : ApiService
 {
     private readonly string rankingService = "Ranking";

@@ -12,6 +12,7 @@ using Vanteo.Tools;
 
 namespace Vanteo.Network;
 
+/// <summary>The API client on the kit object: the client's token, credentials and session ticket, the service URL, and the six services it attaches.</summary>
 public sealed partial class RestAPI : Component
 {
     public enum TargetServer

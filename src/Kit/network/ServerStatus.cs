@@ -5,6 +5,7 @@ using Vanteo.Network.Events;
 
 namespace Vanteo.Network;
 
+/// <summary>The server-status service ("ServerStatus"): whether the portal works, and its time; reports to <see cref="Events.ServerStatus_GetServerStatusEvent"/>.</summary>
 public sealed class ServerStatus : ApiService
 {
     private readonly string serverStatusService = "ServerStatus";

@@ -7,6 +7,7 @@ using Vanteo.Network.Events;
 
 namespace Vanteo.Network;
 
+/// <summary>The token service ("Token"): make a token, ask whether it lives, end it, sign a user in on it; reports to the Token_* hubs.</summary>
 public sealed class Token : ApiService
 {
     private readonly string tokenService = "Token";

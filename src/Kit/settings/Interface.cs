@@ -13,6 +13,7 @@ using Engine.UI;
 
 namespace Vanteo.Settings;
 
+/// <summary>The settings overlay's widgets, found in its template when it is created.</summary>
 public static class Interface
 {
     public static void InitComponents(SceneObject settingsMenu)

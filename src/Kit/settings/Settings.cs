@@ -16,6 +16,7 @@ using Vanteo.Settings.Events;
 
 namespace Vanteo.Settings;
 
+/// <summary>The settings overlay: the menu bar, the account panel and its sign-in flows.</summary>
 public sealed partial class Settings : Component
 {
     public enum StatusMenu

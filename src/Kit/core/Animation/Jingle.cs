@@ -5,6 +5,7 @@ using Engine;
 
 namespace Vanteo.Animation;
 
+/// <summary>The intro jingle: plays the jingle animation and sound, then reports that it ended.</summary>
 public sealed class Jingle : Component
 {
     public enum Playback

@@ -3,6 +3,7 @@ using Engine;
 
 namespace Vanteo.Animation;
 
+/// <summary>The jingle's animation events, passed on to <see cref="Jingle"/>.</summary>
 public sealed class JingleAnimation : Component
 {
     private Jingle? jingle;

@@ -6,6 +6,7 @@ using Vanteo.Network.Data;
 
 namespace Vanteo.Data;
 
+/// <summary>The signed-in user's name in the preferences and password in the protected credential store.</summary>
 public static class LocalStorage
 {
     private const string UserKey = "user";

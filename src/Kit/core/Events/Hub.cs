@@ -34,6 +34,7 @@ public interface IHubHost
     static abstract bool ReportsFailedAttach { get; }
 }
 
+/// <summary>An event hub: per event type, an ordered list of listeners; created on its host object at first use.</summary>
 public abstract class Hub<TSelf, THost, TType, TResponse> : Component
     where TSelf : Hub<TSelf, THost, TType, TResponse>, new()
     where THost : IHubHost

@@ -4,6 +4,7 @@ using Engine.Json;
 
 namespace Vanteo.Network.Data;
 
+/// <summary>The "getAppConfig" call of the "AppConfig" service: its request and answer data.</summary>
 public sealed class AppConfig_GetAppConfig : CallClass<AppConfig_GetAppConfig.RequestData, AppConfig_GetAppConfig.ResponseData>
 {
     public const string TargetURI = "getAppConfig";
@@ -12,11 +13,13 @@ public sealed class AppConfig_GetAppConfig : CallClass<AppConfig_GetAppConfig.Re
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;

@@ -2,6 +2,7 @@
 // "metaData"; the listing answer names it "metadata": both spellings are the portal's.
 namespace Vanteo.Network.Data;
 
+/// <summary>The "getAppStates" call of the "AppState" service: its request and answer data.</summary>
 public sealed class AppState_GetAppStates : CallClass<AppState_GetAppStates.RequestData, AppState_GetAppStates.ResponseData>
 {
     public const string TargetURI = "getAppStates";
@@ -10,11 +11,13 @@ public sealed class AppState_GetAppStates : CallClass<AppState_GetAppStates.Requ
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;
@@ -24,6 +27,7 @@ public sealed class AppState_GetAppStates : CallClass<AppState_GetAppStates.Requ
     public static string Request(string? token) => Write(TargetURI, new RequestData { token = token });
 }
 
+/// <summary>The "saveAppState" call of the "AppState" service: its request and answer data.</summary>
 public sealed class AppState_SaveAppState : CallClass<AppState_SaveAppState.RequestData, AppState_SaveAppState.ResponseData>
 {
     public const string TargetURI = "saveAppState";
@@ -32,6 +36,7 @@ public sealed class AppState_SaveAppState : CallClass<AppState_SaveAppState.Requ
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
@@ -40,6 +45,7 @@ public sealed class AppState_SaveAppState : CallClass<AppState_SaveAppState.Requ
         public List<StateData> data = new();
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;
@@ -49,6 +55,7 @@ public sealed class AppState_SaveAppState : CallClass<AppState_SaveAppState.Requ
         Write(TargetURI, new RequestData { token = token, slotNumber = slotNumber, metaData = metaData, data = stateData ?? new List<StateData>() });
 }
 
+/// <summary>The "loadAppState" call of the "AppState" service: its request and answer data.</summary>
 public sealed class AppState_LoadAppState : CallClass<AppState_LoadAppState.RequestData, AppState_LoadAppState.ResponseData>
 {
     public const string TargetURI = "loadAppState";
@@ -57,6 +64,7 @@ public sealed class AppState_LoadAppState : CallClass<AppState_LoadAppState.Requ
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
@@ -64,6 +72,7 @@ public sealed class AppState_LoadAppState : CallClass<AppState_LoadAppState.Requ
         public string? resourceName;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;
@@ -76,6 +85,7 @@ public sealed class AppState_LoadAppState : CallClass<AppState_LoadAppState.Requ
         Write(TargetURI, new RequestData { token = token, slotNumber = slotNumber, resourceName = resourceName });
 }
 
+/// <summary>The "removeAppState" call of the "AppState" service: its request and answer data.</summary>
 public sealed class AppState_RemoveAppState : CallClass<AppState_RemoveAppState.RequestData, AppState_RemoveAppState.ResponseData>
 {
     public const string TargetURI = "removeAppState";
@@ -84,12 +94,14 @@ public sealed class AppState_RemoveAppState : CallClass<AppState_RemoveAppState.
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
         public int slotNumber;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;

@@ -10,6 +10,7 @@ using Engine.Json;
 
 namespace Vanteo.Network.Data;
 
+/// <summary>The envelope one web API call is written in and read from; each call class names its request and answer data.</summary>
 public abstract class CallClass<TRequestData, TResponseData>
     where TRequestData : class, new()
     where TResponseData : class, new()

@@ -2,6 +2,7 @@
 // increment request ends with it; both orders are the portal's.
 namespace Vanteo.Network.Data;
 
+/// <summary>The "getCounter" call of the "Metric" service: its request and answer data.</summary>
 public sealed class Metric_GetCounter : CallClass<Metric_GetCounter.RequestData, Metric_GetCounter.ResponseData>
 {
     public const string TargetURI = "getCounter";
@@ -10,12 +11,14 @@ public sealed class Metric_GetCounter : CallClass<Metric_GetCounter.RequestData,
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
         public string? key;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;
@@ -26,6 +29,7 @@ public sealed class Metric_GetCounter : CallClass<Metric_GetCounter.RequestData,
     public static string Request(string? key, string? token) => Write(TargetURI, new RequestData { token = token, key = key });
 }
 
+/// <summary>The "incrementCounter" call of the "Metric" service: its request and answer data.</summary>
 public sealed class Metric_IncrementCounter : CallClass<Metric_IncrementCounter.RequestData, Metric_IncrementCounter.ResponseData>
 {
     public const string TargetURI = "incrementCounter";
@@ -34,6 +38,7 @@ public sealed class Metric_IncrementCounter : CallClass<Metric_IncrementCounter.
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? key;
@@ -42,6 +47,7 @@ public sealed class Metric_IncrementCounter : CallClass<Metric_IncrementCounter.
         public string? token;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;

@@ -1,6 +1,7 @@
 // The ranking service's two calls (service "Ranking").
 namespace Vanteo.Network.Data;
 
+/// <summary>The "getRanking" call of the "Ranking" service: its request and answer data.</summary>
 public sealed class Ranking_GetRanking : CallClass<Ranking_GetRanking.RequestData, Ranking_GetRanking.ResponseData>
 {
     public const string TargetURI = "getRanking";
@@ -9,12 +10,14 @@ public sealed class Ranking_GetRanking : CallClass<Ranking_GetRanking.RequestDat
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
     }
 
     /// <summary>Only the status word is read; the call delivers no ranking entries.</summary>
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;
@@ -23,6 +26,7 @@ public sealed class Ranking_GetRanking : CallClass<Ranking_GetRanking.RequestDat
     public static string Request(string? token) => Write(TargetURI, new RequestData { token = token });
 }
 
+/// <summary>The "saveRank" call of the "Ranking" service: its request and answer data.</summary>
 public sealed class Ranking_SaveRank : CallClass<Ranking_SaveRank.RequestData, Ranking_SaveRank.ResponseData>
 {
     public const string TargetURI = "saveRank";
@@ -32,6 +36,7 @@ public sealed class Ranking_SaveRank : CallClass<Ranking_SaveRank.RequestData, R
     }
 
     /// <summary>time, finished, answer and level are always sent with their fixed values.</summary>
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
@@ -43,6 +48,7 @@ public sealed class Ranking_SaveRank : CallClass<Ranking_SaveRank.RequestData, R
         public int level;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;
@@ -60,6 +66,7 @@ public sealed class Ranking_GetRankingEntries : CallClass<Ranking_GetRanking.Req
     {
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;

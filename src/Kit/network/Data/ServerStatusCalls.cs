@@ -1,6 +1,7 @@
 // The server-status service's call (service "ServerStatus").
 namespace Vanteo.Network.Data;
 
+/// <summary>The "getServerStatus" call of the "ServerStatus" service: its request and answer data.</summary>
 public sealed class ServerStatus_GetServerStatus : CallClass<ServerStatus_GetServerStatus.RequestData, ServerStatus_GetServerStatus.ResponseData>
 {
     public const string TargetURI = "getServerStatus";
@@ -9,11 +10,13 @@ public sealed class ServerStatus_GetServerStatus : CallClass<ServerStatus_GetSer
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;

@@ -1,6 +1,7 @@
 // The token service's four calls (service "Token").
 namespace Vanteo.Network.Data;
 
+/// <summary>The "createToken" call of the "Token" service: its request and answer data.</summary>
 public sealed class Token_CreateToken : CallClass<Token_CreateToken.RequestData, Token_CreateToken.ResponseData>
 {
     public const string TargetURI = "createToken";
@@ -9,6 +10,7 @@ public sealed class Token_CreateToken : CallClass<Token_CreateToken.RequestData,
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? appUuid;
@@ -17,6 +19,7 @@ public sealed class Token_CreateToken : CallClass<Token_CreateToken.RequestData,
         public bool controllerEnabled;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public ResponseFlashvars flashvars = new();
@@ -31,6 +34,7 @@ public sealed class Token_CreateToken : CallClass<Token_CreateToken.RequestData,
     public static string Request(string? uuid) => Write(TargetURI, new RequestData { appUuid = uuid });
 }
 
+/// <summary>The "getStatus" call of the "Token" service: its request and answer data.</summary>
 public sealed class Token_GetStatus : CallClass<Token_GetStatus.RequestData, Token_GetStatus.ResponseData>
 {
     public const string TargetURI = "getStatus";
@@ -39,11 +43,13 @@ public sealed class Token_GetStatus : CallClass<Token_GetStatus.RequestData, Tok
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? tokenStatus;
@@ -52,6 +58,7 @@ public sealed class Token_GetStatus : CallClass<Token_GetStatus.RequestData, Tok
     public static string Request(string? token) => Write(TargetURI, new RequestData { token = token });
 }
 
+/// <summary>The "killToken" call of the "Token" service: its request and answer data.</summary>
 public sealed class Token_KillToken : CallClass<Token_KillToken.RequestData, Token_KillToken.ResponseData>
 {
     public const string TargetURI = "killToken";
@@ -60,11 +67,13 @@ public sealed class Token_KillToken : CallClass<Token_KillToken.RequestData, Tok
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? tokenStatus;
@@ -73,6 +82,7 @@ public sealed class Token_KillToken : CallClass<Token_KillToken.RequestData, Tok
     public static string Request(string? token) => Write(TargetURI, new RequestData { token = token });
 }
 
+/// <summary>The "login" call of the "Token" service: its request and answer data.</summary>
 public sealed class Token_Login : CallClass<Token_Login.RequestData, Token_Login.ResponseData>
 {
     public const string TargetURI = "login";
@@ -81,6 +91,7 @@ public sealed class Token_Login : CallClass<Token_Login.RequestData, Token_Login
     {
     }
 
+    /// <summary>The request's one data element.</summary>
     public sealed class RequestData
     {
         public string? token;
@@ -88,6 +99,7 @@ public sealed class Token_Login : CallClass<Token_Login.RequestData, Token_Login
         public string? password;
     }
 
+    /// <summary>The answer's first data element, as far as the kit reads it.</summary>
     public sealed class ResponseData
     {
         public string? status;

@@ -5,11 +5,13 @@ namespace Vanteo.Network.Events;
 /// <summary>Result of a sign-in.</summary>
 public sealed class Token_LoginEvent : Hub<Token_LoginEvent, ApiClientHost, Token_LoginEvent.Type, Token_LoginEvent.Response>
 {
+    /// <summary>The hub's event types.</summary>
     public enum Type
     {
         LOGIN,
     }
 
+    /// <summary>OK: the portal did it. ERROR: it answered and refused (or the answer could not be read). NETWORK_ERROR: no answer. HTTP_ERROR: an HTTP error status, in <c>code</c>.</summary>
     public enum Status
     {
         OK,
@@ -18,6 +20,7 @@ public sealed class Token_LoginEvent : Hub<Token_LoginEvent, ApiClientHost, Toke
         HTTP_ERROR,
     }
 
+    /// <summary>What the hub's listeners receive (and, for a call made through <see cref="Vanteo.KitClient"/>, the awaiting caller).</summary>
     public sealed class Response
     {
         public Status eventStatus;

@@ -1,0 +1,43 @@
+// The opt-in settings of KitClient as a game reads them from its configuration.
+using Vanteo;
+
+namespace Kit.Tests.Client;
+
+public sealed class KitClientOptionsTests
+{
+    [Fact]
+    public void Nothing_set_turns_every_addition_off()
+    {
+        var options = KitClientOptions.Read(_ => null);
+        Assert.Equal((false, false, 0), (options.HealSession, options.OfflineSaves, options.ReadRetries));
+    }
+
+    [Fact]
+    public void The_settings_turn_the_additions_on()
+    {
+        var values = new Dictionary<string, string>
+        {
+            [KitClientOptions.HealSessionKey] = "true",
+            [KitClientOptions.OfflineSavesKey] = "True",
+            [KitClientOptions.OfflineSaveFolderKey] = "/tmp/saves",
+            [KitClientOptions.ReadRetriesKey] = "4",
+            [KitClientOptions.ReadRetryFirstDelayKey] = "0.25",
+            [KitClientOptions.ReadRetryMaxDelayKey] = "2",
+        };
+        var options = KitClientOptions.Read(k => values.GetValueOrDefault(k));
+        Assert.True(options.HealSession && options.OfflineSaves);
+        Assert.Equal("/tmp/saves", options.QueueFolder);
+        Assert.Equal((4, 0.25, 2.0), (options.ReadRetries, options.ReadRetryFirstDelay.TotalSeconds, options.ReadRetryMaxDelay.TotalSeconds));
+    }
+
+    [Theory]
+    [InlineData(KitClientOptions.HealSessionKey, "yes")]
+    [InlineData(KitClientOptions.ReadRetriesKey, "-1")]
+    [InlineData(KitClientOptions.ReadRetriesKey, "many")]
+    [InlineData(KitClientOptions.ReadRetryMaxDelayKey, "1e9")]
+    public void A_value_of_the_wrong_kind_is_named_in_the_error(string key, string value)
+    {
+        var e = Assert.Throws<FormatException>(() => KitClientOptions.Read(k => k == key ? value : null));
+        Assert.Contains(key, e.Message);
+    }
+}
