@@ -30,6 +30,7 @@ public sealed class ParentsArea : Component
     private Text? buttonLabel;
     private SceneObject? panel;
     private bool listening;
+    private readonly List<(AudioSource Source, float Authored)> effects = new();
 
     /// <summary>The home scene's button that leads to the gate.</summary>
     public Button? OpenButton { get; private set; }
@@ -49,6 +50,29 @@ public sealed class ParentsArea : Component
         buttonLabel = label;
         label.color = FamilyUi.Muted;
         RefreshButton();
+    }
+
+    protected override void OnStart()
+    {
+        // The home scene's tap answers are effects: they follow the parents' effects volume.
+        foreach (var reaction in World.FindAll<TapReaction>(includeInactive: true))
+        {
+            var source = reaction.audioSrc;
+            if (source != null && !effects.Exists(e => ReferenceEquals(e.Source, source)))
+                effects.Add((source, source.volume));
+        }
+        Options.Changed += ApplyVolumes;
+        ApplyVolumes();
+    }
+
+    private void ApplyVolumes()
+    {
+        float factor = Options.Volume(VolumeChannel.Effects);
+        foreach (var (source, authored) in effects)
+        {
+            if (!source.IsDestroyed)
+                source.volume = authored * factor;
+        }
     }
 
     /// <summary>Bound to the button: the gate, then the panel.</summary>
@@ -72,6 +96,7 @@ public sealed class ParentsArea : Component
 
     protected override void OnDestroy()
     {
+        Options.Changed -= ApplyVolumes;
         if (listening && ProgressKeeper.Of(World) is { } keeper)
             keeper.Merged -= Redraw;
         listening = false;
@@ -228,6 +253,9 @@ public sealed class ParentsArea : Component
                 if (c != null && !letters.Contains(c))
                     letters.Add(c);
             }
+            // In the order of the language's alphabet, as a parent looks for them.
+            var culture = CultureInfo.GetCultureInfo(language);
+            letters.Sort((a, b) => string.Compare(a, b, culture, CompareOptions.None));
         }
         catch (Engine.Content.ContentException e)
         {

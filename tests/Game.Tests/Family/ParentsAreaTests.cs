@@ -29,6 +29,8 @@ public sealed class ParentsAreaTests(PortalRun run)
         using var home = new HomeWorld(run, preferences: preferences).Home(waitForSignIn: false);
         home.Host.Step(2);
         var area = Area(home);
+        var tapSound = home.World.FindFirst<Lumivo.TapReaction>()!.audioSrc!;
+        float authored = tapSound.volume;
 
         home.Tap(area.OpenButton!);
         home.Host.Step();
@@ -44,6 +46,7 @@ public sealed class ParentsAreaTests(PortalRun run)
         home.Tap(Find(area.Panel!, "Card/Volume Music/Down"));
         home.Tap(Find(area.Panel!, "Card/Volume Music/Down"));
         home.Tap(Find(area.Panel!, "Card/Volume Voices/Up"));
+        home.Tap(Find(area.Panel!, "Card/Volume Effects/Down"));
         home.Tap(Find(area.Panel!, "Card/Language en"));
         home.Host.Step();
 
@@ -52,6 +55,8 @@ public sealed class ParentsAreaTests(PortalRun run)
         Assert.Equal(80, preferences.GetInt("family.volume.music"));
         Assert.Equal(100, preferences.GetInt("family.volume.voices", 100));
         Assert.Equal("en", preferences.GetString("family.language"));
+        Assert.Equal(90, preferences.GetInt("family.volume.effects"));
+        Assert.Equal(authored * 0.9f, tapSound.volume, 4);
         var again = new FamilyOptions(preferences);
         Assert.True(again.SayLetter && again.Adaptive && !again.TapToThrow && !again.ReducedMotion && !again.UprightLetters && !again.SmallLetters);
         Assert.Equal("en", FamilyLanguage.Current(home.World));
