@@ -3,8 +3,7 @@
 // home; then a second run that signs in by itself from the stored account and signs out. Every step's
 // screenshot is kept under $ARTIFACTS_DIR/e2e and checked by pixels. The password must be in the Secret
 // Service (looked up with secret-tool) and in no file and no log line.
-using System.Diagnostics;
-using System.Text;
+using Support;
 
 namespace EndToEnd;
 
@@ -41,7 +40,7 @@ public sealed class AppFlowTests : IDisposable
     public void Dispose()
     {
         if (Environment.GetEnvironmentVariable("LUMIVO_TEST_INNER") == "1")
-            SecretTool("clear", "application", "Lumivo", "entry", "password");
+            SecretServiceEnvironment.SecretTool("clear", "application", "Lumivo", "entry", "password");
         Directory.Delete(folder, recursive: true);
     }
 
@@ -50,7 +49,7 @@ public sealed class AppFlowTests : IDisposable
     {
         var password = "Tajné-" + Convert.ToHexString(Guid.NewGuid().ToByteArray())[..12];
         var app = new AppRun(folder, password);
-        SecretTool("clear", "application", "Lumivo", "entry", "password");
+        SecretServiceEnvironment.SecretTool("clear", "application", "Lumivo", "entry", "password");
 
         var first = app.Run("sign-in-and-play.txt", screenshots);
         Assert.True(first.ExitCode == 0, $"the first run ended with {first.ExitCode}:\n{first.Output}");
@@ -80,7 +79,7 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(back.Near(640, 470, PlayGreen), back.Describe(640, 470));
         Assert.True(back.WhiteIn(120, 24, 80, 80) > unsignedAvatar * 3 / 2, "not signed in after the game");
 
-        Assert.Equal(password, SecretTool("lookup", "application", "Lumivo", "entry", "password"));
+        Assert.Equal(password, SecretServiceEnvironment.SecretTool("lookup", "application", "Lumivo", "entry", "password"));
         var preferences = File.ReadAllText(Path.Combine(app.ConfigFolder, "Lumivo", "preferences.json"));
         Assert.Contains("\"demo\"", preferences, StringComparison.Ordinal);
         AssertNowhere(password, first.Output);
@@ -98,7 +97,7 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(signedOut.WhiteIn(120, 24, 80, 80) < unsignedAvatar * 5 / 4, "the avatar still shows a signed-in user");
         Assert.True(signedOut.WhiteIn(210, 40, 120, 40) < 10, "a user name is still shown");
 
-        Assert.Equal(string.Empty, SecretTool("lookup", "application", "Lumivo", "entry", "password"));
+        Assert.Equal(string.Empty, SecretServiceEnvironment.SecretTool("lookup", "application", "Lumivo", "entry", "password"));
         AssertNowhere(password, second.Output);
     }
 
@@ -113,37 +112,7 @@ public sealed class AppFlowTests : IDisposable
     private void AssertNowhere(string password, string output)
     {
         Assert.DoesNotContain(password, output, StringComparison.Ordinal);
-        var roots = new List<string> { folder, screenshots };
-        if (Environment.GetEnvironmentVariable("LUMIVO_TEST_HOME") is { Length: > 0 } home)
-            roots.Add(home);
-        var patterns = new[] { Encoding.UTF8.GetBytes(password), Encoding.Unicode.GetBytes(password) };
-        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
-        foreach (var root in roots)
-        {
-            foreach (var file in Directory.EnumerateFiles(root, "*", options))
-            {
-                byte[] bytes;
-                try
-                {
-                    bytes = File.ReadAllBytes(file);
-                }
-                catch (IOException)
-                {
-                    continue;
-                }
-                Assert.False(patterns.Any(p => bytes.AsSpan().IndexOf(p) >= 0), $"the password is in {file}");
-            }
-        }
-    }
-
-    private static string SecretTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("secret-tool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(10_000), "secret-tool hung");
-        return text;
+        foreach (var root in SecretServiceEnvironment.ScanRoots(folder, screenshots))
+            Assert.Empty(SecretServiceEnvironment.FilesContaining(root, password));
     }
 }

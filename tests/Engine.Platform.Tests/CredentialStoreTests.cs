@@ -34,7 +34,7 @@ public sealed class CredentialStoreTests : IDisposable
         await backend.WriteAsync("password", Password);
         Assert.Equal(Password, await backend.ReadAsync("password"));
         // An independent client reads the same item by its attributes.
-        Assert.Equal(Password, SecretTool("lookup", "application", application, "entry", "password"));
+        Assert.Equal(Password, SecretServiceEnvironment.SecretTool("lookup", "application", application, "entry", "password"));
 
         using (var plain = new SecretServiceBackend(application, SecretServiceBackend.SessionBusAddress(), encrypt: false))
             Assert.Equal(Password, await plain.ReadAsync("password"));
@@ -42,7 +42,7 @@ public sealed class CredentialStoreTests : IDisposable
         await backend.DeleteAsync("password");
         await backend.DeleteAsync("password");
         Assert.Null(await backend.ReadAsync("password"));
-        Assert.Equal(string.Empty, SecretTool("lookup", "application", application, "entry", "password"));
+        Assert.Equal(string.Empty, SecretServiceEnvironment.SecretTool("lookup", "application", application, "entry", "password"));
         AssertNotLeaked();
     }
 
@@ -166,16 +166,6 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.DoesNotContain(log.Messages, m => m.Contains(Password, StringComparison.Ordinal));
     }
 
-    private static string SecretTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("secret-tool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(10_000), "secret-tool hung");
-        return text;
-    }
 
     private sealed class FlakyBackend : IProtectedStoreBackend
     {

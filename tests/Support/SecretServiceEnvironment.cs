@@ -71,6 +71,18 @@ public static class SecretServiceEnvironment
         return hits;
     }
 
+    /// <summary>Runs secret-tool (the platform's own client, independent of ours) and returns what it printed.</summary>
+    public static string SecretTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("secret-tool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000), "secret-tool hung");
+        return text;
+    }
+
     /// <summary>The folders a leak could land in: the test HOME under ./test.sh, plus the given ones.</summary>
     public static IEnumerable<string> ScanRoots(params string[] extra)
     {

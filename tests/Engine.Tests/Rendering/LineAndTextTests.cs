@@ -67,15 +67,21 @@ public sealed class LineAndTextTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(2, Vector3.Zero));
     }
 
-    [Fact]
-    public void A_text_carries_its_letters_font_size_and_places_and_decodes_only_when_changed()
+    /// <summary>A world text in front of a main camera, in a new empty scene.</summary>
+    private static TextDisplay Caption(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         host.World.Scenes.NewEmptyScene();
         var cam = new SceneObject("cam");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
-        var caption = new SceneObject("caption").AddComponent<TextDisplay>();
+        return new SceneObject("caption").AddComponent<TextDisplay>();
+    }
+
+    [Fact]
+    public void A_text_carries_its_letters_font_size_and_places_and_decodes_only_when_changed()
+    {
+        using var host = new HeadlessHost();
+        var caption = Caption(host);
         caption.text = "Žřůě";
         caption.fontSize = 0.8f;
         caption.alignment = TextAlignment.Left;
@@ -118,11 +124,7 @@ public sealed class LineAndTextTests : IDisposable
     public void A_world_text_is_laid_out_in_lines_about_its_anchor_without_a_window(TextAlignment alignment, TextVerticalAlignment vertical)
     {
         using var host = new HeadlessHost();
-        host.World.Scenes.NewEmptyScene();
-        var cam = new SceneObject("cam");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>();
-        var caption = new SceneObject("caption").AddComponent<TextDisplay>();
+        var caption = Caption(host);
         caption.text = "Ab ř\nC";
         caption.fontSize = 2f;
         caption.lineSpacing = 1.5f;

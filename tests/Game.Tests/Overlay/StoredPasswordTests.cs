@@ -1,7 +1,6 @@
 // Where a successful sign-in leaves the password: in the platform's Secret Service (looked up here with
 // secret-tool, independently of the kit), and nowhere on disk or in the log. Runs under ./test.sh, which
 // provides a session bus with an unlocked keyring.
-using System.Diagnostics;
 using Engine;
 using Vanteo.Network;
 using Vanteo.Settings;
@@ -33,7 +32,7 @@ public sealed class StoredPasswordTests(PortalRun run)
 
                 // The store writes on its own queue, off the main thread.
                 Assert.True(store.Settle(), "the credential store's queue did not finish");
-                Assert.Equal(run.Password, SecretTool("lookup", "application", application, "entry", "password"));
+                Assert.Equal(run.Password, SecretServiceEnvironment.SecretTool("lookup", "application", application, "entry", "password"));
                 Assert.Contains("\"user\": \"demo\"", File.ReadAllText(preferences.FilePath), StringComparison.Ordinal);
                 Assert.DoesNotContain(home.Lines, m => m.Contains(run.Password, StringComparison.Ordinal));
             }
@@ -46,16 +45,5 @@ public sealed class StoredPasswordTests(PortalRun run)
             store.Delete("password");
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static string SecretTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("secret-tool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(10_000), "secret-tool hung");
-        return text;
     }
 }
