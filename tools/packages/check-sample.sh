@@ -29,6 +29,17 @@ for project in src/Engine src/Engine.Platform src/Engine.Raylib src/Kit; do
 done
 ls "$feed"/*"$suffix".nupkg | sed 's|.*/|packed: |'
 
+# Each package carries its README, its XML docs, the license expression and the commit it was built from.
+for package in "$feed"/*"$suffix".nupkg; do
+  listing="$(unzip -l "$package")"
+  nuspec="$(unzip -p "$package" '*.nuspec')"
+  for want in README.md "lib/net10.0/.*\.xml"; do
+    grep -qE " $want\$" <<< "$listing" || { echo "check-sample: $package has no $want"; exit 1; }
+  done
+  grep -q '<license type="expression">MIT</license>' <<< "$nuspec" || { echo "check-sample: $package has no license expression"; exit 1; }
+  grep -q '<repository type="git".* commit="[0-9a-f]\{40\}"' <<< "$nuspec" || { echo "check-sample: $package does not name its commit"; exit 1; }
+done
+
 shared="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
 if ! dotnet build samples/PortalSample -c Release --nologo -v quiet --artifacts-path "$work/sample" \
     -p:VersionSuffix="$suffix" -p:RestorePackagesPath="$work/packages" -p:RestoreFallbackFolders="$shared" > "$work/build.log" 2>&1; then
