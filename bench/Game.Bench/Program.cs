@@ -1,6 +1,10 @@
 // The letter game scene, headless, measured two ways:
-//   (default)       frame time and managed bytes allocated per frame during a level, between events
-//                   (the balls have settled, the caption breathes, eyes blink, the wand waits);
+//   (default)       a level in its two phases, seeded: active, the first 15 s after its balls are thrown
+//                   (they fall, bounce and roll; the level's first frame is given apart), and resting,
+//                   once every ball sleeps (the caption breathes, eyes blink, the wand waits). For each:
+//                   frame time, the physics step's time (its whole step: collider builds, the library's
+//                   step, write-back, trigger calls), managed bytes allocated per frame on the main
+//                   thread, and how many bodies were awake;
 //   --soak N        N levels played by the scripted child (one refusal every tenth level), reporting managed
 //                   and process memory at the start and the end and the error lines in the log.
 // Options: --lang cs|en (default en), --frames F (frames per round), --rounds R.
@@ -52,42 +56,82 @@ return soakLevels > 0 ? Soak(soakLevels) : FrameCost();
 
 int FrameCost()
 {
-    // Into a level, after its events: the entrance is open, the caption shown, the balls at rest. Resting
-    // balls still touch and are solved until the physics puts them to sleep; that is measured apart.
-    child.WaitUntil(() => child.Hat.EntranceOpen, 3f);
-    child.WaitForBallsToSettle(8f);
-    long s0 = GC.GetAllocatedBytesForCurrentThread();
-    long f0 = host.World.Clock.FrameCount;
-    child.WaitUntil(() => child.BallsOnStage().TrueForAll(b => b.Body!.IsSleeping), 20f);
-    host.StepSeconds(1f);
-    long settleFrames = host.World.Clock.FrameCount - f0;
-    double settleBytes = (GC.GetAllocatedBytesForCurrentThread() - s0) / (double)Math.Max(1, settleFrames);
     var world = host.World;
-    var times = new List<double>();
-    var perRound = new List<long>();
-    long bytes = 0;
-    var sw = new Stopwatch();
-    for (int round = 0; round < rounds; round++)
+    var physics = world.GetSystem<Engine.Physics.PhysicsSystem>()!;
+    // The first level: its right ball into the hat, then frame by frame to the next level's throw.
+    if (!child.StepUntil(() => child.Hat.EntranceOpen, 10f))
+        return Fail("the first level did not open the hat");
+    child.WaitForBallsToSettle(4f);
+    var right = child.FindBall(rightLetter: true);
+    if (right == null || !child.DropIntoHat(right) || !child.StepUntil(() => child.Director.state == GameState.SummoningObject, 1f))
+        return Fail("the first level could not be played");
+    // Everything the next frame does is the level's first frame once the director is back in a level.
+    long firstBytes = 0;
+    double firstMs = 0;
+    for (int f = 0; f < 60 * 12; f++)
     {
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        for (int f = 0; f < framesPerRound; f++)
-            world.Frame(1f / 60f);
-        sw.Stop();
-        long roundBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        bytes += roundBytes;
-        perRound.Add(roundBytes);
-        times.Add(sw.Elapsed.TotalMicroseconds / framesPerRound);
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        long t = Stopwatch.GetTimestamp();
+        world.Frame(1f / 60f);
+        firstMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        firstBytes = GC.GetAllocatedBytesForCurrentThread() - a;
+        if (child.Director.state == GameState.Level)
+            break;
     }
-    times.Sort();
+    if (child.Director.state != GameState.Level)
+        return Fail("the next level did not begin");
     int balls = child.BallsOnStage().Count;
-    Console.WriteLine($"game scene ({language}), level in progress: {balls} balls, {world.ObjectCount} objects, {framesPerRound} frames × {rounds} rounds at 60 fps");
-    Console.WriteLine($"frame time: median {times[times.Count / 2]:0.0} us, best {times[0]:0.0} us, worst round {times[^1]:0.0} us");
-    Console.WriteLine($"allocated: {bytes / (double)(rounds * framesPerRound):0.###} B/frame ({bytes} B in {rounds * framesPerRound} frames)");
-    Console.WriteLine($"bytes per round: {string.Join(", ", perRound)}");
-    Console.WriteLine($"before that, while the resting balls went to sleep: {settleFrames} frames, {settleBytes:0.#} B/frame (test log lines included)");
+    Console.WriteLine($"game scene ({language}), {balls} balls, {world.ObjectCount} objects, 60 frames per second, fixed step {world.Clock.FixedDeltaTime} s");
+    Console.WriteLine($"the level's first frame (its balls thrown): {firstMs * 1000:0} us, {firstBytes} B");
+    Console.WriteLine("phase     frames  frame us: median    p99  step us: median    p99   B/frame  B/frame max  awake mean  awake max");
+    var active = Phase(world, physics, 15 * 60);
+    Print("active", active);
+
+    child.WaitUntil(() => child.BallsOnStage().TrueForAll(b => b.Body!.IsSleeping), 30f);
+    host.StepSeconds(1f);
+    var resting = Phase(world, physics, framesPerRound * rounds);
+    Print("resting", resting);
     Console.WriteLine($"error lines: {errors.Errors}");
     return errors.Errors == 0 ? 0 : 1;
+}
+
+static PhaseResult Phase(World world, Engine.Physics.PhysicsSystem physics, int frames)
+{
+    var frameUs = new List<double>(frames);
+    var stepUs = new List<double>(frames);
+    long bytes = 0, maxBytes = 0;
+    long awakeSum = 0;
+    int awakeMax = 0;
+    for (int f = 0; f < frames; f++)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        long t = Stopwatch.GetTimestamp();
+        long steps0 = world.Clock.FixedStepCount;
+        world.Frame(1f / 60f);
+        frameUs.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+        long b = GC.GetAllocatedBytesForCurrentThread() - a;
+        bytes += b;
+        maxBytes = Math.Max(maxBytes, b);
+        if (world.Clock.FixedStepCount != steps0)
+            stepUs.Add(physics.LastStepTime.TotalMicroseconds);
+        int awake = physics.AwakeBodyCount;
+        awakeSum += awake;
+        awakeMax = Math.Max(awakeMax, awake);
+    }
+    return new PhaseResult(frames, frameUs, stepUs, bytes / (double)frames, maxBytes, awakeSum / (double)frames, awakeMax);
+}
+
+static void Print(string name, PhaseResult r)
+{
+    Console.WriteLine($"{name,-8}  {r.Frames,6}  {Percentile(r.FrameUs, 0.5),16:0.0}  {Percentile(r.FrameUs, 0.99),5:0.0}  {Percentile(r.StepUs, 0.5),15:0.0}  {Percentile(r.StepUs, 0.99),5:0.0}  {r.BytesPerFrame,8:0.##}  {r.MaxBytes,11}  {r.AwakeMean,10:0.0}  {r.AwakeMax,9}");
+}
+
+static double Percentile(List<double> values, double p)
+{
+    if (values.Count == 0)
+        return 0;
+    var sorted = values.OrderBy(v => v).ToList();
+    return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 }
 
 int Soak(int levels)
@@ -134,6 +178,8 @@ int Fail(string why)
         Console.Error.WriteLine($"  {level}: {message}");
     return 1;
 }
+
+sealed record PhaseResult(int Frames, List<double> FrameUs, List<double> StepUs, double BytesPerFrame, long MaxBytes, double AwakeMean, int AwakeMax);
 
 sealed class ErrorCounter : ILogSink
 {

@@ -3,8 +3,9 @@
 // box, both worlds get the same bodies in the same order. The engine's world is loaded from a scene file,
 // as games load theirs (--code builds it object by object with AddComponent instead, which spreads the
 // library's bodies between the engine's objects in memory). Both worlds are stepped in alternating chunks,
-// so both see the same machine state, over two windows: while the circles fall and pile up ("active") and
-// later, while the pile settles ("settling"). The wrapper's step is the physics system's whole step:
+// so both see the same machine state, over two windows: while the circles fall and pile up with sleeping
+// switched off, so every body is awake ("active"), and later, with sleeping allowed again, while the pile
+// settles ("settling"). Each window says how many bodies were awake in it (mean over its chunks). The wrapper's step is the physics system's whole step:
 // collider builds, transform sync, the library's step, write-back and trigger dispatch.
 //
 // A trial builds both worlds afresh and gives, per window, the median time per step of each (over the
@@ -64,7 +65,7 @@ if (counts.Count == 0)
 
 string measured = control ? "a second direct world (control: both sides do the same work)" : "the wrapper";
 Console.WriteLine($"step {Dt}s, circles of radius {Radius} in a walled box, engine scene built {(byCode ? "in code" : "from a scene file")}, chunks of {Chunk} steps alternating between the worlds; left side: {measured}");
-Console.WriteLine($"{"circles",8} {"window",-9} {"wrapper us",11} {"direct us",10} {"ratio",6} {"wrapper B",10} {"direct B",9} {"added B",8}  ratio of each trial");
+Console.WriteLine($"{"circles",8} {"window",-9} {"awake",6} {"wrapper us",11} {"direct us",10} {"ratio",6} {"wrapper B",10} {"direct B",9} {"added B",8}  ratio of each trial");
 foreach (int n in counts)
 {
     var layout = Layout.For(n);
@@ -89,9 +90,13 @@ foreach (int n in counts)
         left ??= MakeLeft();
 
         // Warm-up: lets the pools and the contact lists grow before anything is timed.
+        left.AllowSleep(false);
+        direct.AllowSleep(false);
         RunBoth(left, direct, 60 / Chunk, null);
         var a = new Measure();
         RunBoth(left, direct, window / Chunk, a);
+        left.AllowSleep(true);
+        direct.AllowSleep(true);
         RunBoth(left, direct, gap / Chunk, null);
         var s = new Measure();
         RunBoth(left, direct, window / Chunk, s);
@@ -126,6 +131,7 @@ static void RunBoth(IBenchWorld left, IBenchWorld direct, int chunks, Measure? m
     for (int c = 0; c < chunks; c++)
     {
         // Alternate who goes first so neither always runs on a warmer cache.
+        measure?.Awake.Add(direct.AwakeCount());
         if (c % 2 == 0)
         {
             Time(left, measure?.Wrapper);
@@ -155,6 +161,10 @@ internal interface IBenchWorld
     void Step();
 
     Vector2 Position(int i);
+
+    int AwakeCount();
+
+    void AllowSleep(bool allowed);
 }
 
 internal sealed class Samples
@@ -189,6 +199,9 @@ internal sealed class Measure
 
     public Samples Direct { get; } = new();
 
+    /// <summary>Bodies awake at the start of each chunk.</summary>
+    public List<int> Awake { get; } = new();
+
     /// <summary>The median over neighbouring chunk pairs, which a busy machine disturbs less than the ratio
     /// of the two medians.</summary>
     public double Ratio => Samples.MedianOf(Wrapper.Micros.Zip(Direct.Micros, (a, b) => a / b));
@@ -201,7 +214,8 @@ internal sealed class Measure
         double ratio = Samples.MedianOf(trials.Select(t => t.Ratio));
         double wb = trials.Average(t => t.Wrapper.BytesPerStep), db = trials.Average(t => t.Direct.BytesPerStep);
         string each = string.Join(' ', trials.Select(t => t.Ratio.ToString("0.000", CultureInfo.InvariantCulture)));
-        Console.WriteLine(Invariant($"{n,8} {window,-9} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {wb,10:0.0} {db,9:0.0} {wb - db,8:0.0}  {each}"));
+        double awake = trials.Average(t => t.Awake.Average());
+        Console.WriteLine(Invariant($"{n,8} {window,-9} {awake,6:0} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {wb,10:0.0} {db,9:0.0} {wb - db,8:0.0}  {each}"));
     }
 }
 
@@ -281,6 +295,14 @@ internal sealed class Wrapped : IBenchWorld, IDisposable
 
     public Vector2 Position(int i) => bodies[i].position;
 
+    public int AwakeCount() => physics.AwakeBodyCount;
+
+    public void AllowSleep(bool allowed)
+    {
+        foreach (var b in bodies)
+            b.sleepingAllowed = allowed;
+    }
+
     public void Dispose() => world.Dispose();
 }
 
@@ -320,4 +342,10 @@ internal sealed class Direct : IBenchWorld
     public Vector2 Position(int i) => new(bodies[i].Position.X, bodies[i].Position.Y);
 
     public int AwakeCount() => bodies.Count(b => b.Awake);
+
+    public void AllowSleep(bool allowed)
+    {
+        foreach (var b in bodies)
+            b.SleepingAllowed = allowed;
+    }
 }

@@ -2,7 +2,8 @@
 // draw list rebuilt, culled and sorted every frame, drawn from the texture atlas) against the same
 // sprites in the same order drawn with plain Raylib calls (DrawTexturePro) in the same window, plus the
 // managed bytes the engine allocates per frame. Plain calls run twice: with one texture per picture (as
-// plain code loads them) and with all pictures in one texture (the best plain calls can do).
+// plain code loads them) and with all pictures in one texture (the best plain calls can do). Draw calls:
+// the engine's renderer counts its own flushes; the plain paths' are counted from rlgl's batch.
 // Run under Xvfb:  xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Render.Bench
 using System.Diagnostics;
 using System.Numerics;
@@ -122,13 +123,8 @@ foreach (int n in counts)
         ownMs.Add(TimePlain(plain, default, null, plainTextures));
     }
 
-    int atlasCalls = 1;
-    int ownCalls = 1;
-    for (int i = 1; i < plain.Length; i++)
-    {
-        if (plain[i].Picture != plain[i - 1].Picture)
-            ownCalls++;
-    }
+    int atlasCalls = CountPlainDraws(plain, atlas, atlasRects, null);
+    int ownCalls = CountPlainDraws(plain, default, null, plainTextures);
     double engine = Median(engineMs), atlasPlain = Median(atlasMs);
     Console.WriteLine($"{n,7} | {engine,9:0.000} | {atlasPlain,16:0.000} | {Median(ratios),5:0.000} | {Median(ownMs),22:0.000} | {host.LastFrame.DrawCalls,6} / {atlasCalls} / {ownCalls,-4} | {bytes / (double)(Rounds * FramesPerRound),14:0.##} | {Median(updateMs),16:0.000} | {Median(drawMs),20:0.000} | {Median(atlasSubmitMs),26:0.000}");
 }
@@ -167,6 +163,47 @@ double TimePlain(PlainSprite[] order, RlTexture atlasTexture, Rectangle[]? rects
     }
     sw.Stop();
     return (sw.Elapsed.TotalMilliseconds / FramesPerRound, submitMs / FramesPerRound);
+}
+
+// The draw calls a plain path makes, counted from rlgl's own batch: the frame is drawn once more into a
+// batch of the bench's, whose draw list is read before every call; whenever rlgl flushes it (a texture
+// change past its draw list, a full buffer, the end of the frame), each of its draws with vertices is one
+// draw call to the GPU.
+unsafe int CountPlainDraws(PlainSprite[] order, RlTexture atlasTexture, Rectangle[]? rects, RlTexture[]? own)
+{
+    var batch = Rlgl.LoadRenderBatch(1, 8192);
+    int calls = 0;
+    var camera = new Camera2D { Offset = new Vector2(640, 360), Target = Vector2.Zero, Rotation = 0, Zoom = 72f };
+    Rl.BeginDrawing();
+    Rlgl.SetRenderBatchActive(&batch);
+    Rl.ClearBackground(new RlColor(0x2B, 0x3A, 0x67, 255));
+    Rl.BeginMode2D(camera);
+    for (int i = 0; i < order.Length; i++)
+    {
+        ref readonly var s = ref order[i];
+        var texture = own != null ? own[s.Picture] : atlasTexture;
+        var source = rects != null ? rects[s.Picture] : new Rectangle(0, 0, texture.Width, texture.Height);
+        var dest = new Rectangle(s.Position.X, -s.Position.Y, s.Size.X, s.Size.Y);
+        int pending = Pending(&batch), counter = batch.DrawCounter;
+        Rl.DrawTexturePro(texture, source, dest, s.Size / 2f, -s.Degrees, s.Tint);
+        if (batch.DrawCounter < counter)
+            calls += pending;
+    }
+    Rl.EndMode2D();
+    calls += Pending(&batch);
+    Rlgl.DrawRenderBatch(&batch);
+    Rlgl.SetRenderBatchActive(null);
+    Rl.EndDrawing();
+    Rlgl.UnloadRenderBatch(batch);
+    return calls;
+}
+
+static unsafe int Pending(RenderBatch* batch)
+{
+    int n = 0;
+    for (int d = 0; d < batch->DrawCounter; d++)
+        n += batch->Draws[d].VertexCount > 0 ? 1 : 0;
+    return n;
 }
 
 static SpriteRenderer AddSprite(Random random, Sprite[] sprites, int i)

@@ -12,6 +12,7 @@
 // remade between two steps (a body type change, a rebuilt shape) stays "staying". Contacts need at least
 // one dynamic body, as in the library: kinematic and static colliders do not report to each other.
 // Steady-state steps allocate nothing here; the buffers grow once and are reused.
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Content;
 using Engine.Debug;
@@ -63,6 +64,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private Vector2 queryPoint;
     private Vector2 queryNormal;
     private float queryFraction;
+    private long stepStart;
     private float queryDistance;
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
@@ -109,6 +111,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     protected internal override void FixedStep(float dt)
     {
+        stepStart = Stopwatch.GetTimestamp();
         colliders.Compact();
         PrepareQueries();
         for (int i = 0; i < moveQueue.Count; i++)
@@ -140,7 +143,31 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         WriteBack();
     }
 
-    protected internal override void AfterFixedStep() => triggers.Dispatch(World);
+    protected internal override void AfterFixedStep()
+    {
+        triggers.Dispatch(World);
+        LastStepTime = Stopwatch.GetElapsedTime(stepStart);
+    }
+
+    /// <summary>What the last step took: its collider builds, the library's step, write-back and trigger calls.</summary>
+    public TimeSpan LastStepTime { get; private set; }
+
+    /// <summary>Dynamic bodies awake now.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < entryCount; i++)
+            {
+                var b = entries[i].Body;
+                if (b.BodyType == BodyType.Dynamic && b.Awake)
+                    n++;
+            }
+            return n;
+        }
+    }
+
 
     /// <summary>Runs one physics step and its trigger calls outside the frame loop (benchmarks, tools).</summary>
     public void Simulate(float dt)

@@ -14,9 +14,9 @@ public sealed class Game : Component
     private const float CaptionIntroductionDelay = 1.0f;
     private const float DelayAfterTutorial = 1.5f;
     private const float DelayAfterSummoning = 1.5f;
-    private const float SidewaysImpulseRange = 15f;
-    private const float DownwardImpulseRange = 15f;
-    private const float TorqueImpulseRange = 5f;
+    internal const float SidewaysImpulseRange = 15f;
+    internal const float DownwardImpulseRange = 15f;
+    internal const float TorqueImpulseRange = 5f;
 
     /// <summary>The scene's director.</summary>
     public static Game? instance;

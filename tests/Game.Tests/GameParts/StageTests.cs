@@ -93,6 +93,52 @@ public sealed class StageTests : IDisposable
     }
 
     [Fact]
+    public void A_thousand_balls_thrown_at_the_largest_speed_a_throw_gives_all_stay_on_the_stage()
+    {
+        // A level throws each ball with an impulse of up to the two ranges at once (down and sideways).
+        float largest = MathF.Sqrt(Lumivo.Game.SidewaysImpulseRange * Lumivo.Game.SidewaysImpulseRange + Lumivo.Game.DownwardImpulseRange * Lumivo.Game.DownwardImpulseRange);
+        var letters = Director.gameConfig!.allLetters;
+        var camera = Camera.Main!;
+        var min = camera.ScreenToWorldPoint(new Vector2(0, host.ScreenSize.Y));
+        var max = camera.ScreenToWorldPoint(new Vector2(host.ScreenSize.X, 0));
+        GameRandom.Seed(19);
+        int thrown = 0, outside = 0;
+        var seen = new List<string>();
+        while (thrown < 1000)
+        {
+            var batch = new List<Ball>();
+            // One ball on each of the eight ball layers, as a level has them.
+            for (int layer = 0; layer < 8 && thrown < 1000; layer++, thrown++)
+            {
+                float angle = GameRandom.Range(MathF.PI, 2f * MathF.PI);
+                float torque = GameRandom.Range(-Lumivo.Game.TorqueImpulseRange, Lumivo.Game.TorqueImpulseRange);
+                var letter = letters[GameRandom.Range(0, letters.Count)];
+                var ball = Ball.LaunchBallInstance(letter, Ball.RandomSpawnPosition(), Vector3.Zero, torque, layer).GetComponent<Ball>()!;
+                // The speed the largest impulse gives this ball, downwards or to either side.
+                ball.Body!.velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (largest / ball.Body.mass);
+                batch.Add(ball);
+            }
+            host.Step(125);
+            foreach (var b in batch)
+            {
+                if (b.IsDestroyed || b.insideHat)
+                    continue;
+                var p = b.Transform.Position;
+                if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y)
+                {
+                    outside++;
+                    if (seen.Count < 10)
+                        seen.Add($"ball {thrown - batch.Count + batch.IndexOf(b)} ended at ({p.X:0.00}, {p.Y:0.00})");
+                }
+                host.World.Destroy(b.SceneObject);
+            }
+            host.Step();
+        }
+        output.WriteLine($"{thrown} balls thrown at {largest:0.0} units/s, {outside} outside the stage ({min.X:0.0}..{max.X:0.0}, {min.Y:0.0}..{max.Y:0.0})");
+        Assert.True(outside == 0, $"{outside} of {thrown} balls ended outside the stage:\n" + string.Join("\n", seen));
+    }
+
+    [Fact]
     public void Balls_retired_by_a_completed_level_are_drawn_behind_the_floor_and_the_hat()
     {
         Director.UpdateGameState(GameState.Level, 0f);
