@@ -17,7 +17,7 @@ public static class FamilyLanguage
 
     /// <summary>
     /// Makes the parents' choice the world's language: the language setting that the text tables follow,
-    /// and the table itself, so every text read from now on is in that language.
+    /// the table itself, and every text on screen that was put there by key, so the change shows at once.
     /// </summary>
     public static void Apply(World world)
     {
@@ -26,6 +26,8 @@ public static class FamilyLanguage
             return;
         world.Services.Set(new LanguageSetting(chosen));
         world.Services.Set(TextTable.Load(world.Assets.Root, Current(world)));
+        foreach (var text in world.FindAll<Engine.UI.LocalisedText>(includeInactive: true))
+            text.Apply();
     }
 
     public static string Choose(World world, IReadOnlyList<string> available, string fallback)

@@ -62,6 +62,9 @@ public sealed class ParentsAreaTests(PortalRun run)
         Assert.Equal("en", FamilyLanguage.Current(home.World));
         Assert.Equal("en", Engine.Content.TextTable.Of(home.World).Language);
         Assert.Equal("For parents", area.Panel!.Transform.Find("Card/Title")!.SceneObject.GetComponent<Text>()!.text);
+        // The account overlay's texts on screen change language at once too.
+        var overlayTitle = home.World.FindAll<LocalisedText>(includeInactive: true).First(t => t.key == "overlay.login.title");
+        Assert.Equal("Sign in", overlayTitle.GetComponent<Text>()!.text);
 
         home.Tap(Find(area.Panel!, "Card/Close"));
         home.Host.Step();
