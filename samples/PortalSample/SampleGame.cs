@@ -28,8 +28,9 @@ public sealed class SampleGame : Component
         {
             ExitCode = await Steps() ? 0 : 1;
         }
-        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
+        catch (Exception e)
         {
+            // A sample shows every failure rather than leaving the screen waiting.
             Show("Stopped: " + e.Message);
             ExitCode = 1;
         }

@@ -216,6 +216,10 @@ public sealed class OfflineQueue
             // The kit went away or refuses calls; the saves stay on disk for the next run.
             Log.Warning("The waiting saves stay queued: " + e.Message);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The offline save queue could not be written ({e.Message}); sending stops until the next try.");
+        }
         finally
         {
             flushing = false;
@@ -341,10 +345,14 @@ public sealed class OfflineQueue
     }
 
     /// <summary>Asks the portal again every probe interval while saves wait and nothing is being sent.</summary>
-    private async void StartProbe()
+    private void StartProbe()
     {
-        if (probing)
-            return;
+        if (!probing)
+            _ = Probe();
+    }
+
+    private async Task Probe()
+    {
         probing = true;
         try
         {
@@ -358,6 +366,10 @@ public sealed class OfflineQueue
         catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
         {
             // The kit's object went away; the saves stay on disk for the next run.
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The offline save queue could not be written ({e.Message}); the saves in memory go when the portal answers a call.");
         }
         finally
         {

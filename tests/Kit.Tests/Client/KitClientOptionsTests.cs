@@ -41,3 +41,27 @@ public sealed class KitClientOptionsTests
         Assert.Contains(key, e.Message);
     }
 }
+
+public sealed class OfflineQueueFileTests
+{
+    [Fact]
+    public void An_unreadable_queue_file_is_kept_aside_and_the_game_starts_with_an_empty_queue()
+    {
+        var folder = Directory.CreateTempSubdirectory("kit-queue-file-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, OfflineQueue.FileName);
+            File.WriteAllText(path, "[{\"Id\": 1, \"Kind\": \"state\", trunc");
+
+            var queue = new KitClient(new KitClientOptions { OfflineSaves = true, OfflineSaveFolder = folder }).OfflineSaves!;
+
+            Assert.Equal(0, queue.Count);
+            Assert.False(File.Exists(path));
+            Assert.StartsWith("[{\"Id\": 1", File.ReadAllText(path + ".unreadable"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
