@@ -53,7 +53,11 @@ internal sealed class AppRun
         }
     }
 
-    public AppResult Run(string script, string screenshots)
+    public AppResult Run(string script, string screenshots) =>
+        RunWith("--InputScript=" + Path.Combine(AppContext.BaseDirectory, "scripts", script), "--Screenshots=" + screenshots);
+
+    /// <summary>Runs the app with these arguments after its own (config and data folders, embedded portal).</summary>
+    public AppResult RunWith(params string[] arguments)
     {
         var start = new ProcessStartInfo("xvfb-run")
         {
@@ -64,8 +68,8 @@ internal sealed class AppRun
         };
         foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", AppAssembly })
             start.ArgumentList.Add(argument);
-        start.ArgumentList.Add("--InputScript=" + Path.Combine(AppContext.BaseDirectory, "scripts", script));
-        start.ArgumentList.Add("--Screenshots=" + screenshots);
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
         var env = start.Environment;
         env["XDG_CONFIG_HOME"] = ConfigFolder;
         env["XDG_DATA_HOME"] = DataFolder;
