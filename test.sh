@@ -38,6 +38,9 @@ trap 'tools/postgres/cluster.sh stop "$pg_dir"' EXIT
 LUMIVO_TEST_POSTGRES="$(tools/postgres/cluster.sh start "$pg_dir" fsync=off)"
 export LUMIVO_TEST_POSTGRES
 dotnet build Lumivo.slnx -c Release --nologo -v quiet
+# The Linux build a family gets, for the end-to-end test that unpacks and plays it (the other platforms'
+# builds come from the same command: tools/publish/publish.sh).
+tools/publish/publish.sh linux-x64 >/dev/null
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Lumivo.slnx -c Release --no-build --nologo \
   --logger "console;verbosity=normal" --results-directory "$ARTIFACTS_DIR/test-results" "$@"

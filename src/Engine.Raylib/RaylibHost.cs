@@ -88,6 +88,7 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
             throw new InvalidOperationException("Could not open a window: is there a display (DISPLAY, or Xvfb)?");
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(320, 240);
+        SetIcon(Settings.screen.icon);
         if (options.FullScreen)
             Rl.ToggleBorderlessWindowed();
         // Painted at once in the first scene's background, so the window never stands empty while it loads.
@@ -96,6 +97,22 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
         Rl.ClearBackground(new RlColor(start.R8, start.G8, start.B8, (byte)255));
         Rl.EndDrawing();
         WindowPainted = Stopwatch.GetTimestamp();
+    }
+
+    private void SetIcon(string contentPath)
+    {
+        if (string.IsNullOrWhiteSpace(contentPath))
+            return;
+        var file = Path.Combine(ContentFolder, contentPath);
+        if (!File.Exists(file))
+        {
+            Log.Warning($"The window icon {contentPath} is not in the content folder; the window keeps the system's.");
+            return;
+        }
+        var image = Rl.LoadImage(file);
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     /// <summary>Steps run for every new host (subsystems open their devices here, e.g. audio).</summary>

@@ -39,6 +39,9 @@ public sealed class ProjectSettings
 
         /// <summary>What a new window shows while the first scene loads (its background); null: the clear colour.</summary>
         public Color? startColor;
+
+        /// <summary>The window's icon, a PNG by content path; empty for the system's default.</summary>
+        public string icon = string.Empty;
     }
 
     public int LayerIndex(string name)
