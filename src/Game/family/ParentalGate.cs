@@ -52,10 +52,30 @@ public sealed class ParentalGate : Component
         Log.Info("Parental gate shown");
     }
 
+    // A parent at a computer may type: digits, Backspace, Enter and Escape work as the pad's keys.
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        for (int d = 0; d <= 9; d++)
+        {
+            if (input.GetKeyDown(Key.Digit0 + d))
+                Press((GateKey)d);
+        }
+        if (input.GetKeyDown(Key.Backspace))
+            Press(GateKey.Erase);
+        if (input.GetKeyDown(Key.Enter))
+            Press(GateKey.Ok);
+        if (input.GetKeyDown(Key.Escape))
+            Press(GateKey.Back);
+    }
+
     /// <summary>A key of the pad, as a tap on it does.</summary>
     public void Press(GateKey key)
     {
         var l = Lock;
+        // Keys after the gate passed or closed (in the same frame) change nothing.
+        if (l.Outcome != GateOutcome.Open)
+            return;
         var outcome = l.Press(key);
         if (outcome == GateOutcome.Passed)
         {

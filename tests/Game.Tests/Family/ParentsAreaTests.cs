@@ -72,6 +72,29 @@ public sealed class ParentsAreaTests(PortalRun run)
     }
 
     [Fact]
+    public void A_parent_at_a_keyboard_types_the_answer_and_Escape_goes_back()
+    {
+        using var home = new HomeWorld(run).Home(waitForSignIn: false);
+        home.Host.Step(2);
+        var area = Area(home);
+        home.Tap(area.OpenButton!);
+        home.Host.Step();
+        home.Host.PressKey(Engine.Key.Escape);
+        Assert.Null(ParentalGate.Current(home.World));
+
+        home.Tap(area.OpenButton!);
+        home.Host.Step();
+        var gate = ParentalGate.Current(home.World)!;
+        home.Host.PressKey(Engine.Key.Digit7);
+        home.Host.PressKey(Engine.Key.Backspace);
+        foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            home.Host.PressKey(Engine.Key.Digit0 + (c - '0'));
+        Assert.Null(area.Panel);
+        home.Host.PressKey(Engine.Key.Enter);
+        Assert.NotNull(area.Panel);
+    }
+
+    [Fact]
     public void Back_and_random_taps_leave_the_gate_closed_and_the_panel_unopened()
     {
         using var home = new HomeWorld(run).Home(waitForSignIn: false);
