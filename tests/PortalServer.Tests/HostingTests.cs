@@ -108,6 +108,32 @@ public sealed class HostingTests : IDisposable
         Assert.Equal("OK", (await client.Login(token, "ema", "mele maso 2")).Word());
     }
 
+    [Fact]
+    public async Task A_database_of_the_first_schema_is_brought_up_to_date_and_keeps_its_accounts()
+    {
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "portal.db")};Pooling=False"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = Storage.Migrations.All[0].Sqlite + """
+                PRAGMA user_version = 1;
+                INSERT INTO users (name, gender, password_salt, password_hash, password_iterations, created_at)
+                VALUES ('early', '', $salt, $hash, $iterations, 0);
+                """;
+            var hash = Storage.PasswordHasher.Hash("from before", 10_000);
+            cmd.Parameters.AddWithValue("$salt", hash.Salt);
+            cmd.Parameters.AddWithValue("$hash", hash.Hash);
+            cmd.Parameters.AddWithValue("$iterations", hash.Iterations);
+            cmd.ExecuteNonQuery();
+        }
+
+        await using var portal = await LocalPortal.StartAsync(PortalFixture.Options(_dir));
+        using var client = new PortalClient(portal);
+        var token = await client.NewToken();
+        Assert.Equal("OK", (await client.Login(token, "early", "from before")).Word());
+        Assert.Equal(1, (await portal.CountRowsAsync()).Tokens);
+    }
+
     private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
