@@ -1,6 +1,7 @@
 // Limits per client address: new tokens per minute, live tokens, new accounts per hour, and dead tokens
 // swept out, so that a flood cannot grow the store without end. Each test has a loopback address of its own.
 using System.Net;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
@@ -13,28 +14,39 @@ public abstract partial class LimitTests(PortalFixture fixture)
     {
         using var flooder = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
         using var other = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
-        var answers = new List<Answer>();
-        for (var i = 0; i < LimitedPortal.CreateTokenPerMinute + 3; i++)
+        var made = 0;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        HttpResponseMessage? refused = null;
+        for (var i = 0; i < 3 * LimitedPortal.CreateTokenPerMinute && refused is null; i++)
         {
-            var answer = await flooder.CreateToken(fixture.Portal.DemoApplicationUuid);
-            answers.Add(answer);
-            if (answer.Data.TryGetProperty("flashvars", out _))
-                Assert.Equal("killed", (await flooder.KillToken(answer.Data.GetProperty("flashvars").GetProperty("token").GetString()!)).Word("tokenStatus"));
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Portal.BaseAddress, "rest/Token/amfJson"))
+            {
+                Content = new StringContent(PortalClient.Request("createToken", new JsonObject { ["appUuid"] = fixture.Portal.DemoApplicationUuid }).ToJsonString(),
+                    System.Text.Encoding.UTF8, "application/json"),
+            };
+            var response = await flooder.Raw(request);
+            using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            var data = answer.RootElement.GetProperty("bodies")[0].GetProperty("data")[0];
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                made++;
+                var token = data.GetProperty("flashvars").GetProperty("token").GetString()!;
+                Assert.Equal("killed", (await flooder.KillToken(token)).Word("tokenStatus")); // the live-token cap is another test's
+                response.Dispose();
+                continue;
+            }
+            refused = response;
+            Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+            Assert.Equal("ERROR", data.GetProperty("status").GetString());
+            Assert.False(data.TryGetProperty("flashvars", out _));
         }
 
-        Assert.Equal(LimitedPortal.CreateTokenPerMinute, answers.Count(a => a.Code == HttpStatusCode.OK));
-        var refused = answers[^1];
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Code);
-        Assert.Equal("ERROR", refused.Word());
-        Assert.False(refused.Data.TryGetProperty("flashvars", out _));
-        using var again = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Portal.BaseAddress, "rest/Token/amfJson"))
-        {
-            Content = new StringContent(PortalClient.Request("createToken", new JsonObject { ["appUuid"] = fixture.Portal.DemoApplicationUuid }).ToJsonString(),
-                System.Text.Encoding.UTF8, "application/json"),
-        };
-        using var raw = await flooder.Raw(again);
-        Assert.Equal(HttpStatusCode.TooManyRequests, raw.StatusCode);
-        Assert.True(raw.Headers.RetryAfter?.Delta > TimeSpan.Zero, "a refused token says when to try again");
+        // The bucket holds the minute's tokens and gives one back every 60/rate seconds.
+        var refills = (int)(started.Elapsed.TotalSeconds / (60.0 / LimitedPortal.CreateTokenPerMinute));
+        Assert.InRange(made, LimitedPortal.CreateTokenPerMinute, LimitedPortal.CreateTokenPerMinute + refills);
+        Assert.NotNull(refused);
+        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "a refused token says when to try again");
+        refused.Dispose();
         // The same address's other calls are not held back by the token limit.
         Assert.Equal("dead", (await flooder.GetStatus("0000")).Word("tokenStatus"));
         Assert.Equal("alive", (await other.GetStatus(await other.NewToken())).Word("tokenStatus"));

@@ -66,10 +66,12 @@ public sealed class ServingTests : IDisposable
         using var client = new PortalClient(portal);
         using var http = new HttpClient(PortalClient.TrustingOnly(portal.Certificate)) { BaseAddress = portal.BaseAddress };
 
-        var codes = new List<HttpStatusCode>();
-        for (var i = 0; i < 5; i++)
-            codes.Add((await client.GetStatus("dead")).Code);
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], codes);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var answered = 0;
+        while (answered < 20 && (await client.GetStatus("dead")).Code == HttpStatusCode.OK)
+            answered++;
+        // A burst of 3, and one more for every second the loop took.
+        Assert.InRange(answered, 3, 3 + (int)started.Elapsed.TotalSeconds);
 
         for (var i = 0; i < 5; i++)
         {
