@@ -73,6 +73,31 @@ public abstract partial class LimitTests(PortalFixture fixture)
     }
 
     [Fact]
+    public async Task Sign_in_tries_past_the_rate_fail_at_once_as_a_failed_sign_in_does()
+    {
+        using var client = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
+        using var other = new PortalClient(fixture.Portal, PortalClient.NewLoopback());
+        var token = await client.NewToken();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var checkedTries = 0;
+        Answer? limited = null;
+        while (limited is null && checkedTries < 20)
+        {
+            var answer = await client.Login(token, "nobody", "guess");
+            Assert.Equal(HttpStatusCode.OK, answer.Code);
+            Assert.Equal("fail", answer.Word());
+            if (answer.Data.GetProperty("message").GetString()!.StartsWith("Too many sign-in tries", StringComparison.Ordinal))
+                limited = answer;
+            else
+                checkedTries++;
+        }
+        Assert.InRange(checkedTries, LimitedPortal.SignInPerMinute,
+            LimitedPortal.SignInPerMinute + (int)(started.Elapsed.TotalSeconds / (60.0 / LimitedPortal.SignInPerMinute)));
+        // Another address signs in as usual.
+        Assert.Equal("OK", (await other.Login(await other.NewToken(), PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
+    }
+
+    [Fact]
     public async Task Dead_tokens_are_swept_out_of_the_store()
     {
         using var client = new PortalClient(fixture.Portal, PortalClient.NewLoopback());

@@ -139,6 +139,7 @@ public abstract class LimitedPortal : PortalFixture
     public const int CreateTokenPerMinute = 20;
     public const int LiveTokensPerAddress = 6;
     public const int SignUpPerHour = 3;
+    public const int SignInPerMinute = 4;
 
     protected override void Configure(IDictionary<string, string?> settings)
     {
@@ -146,6 +147,7 @@ public abstract class LimitedPortal : PortalFixture
         settings[PortalSettingKeys.RateLimitsCreateTokenPerMinute] = CreateTokenPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
         settings[PortalSettingKeys.RateLimitsLiveTokensPerAddress] = LiveTokensPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture);
         settings[PortalSettingKeys.RateLimitsSignUpPerHour] = SignUpPerHour.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        settings[PortalSettingKeys.RateLimitsSignInPerMinute] = SignInPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

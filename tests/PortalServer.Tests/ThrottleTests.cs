@@ -146,11 +146,14 @@ public abstract class ThrottleTests(PortalFixture fixture)
     }
 }
 
-/// <summary>The built-in throttle, with quick hashing.</summary>
+/// <summary>The built-in throttle, with quick hashing and no limit on sign-in tries per minute (the tests run fast).</summary>
 public abstract class QuickHashPortal : PortalFixture
 {
-    protected override void Configure(IDictionary<string, string?> settings) =>
+    protected override void Configure(IDictionary<string, string?> settings)
+    {
         settings[PortalSettingKeys.PasswordIterations] = "10000";
+        settings[PortalSettingKeys.RateLimitsSignInPerMinute] = "0";
+    }
 }
 
 public sealed class QuickHashSqlitePortal : QuickHashPortal

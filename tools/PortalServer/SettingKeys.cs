@@ -48,6 +48,7 @@ public static class PortalSettingKeys
     public const string RateLimitsRequestsPerSecond = "Portal:RateLimits:RequestsPerSecond";
     public const string RateLimitsRequestBurst = "Portal:RateLimits:RequestBurst";
     public const string RateLimitsCreateTokenPerMinute = "Portal:RateLimits:CreateTokenPerMinute";
+    public const string RateLimitsSignInPerMinute = "Portal:RateLimits:SignInPerMinute";
     public const string RateLimitsSignUpPerHour = "Portal:RateLimits:SignUpPerHour";
     public const string RateLimitsLiveTokensPerAddress = "Portal:RateLimits:LiveTokensPerAddress";
 }

@@ -59,6 +59,16 @@ internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, IL
                 return;
             }
 
+            if (target == "login" && !limits.TrySignIn(caller.Address))
+            {
+                RequestLog.NameOutcome(context, "fail");
+                await AnswerAsync(context, StatusCodes.Status200OK, new JsonObject
+                {
+                    ["status"] = "fail", ["message"] = "Too many sign-in tries from this address. Please wait a little and try again.",
+                });
+                return;
+            }
+
             var answer = await call(request.Data, caller, ct);
             RequestLog.NameOutcome(context, Word(answer));
             await AnswerAsync(context, StatusCodes.Status200OK, answer);

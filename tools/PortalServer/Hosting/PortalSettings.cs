@@ -47,6 +47,7 @@ internal sealed record RateLimitSettings(
     int RequestsPerSecond,
     int RequestBurst,
     int CreateTokenPerMinute,
+    int SignInPerMinute,
     int SignUpPerHour,
     int LiveTokensPerAddress);
 
@@ -143,6 +144,7 @@ internal sealed record PortalSettings(
         NonNegative(section, "RequestsPerSecond", 200),
         NonNegative(section, "RequestBurst", 1000),
         NonNegative(section, "CreateTokenPerMinute", 300),
+        NonNegative(section, "SignInPerMinute", 120),
         NonNegative(section, "SignUpPerHour", 20),
         NonNegative(section, "LiveTokensPerAddress", 500));
 

@@ -1,7 +1,7 @@
 // Requests per client address, with the rate limiters of ASP.NET Core: every request draws from its
-// address's token bucket (RequestsPerSecond, bursts up to RequestBurst), new tokens and new accounts from
-// their own smaller ones. A request over a limit is answered 429 with a Retry-After, at once, before any
-// work is done for it. Health checks are never limited. Limiters of addresses that have gone quiet are
+// address's token bucket (RequestsPerSecond, bursts up to RequestBurst), new tokens, sign-ins and new
+// accounts from their own smaller ones. A request over a limit is answered at once, before any work is
+// done for it: 429 with a Retry-After, but a sign-in with the usual "fail", which the client understands. Health checks are never limited. Limiters of addresses that have gone quiet are
 // dropped by the partitioned limiter itself, so the memory they take stays bounded.
 using System.Globalization;
 using System.Threading.RateLimiting;
@@ -20,6 +20,7 @@ internal sealed class RequestLimits : IDisposable
 
     private readonly RateLimitSettings _settings;
     private readonly PartitionedRateLimiter<string>? _createToken;
+    private readonly PartitionedRateLimiter<string>? _signIn;
 
     public RequestLimits(RateLimitSettings settings)
     {
@@ -29,6 +30,24 @@ internal sealed class RequestLimits : IDisposable
             _createToken = PartitionedRateLimiter.Create<string, string>(address =>
                 RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(settings.CreateTokenPerMinute, TimeSpan.FromMinutes(1))));
         }
+        if (settings.Enabled && settings.SignInPerMinute > 0)
+        {
+            _signIn = PartitionedRateLimiter.Create<string, string>(address =>
+                RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(settings.SignInPerMinute, TimeSpan.FromMinutes(1))));
+        }
+    }
+
+    /// <summary>
+    /// Takes one sign-in's place for the address; false when it has used them up for now. Guessers from
+    /// many addresses are slowed by the failure counts; this keeps the tries they send anyway from costing
+    /// more than an answer.
+    /// </summary>
+    public bool TrySignIn(string address)
+    {
+        if (_signIn is null)
+            return true;
+        using var lease = _signIn.AttemptAcquire(address);
+        return lease.IsAcquired;
     }
 
     public static string PartitionOf(HttpContext context) => ClientAddress.Of(context.Connection.RemoteIpAddress);
@@ -79,7 +98,11 @@ internal sealed class RequestLimits : IDisposable
 
     public static void Use(WebApplication app) => app.UseRateLimiter();
 
-    public void Dispose() => _createToken?.Dispose();
+    public void Dispose()
+    {
+        _createToken?.Dispose();
+        _signIn?.Dispose();
+    }
 
     // A full bucket to start with, refilled evenly over the period, so a steady client is never refused.
     private static TokenBucketRateLimiterOptions Bucket(int perPeriod, TimeSpan period)
