@@ -81,9 +81,12 @@ public abstract partial class LimitTests(PortalFixture fixture)
         var started = System.Diagnostics.Stopwatch.StartNew();
         var checkedTries = 0;
         Answer? limited = null;
+        var took = TimeSpan.Zero;
         while (limited is null && checkedTries < 20)
         {
+            var sent = System.Diagnostics.Stopwatch.StartNew();
             var answer = await client.Login(token, "nobody", "guess");
+            took = sent.Elapsed;
             Assert.Equal(HttpStatusCode.OK, answer.Code);
             Assert.Equal("fail", answer.Word());
             if (answer.Data.GetProperty("message").GetString()!.StartsWith("Too many sign-in tries", StringComparison.Ordinal))
@@ -93,6 +96,8 @@ public abstract partial class LimitTests(PortalFixture fixture)
         }
         Assert.InRange(checkedTries, LimitedPortal.SignInPerMinute,
             LimitedPortal.SignInPerMinute + (int)(started.Elapsed.TotalSeconds / (60.0 / LimitedPortal.SignInPerMinute)));
+        // The refusal is answered after the built-in pause of a second, which holds a guesser back.
+        Assert.True(took >= TimeSpan.FromSeconds(0.9), $"the refusal came after {took.TotalMilliseconds:0} ms");
         // Another address signs in as usual.
         Assert.Equal("OK", (await other.Login(await other.NewToken(), PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
     }

@@ -19,6 +19,7 @@ public sealed class MultiProcessTests : IAsyncLifetime
         var options = PortalFixture.Options(_dir, database: _database);
         options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
         options.Settings[PortalSettingKeys.RateLimitsRequestsPerSecond] = "0"; // the writers below are one address
+        options.Settings[PortalSettingKeys.SignInThrottleRefusalPauseMilliseconds] = "0";
         // Both share the data folder, so one certificate serves both; the second finds it made.
         _a = await ServerProcess.StartAsync(_dir, options.Settings);
         _b = await ServerProcess.StartAsync(_dir, options.Settings);

@@ -146,13 +146,17 @@ public abstract class ThrottleTests(PortalFixture fixture)
     }
 }
 
-/// <summary>The built-in throttle, with quick hashing and no limit on sign-in tries per minute (the tests run fast).</summary>
+/// <summary>
+/// The built-in throttle, with quick hashing, no limit on sign-in tries per minute and no pause before a
+/// refusal: the tests run on the portal's clock, not in real time.
+/// </summary>
 public abstract class QuickHashPortal : PortalFixture
 {
     protected override void Configure(IDictionary<string, string?> settings)
     {
         settings[PortalSettingKeys.PasswordIterations] = "10000";
         settings[PortalSettingKeys.RateLimitsSignInPerMinute] = "0";
+        settings[PortalSettingKeys.SignInThrottleRefusalPauseMilliseconds] = "0";
     }
 }
 

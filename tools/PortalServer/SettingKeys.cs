@@ -42,6 +42,8 @@ public static class PortalSettingKeys
     public const string SignInThrottleFirstDelaySeconds = "Portal:SignInThrottle:FirstDelaySeconds";
     public const string SignInThrottleMaxDelaySeconds = "Portal:SignInThrottle:MaxDelaySeconds";
     public const string SignInThrottleLockMinutes = "Portal:SignInThrottle:LockMinutes";
+    /// <summary>How long a refused sign-in waits before it is answered (0: at once).</summary>
+    public const string SignInThrottleRefusalPauseMilliseconds = "Portal:SignInThrottle:RefusalPauseMilliseconds";
 
     /// <summary>Limits per client address (true by default); each limit below is off at 0.</summary>
     public const string RateLimitsEnabled = "Portal:RateLimits:Enabled";

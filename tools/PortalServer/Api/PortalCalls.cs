@@ -128,6 +128,7 @@ internal sealed class PortalCalls
             {
                 if (session.UserId is not null)
                     await _store.BindUserAsync(HashToken(token), null, _time.GetUtcNow(), ct);
+                await PauseRefusalAsync(wait, ct);
                 var seconds = (int)Math.Ceiling(wait.TotalSeconds);
                 _log.LogWarning("Sign-in refused unchecked in application {Application}: too many failed sign-ins "
                     + "for the account or from {Address}; the next is checked in {Seconds} s.", session.Application.Name,
@@ -402,6 +403,17 @@ internal sealed class PortalCalls
         var now = _time.GetUtcNow();
         // A use moves the token's end by at least a sixtieth of its lifetime (a minute of an hour), or not at all.
         return await _store.UseTokenAsync(HashToken(token), now, now + _settings.TokenLifetime, _settings.TokenLifetime / 60, ct);
+    }
+
+    /// <summary>
+    /// A refused sign-in is answered only after a pause (at most the wait it was told of): it costs the
+    /// server nothing while it waits, and a guesser that sends its next try on the answer sends far fewer.
+    /// </summary>
+    public async Task PauseRefusalAsync(TimeSpan wait, CancellationToken ct)
+    {
+        var pause = _settings.SignInThrottle.RefusalPause < wait ? _settings.SignInThrottle.RefusalPause : wait;
+        if (pause > TimeSpan.Zero)
+            await Task.Delay(pause, TimeProvider.System, ct);
     }
 
     private static ThrottleScope Scope(string kind, string key, ThrottleLimits limits) =>

@@ -61,6 +61,7 @@ internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, IL
 
             if (target == "login" && !limits.TrySignIn(caller.Address))
             {
+                await calls.PauseRefusalAsync(TimeSpan.MaxValue, ct);
                 RequestLog.NameOutcome(context, "fail");
                 await AnswerAsync(context, StatusCodes.Status200OK, new JsonObject
                 {

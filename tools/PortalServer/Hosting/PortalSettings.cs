@@ -39,7 +39,7 @@ internal sealed record DatabaseSettings(StoreKind Kind, string ConnectionString)
 }
 
 /// <summary>How failed sign-ins slow the next ones down, per account and per client address.</summary>
-internal sealed record SignInThrottleSettings(bool Enabled, ThrottleLimits Account, ThrottleLimits Address);
+internal sealed record SignInThrottleSettings(bool Enabled, ThrottleLimits Account, ThrottleLimits Address, TimeSpan RefusalPause);
 
 /// <summary>Requests per client address (0 turns a limit off).</summary>
 internal sealed record RateLimitSettings(
@@ -136,7 +136,8 @@ internal sealed record PortalSettings(
                 throw Invalid(section, scope + "LockAfter", $"must be larger than {scope}FreeFailures");
             return new ThrottleLimits(freeFailures, lockLimit, firstDelay, maxDelay, lockTime);
         }
-        return new SignInThrottleSettings(Bool(section, "Enabled", true), Limits("Account", 5, 10), Limits("Address", 20, 100));
+        return new SignInThrottleSettings(Bool(section, "Enabled", true), Limits("Account", 5, 10), Limits("Address", 20, 100),
+            TimeSpan.FromMilliseconds(NonNegative(section, "RefusalPauseMilliseconds", 1000)));
     }
 
     private static RateLimitSettings ReadRateLimits(IConfigurationSection section) => new(
