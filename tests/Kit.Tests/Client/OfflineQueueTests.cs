@@ -88,6 +88,27 @@ public sealed class OfflineQueueTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_waiting_save_the_portal_refuses_with_a_live_token_is_dropped_and_the_rest_still_go()
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var client = Client();
+        SignIn(kit, client, user);
+        var delivered = new List<string>();
+        client.OfflineSaves!.Delivered += e => delivered.Add($"{e.Kind} {e.SlotNumber}");
+        proxy.Fail("drop", times: 2);
+        Save(kit, client, NetworkRun.Slots + 4, "no such slot");
+        Save(kit, client, 1, "kept");
+        Assert.Equal(2, client.OfflineSaves.Count);
+
+        kit.StepUntil(() => client.OfflineSaves.Count == 0);
+
+        Assert.Equal(new[] { "state 1" }, delivered);
+        Assert.Equal("kept", Load(kit, client, 1));
+        Assert.Contains(kit.Host.Log.Lines, l => l.Message.Contains("refused a waiting state save", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_client_killed_while_sending_loses_nothing_and_sends_nothing_twice_that_was_acknowledged()
     {
         var user = Drive.NewUser(run);
