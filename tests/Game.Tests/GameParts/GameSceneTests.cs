@@ -66,6 +66,23 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_guide_runs_under_the_tutorial_ball_so_its_letter_stays_whole()
+    {
+        var ball = Director.tutorial!.firstBall!;
+        var guide = Director.tutorial.spline!.SceneObject.GetComponentsInChildren<Renderer>();
+        int guideTop = guide.Max(r => r.SortingLayerIndex);
+
+        // The shadow lies on the floor, under everything that flies.
+        var shadow = ball.GetComponent<Ball>()!.Shadow!.SceneObject;
+        var drawnUnder = ball.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => !shadow.GetComponentsInChildren<SpriteRenderer>().Contains(r) && r.SortingLayerIndex <= guideTop)
+            .Select(r => r.SceneObject.Path).ToList();
+
+        Assert.NotEmpty(guide);
+        Assert.True(drawnUnder.Count == 0, "drawn under the guide: " + string.Join(", ", drawnUnder));
+    }
+
+    [Fact]
     public void Level_balls_get_their_own_layers_and_depths_and_the_tutorial_ball_keeps_the_template_ones()
     {
         var tutorialBall = Director.tutorial!.firstBall!;
