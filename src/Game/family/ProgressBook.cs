@@ -48,6 +48,8 @@ public sealed class LetterRecord
 
 public sealed class SessionRecord
 {
+    /// <summary>The content language it was played in; empty in books written before sessions kept it.</summary>
+    public string language = string.Empty;
     public long start;
     public int levels;
     public int firstTry;
@@ -77,7 +79,7 @@ public sealed class DeviceProgress
             copy.languages[lang] = l;
         }
         foreach (var s in sessions)
-            copy.sessions.Add(new SessionRecord { start = s.start, levels = s.levels, firstTry = s.firstTry });
+            copy.sessions.Add(new SessionRecord { language = s.language, start = s.start, levels = s.levels, firstTry = s.firstTry });
         return copy;
     }
 }
@@ -161,10 +163,11 @@ public sealed class ProgressBook
         if (r.recent.Count > LetterRecord.RecentKept)
             r.recent.RemoveAt(0);
 
-        var session = own.sessions.Count > 0 && own.sessions[^1].start == sessionStart ? own.sessions[^1] : null;
+        // A session switched between languages keeps one record per language.
+        var session = own.sessions.FindLast(s => s.start == sessionStart && s.language == language);
         if (session == null)
         {
-            own.sessions.Add(session = new SessionRecord { start = sessionStart });
+            own.sessions.Add(session = new SessionRecord { language = language, start = sessionStart });
             if (own.sessions.Count > DeviceProgress.SessionsKept)
                 own.sessions.RemoveAt(0);
         }
@@ -207,12 +210,18 @@ public sealed class ProgressBook
         return t;
     }
 
-    /// <summary>Sessions of every device, oldest first: first-try right out of levels.</summary>
-    public List<SessionRecord> Sessions()
+    /// <summary>Sessions of every device, oldest first: first-try right out of levels; only those in <paramref name="language"/> when given.</summary>
+    public List<SessionRecord> Sessions(string? language = null)
     {
         var all = new List<SessionRecord>();
         foreach (var device in Devices.Values)
-            all.AddRange(device.sessions);
+        {
+            foreach (var s in device.sessions)
+            {
+                if (language == null || s.language == language)
+                    all.Add(s);
+            }
+        }
         all.Sort((a, b) => a.start.CompareTo(b.start));
         return all;
     }
@@ -264,6 +273,7 @@ public sealed class ProgressBook
                 foreach (var s in d.sessions)
                 {
                     w.WriteStartObject();
+                    w.WriteString("language", s.language);
                     w.WriteNumber("start", s.start);
                     w.WriteNumber("levels", s.levels);
                     w.WriteNumber("firstTry", s.firstTry);
@@ -317,7 +327,16 @@ public sealed class ProgressBook
                     d.languages[lp.Name] = letters;
                 }
                 foreach (var s in dp.Value.GetProperty("sessions").EnumerateArray())
-                    d.sessions.Add(new SessionRecord { start = s.GetProperty("start").GetInt64(), levels = s.GetProperty("levels").GetInt32(), firstTry = s.GetProperty("firstTry").GetInt32() });
+                    d.sessions.Add(new SessionRecord { language = s.TryGetProperty("language", out var sl) ? sl.GetString() ?? string.Empty : string.Empty, start = s.GetProperty("start").GetInt64(), levels = s.GetProperty("levels").GetInt32(), firstTry = s.GetProperty("firstTry").GetInt32() });
+                // Sessions of a book from before they kept their language: a device that played one language played them in it.
+                if (d.languages.Count == 1)
+                {
+                    foreach (var s in d.sessions)
+                    {
+                        if (s.language.Length == 0)
+                            s.language = d.languages.Keys.First();
+                    }
+                }
                 book.Devices[dp.Name] = d;
             }
             return book;

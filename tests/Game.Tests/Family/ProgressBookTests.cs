@@ -31,6 +31,35 @@ public sealed class ProgressBookTests : IDisposable
         Assert.Equal(new[] { (2, 1), (1, 0) }, book.Sessions().Select(s => (s.levels, s.firstTry)));
     }
 
+    [Fact]
+    public void Sessions_are_kept_per_language_through_the_file_and_an_old_file_takes_its_devices_one_language()
+    {
+        var book = new ProgressBook("here");
+        book.Record("en", "B", Array.Empty<string>(), 2000, 10, 1);
+        // Switched to Czech and back within one run of the game.
+        book.Record("cs", "B", new[] { "D" }, 2000, 20, 1);
+        book.Record("en", "C", new[] { "G" }, 2000, 30, 1);
+        book.Record("cs", "Č", Array.Empty<string>(), 2000, 40, 2);
+        var again = ProgressBook.FromJson(book.ToJson());
+        foreach (var b in new[] { book, again })
+        {
+            Assert.Equal(new[] { (2, 1) }, b.Sessions("en").Select(s => (s.levels, s.firstTry)));
+            Assert.Equal(new[] { (1, 0), (1, 1) }, b.Sessions("cs").Select(s => (s.levels, s.firstTry)));
+            Assert.Equal(3, b.Sessions().Count);
+        }
+
+        var old = System.Text.Encoding.UTF8.GetString(book.ToJson()).Replace("\"language\": \"cs\",", "").Replace("\"language\": \"en\",", "");
+        Assert.DoesNotContain("\"language\"", old);
+        var onlyCzech = new ProgressBook("here");
+        onlyCzech.Record("cs", "A", Array.Empty<string>(), 2000, 10, 5);
+        var oldCzech = System.Text.Encoding.UTF8.GetString(onlyCzech.ToJson()).Replace("\"language\": \"cs\",", "");
+        Assert.Single(ProgressBook.FromJson(System.Text.Encoding.UTF8.GetBytes(oldCzech)).Sessions("cs"));
+        // A device that played both languages cannot tell which its old sessions were: none is shown as either.
+        var mixed = ProgressBook.FromJson(System.Text.Encoding.UTF8.GetBytes(old));
+        Assert.Empty(mixed.Sessions("cs"));
+        Assert.Equal(3, mixed.Sessions().Count);
+    }
+
     [Theory]
     [InlineData(new[] { true, true, true }, Mastery.Mastered)]
     [InlineData(new[] { false, true, true, true }, Mastery.Mastered)]
