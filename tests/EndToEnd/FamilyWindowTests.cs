@@ -41,6 +41,8 @@ public sealed class FamilyWindowTests
                 }
             }
         }
+        // A session in the other language, which the view of this one leaves out.
+        book.Record(language == "cs" ? "en" : "cs", "A", Array.Empty<string>(), 3000, ++t, 4);
         return book;
     }
 
@@ -117,7 +119,9 @@ public sealed class FamilyWindowTests
                     if (!Shot.Near(got, C(expected), 16))
                         found.Add($"progress: tile {letters[i]} is {got}, not {C(expected)}");
                 }
-                var sessions = keeper.Book.Sessions();
+                var sessions = keeper.Book.Sessions(language);
+                if (sessions.Count != 3)
+                    found.Add($"progress: the book has {sessions.Count} sessions in {language}, not 3");
                 if (view.Bars.Count != sessions.Count)
                     found.Add($"progress: {view.Bars.Count} bars for {sessions.Count} sessions");
                 for (int i = 0; i < view.Bars.Count; i++)
@@ -139,6 +143,193 @@ public sealed class FamilyWindowTests
             {
                 services.Set(new FamilyOptions(null));
                 services.Set(new ProgressKeeper(null));
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static readonly (int Width, int Height)[] Sizes = { (1280, 720), (1920, 1080), (2560, 1080), (1024, 768), (800, 1280) };
+
+    private static ScreenRect RectOf(Component c) => c.GetComponent<RectTransform>()!.ScreenRect;
+
+    private static string Show(ScreenRect r) => $"({r.X:0}, {r.Y:0}) {r.Width:0}×{r.Height:0}";
+
+    /// <summary>What of <paramref name="parts"/> is not whole on a <paramref name="width"/> × <paramref name="height"/> screen, or overlaps another.</summary>
+    private static IEnumerable<string> Misplaced(string where, IReadOnlyList<(string Name, ScreenRect Rect)> parts, int width, int height)
+    {
+        foreach (var (name, r) in parts)
+        {
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > width + 0.5f || r.Y + r.Height > height + 0.5f)
+                yield return $"{where}: {name} is not whole on screen: {Show(r)}";
+        }
+        for (int i = 0; i < parts.Count; i++)
+        {
+            for (int k = i + 1; k < parts.Count; k++)
+            {
+                var both = parts[i].Rect.Intersect(parts[k].Rect);
+                if (both.Width > 0.5f && both.Height > 0.5f)
+                    yield return $"{where}: {parts[i].Name} {Show(parts[i].Rect)} overlaps {parts[k].Name} {Show(parts[k].Rect)}";
+            }
+        }
+    }
+
+    private static List<string> GateProblems(ParentalGate gate, string size, int width, int height)
+    {
+        var found = new List<string>();
+        var gateParts = new List<(string, ScreenRect)> { ("question", RectOf(gate.Question!)), ("back", RectOf(gate.BackButton!)) };
+        foreach (var (key, button) in gate.Keys)
+        {
+            var r = RectOf(button);
+            gateParts.Add(("key " + key, r));
+            // A finger's width on a tablet, at the least.
+            if (r.Width < 64 || r.Height < 64)
+                found.Add($"gate {size}: key {key} is only {Show(r)}");
+        }
+        found.AddRange(Misplaced("gate " + size, gateParts, width, height));
+        found.AddRange(Misplaced("gate " + size, new[] { ("card", RectOf(gate.Card!)) }, width, height));
+        return found;
+    }
+
+    private static List<string> AreaProblems(World world, SceneObject panel, string size, int width, int height)
+    {
+        var found = new List<string>();
+        ScreenRect Part(string path) => panel.Transform.Find(path)!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var blocks = new List<(string, ScreenRect)>
+        {
+            ("title", Part("Card/Title")),
+            ("close", Part("Card/Close")),
+            ("language and volumes", Part("Card/Content/Language and Volumes")),
+            ("options", Part("Card/Content/Options")),
+            ("progress", Part("Card/Content/Progress")),
+        };
+        found.AddRange(Misplaced("area " + size, blocks, width, height));
+        // Every row of each block lies inside its block, so blocks apart means rows apart.
+        foreach (var (block, rows) in new[] { ("Language and Volumes", new[] { "Language cs", "Language en", "Volume Voices", "Volume Effects", "Volume Music" }), ("Options", new[] { "Option SayLetter", "Option Adaptive" }), ("Progress", new[] { "Plot" }) })
+        {
+            var outer = Part("Card/Content/" + block);
+            foreach (var row in rows)
+            {
+                var r = Part($"Card/Content/{block}/{row}");
+                if (r.X < outer.X - 0.5f || r.Y < outer.Y - 0.5f || r.X + r.Width > outer.X + outer.Width + 0.5f || r.Y + r.Height > outer.Y + outer.Height + 0.5f)
+                    found.Add($"area {size}: {row} {Show(r)} sticks out of {block} {Show(outer)}");
+            }
+        }
+        foreach (var tile in world.FindFirst<ProgressView>()!.Tiles.Values)
+        {
+            var r = RectOf(tile);
+            var outer = Part("Card/Content/Progress");
+            if (r.X < outer.X - 0.5f || r.X + r.Width > outer.X + outer.Width + 0.5f || r.Y + r.Height > outer.Y + outer.Height + 0.5f)
+                found.Add($"area {size}: a letter tile {Show(r)} sticks out of the progress view {Show(outer)}");
+        }
+        return found;
+    }
+
+    [Fact]
+    public void The_gate_and_the_area_fit_whole_without_overlaps_on_every_window_shape_in_both_languages()
+    {
+        var problems = window.Run(host =>
+        {
+            var found = new List<string>();
+            var services = host.World.Services;
+            services.Set(new FamilySettings());
+            Directory.CreateDirectory(window.Artifact("family"));
+            try
+            {
+                foreach (var language in new[] { "cs", "en" })
+                {
+                    var options = new FamilyOptions(new MemoryPreferences());
+                    options.SetLanguage(language);
+                    services.Set(options);
+                    GameRandom.Seed(5);
+                    host.LoadScene("Game");
+                    host.RunFrames(30);
+                    var letters = host.World.FindFirst<Lumivo.Game>()!.gameConfig!.allLetters.Select(l => l.Character.ToString()).ToList();
+                    var keeper = new ProgressKeeper(null);
+                    keeper.Merge(Book(language, letters));
+                    services.Set(keeper);
+                    foreach (var (width, height) in Sizes)
+                    {
+                        Raylib_cs.Raylib.SetWindowSize(width, height);
+                        host.RunFrames(2);
+                        string size = $"{language}-{width}x{height}";
+                        var area = new SceneObject("Parents").AddComponent<ParentsArea>();
+                        host.Step();
+                        ParentalGate.Ask(host.World, area.OpenPanel, new Random(3));
+                        host.RunFrames(2);
+                        var gate = ParentalGate.Current(host.World)!;
+                        var shot = host.CaptureFrame();
+                        Png.Save(Path.Combine(window.Artifact("family"), $"gate-{size}.png"), shot.RawPixels, shot.Width, shot.Height);
+                        if (shot.Width != width || shot.Height != height)
+                        {
+                            found.Add($"{size}: the window is {shot.Width}×{shot.Height}");
+                            gate.Press(GateKey.Back);
+                            World.Current.Destroy(area.SceneObject);
+                            host.Step();
+                            continue;
+                        }
+                        found.AddRange(GateProblems(gate, size, width, height));
+
+                        foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                            gate.Press((GateKey)(c - '0'));
+                        gate.Press(GateKey.Ok);
+                        host.RunFrames(2);
+                        var panel = area.Panel;
+                        if (panel == null)
+                        {
+                            found.Add($"{size}: the right answer did not open the parents' area");
+                            World.Current.Destroy(area.SceneObject);
+                            host.Step();
+                            continue;
+                        }
+                        shot = host.CaptureFrame();
+                        Png.Save(Path.Combine(window.Artifact("family"), $"area-{size}.png"), shot.RawPixels, shot.Width, shot.Height);
+                        found.AddRange(AreaProblems(host.World, panel, size, width, height));
+                        area.ClosePanel();
+                        World.Current.Destroy(area.SceneObject);
+                        host.Step();
+                    }
+
+                    // Turned while open: the gate keeps its task and what was typed, then the area is arranged again.
+                    {
+                        Raylib_cs.Raylib.SetWindowSize(2560, 1080);
+                        host.RunFrames(2);
+                        var area = new SceneObject("Parents").AddComponent<ParentsArea>();
+                        host.Step();
+                        ParentalGate.Ask(host.World, area.OpenPanel, new Random(3));
+                        host.RunFrames(2);
+                        var gate = ParentalGate.Current(host.World)!;
+                        var question = gate.Question!.text;
+                        var answer = gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        gate.Press((GateKey)(answer[0] - '0'));
+                        Raylib_cs.Raylib.SetWindowSize(800, 1280);
+                        host.RunFrames(3);
+                        string size = $"{language}-turned-800x1280";
+                        found.AddRange(GateProblems(gate, size, 800, 1280));
+                        if (gate.Question!.text != question || gate.Lock.Entry != answer[..1])
+                            found.Add($"gate {size}: turning changed the task or the entry: '{gate.Question.text}', '{gate.Lock.Entry}'");
+                        foreach (char c in answer[1..])
+                            gate.Press((GateKey)(c - '0'));
+                        gate.Press(GateKey.Ok);
+                        host.RunFrames(2);
+                        Raylib_cs.Raylib.SetWindowSize(2560, 1080);
+                        host.RunFrames(3);
+                        if (area.Panel == null)
+                            found.Add($"{size}: the right answer did not open the parents' area");
+                        else
+                            found.AddRange(AreaProblems(host.World, area.Panel, $"{language}-turned-2560x1080", 2560, 1080));
+                        area.ClosePanel();
+                        World.Current.Destroy(area.SceneObject);
+                        host.Step();
+                    }
+                }
+            }
+            finally
+            {
+                services.Set(new FamilyOptions(null));
+                services.Set(new ProgressKeeper(null));
+                Raylib_cs.Raylib.SetWindowSize(1280, 720);
+                host.RunFrames(2);
             }
             return found;
         });

@@ -15,6 +15,12 @@ public sealed class ParentalGate : Component
     /// <summary>Above the account overlay (100) and the scene fade (1000).</summary>
     public const int CanvasOrder = 2000;
 
+    /// <summary>The card's sizes in canvas units: texts beside the pad, or above it on an upright window.</summary>
+    private static readonly Vector2 WideCard = new(980, 520);
+    private static readonly Vector2 TallCard = new(680, 880);
+    private static readonly Vector2 PadSize = new(372, 432);
+    private const float FitMargin = 20f;
+
     private GateLock? gateLock;
     private Action? passed;
     private TextTable? texts;
@@ -22,6 +28,8 @@ public sealed class ParentalGate : Component
     private Text? entry;
     private Text? hint;
     private readonly Dictionary<GateKey, Button> keys = new();
+    private Canvas? canvas;
+    private Vector2 laidOutFor;
 
     /// <summary>The gate open in this world, if any.</summary>
     public static ParentalGate? Current(World world) => world.FindFirst<ParentalGate>();
@@ -30,6 +38,14 @@ public sealed class ParentalGate : Component
     public GateLock Lock => gateLock ?? throw new InvalidOperationException("The gate has not been set up.");
 
     public IReadOnlyDictionary<GateKey, Button> Keys => keys;
+
+    public Text? Question => question;
+
+    /// <summary>The way back, beside the pad.</summary>
+    public Button? BackButton { get; private set; }
+
+    /// <summary>The card that holds the task, the pad and the way back.</summary>
+    public RectTransform? Card { get; private set; }
 
     /// <summary>Runs <paramref name="action"/> once a grown-up has passed the gate (at once when the gate is switched off).</summary>
     public static void Ask(World world, Action action, Random? random = null)
@@ -55,6 +71,13 @@ public sealed class ParentalGate : Component
     // A parent at a computer may type: digits, Backspace, Enter and Escape work as the pad's keys.
     protected override void OnUpdate()
     {
+        if (canvas != null && canvas.Size != laidOutFor && Lock.Outcome == GateOutcome.Open)
+        {
+            foreach (var child in new List<Transform>(Transform.Children))
+                World.Destroy(child.SceneObject);
+            keys.Clear();
+            Layout();
+        }
         var input = World.Input;
         for (int d = 0; d <= 9; d++)
         {
@@ -106,24 +129,50 @@ public sealed class ParentalGate : Component
         gateLock = l;
         passed = action;
         texts = t;
+        canvas = SceneObject.GetComponent<Canvas>();
+        Layout();
+    }
+
+    // Drawn for the window's shape when it opens and again when the window changes (F11, a turned tablet),
+    // with the same task and what was typed so far.
+    private void Layout()
+    {
         var root = SceneObject;
+        var t = texts!;
 
         // The backdrop takes every tap that misses the card, so nothing below reacts while the gate is up.
         FamilyUi.Box(FamilyUi.Fill("Backdrop", root), new Color(0.05f, 0.06f, 0.1f, 0.82f), raycast: true);
-        var card = FamilyUi.Node("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(980, 520), Vector2.Zero);
+
+        // Side by side (texts left, pad right) where the window is wide enough, else stacked with the pad
+        // under the texts. Between 9:16 and 21:9 one of them fits as drawn; beyond, the card shrinks to fit.
+        var room = canvas!.Size;
+        laidOutFor = room;
+        bool wide = room.X >= WideCard.X + 2 * FitMargin;
+        var cardSize = wide ? WideCard : TallCard;
+        var card = FamilyUi.Node("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero);
+        float fit = MathF.Min(1f, MathF.Min((room.X - 2 * FitMargin) / cardSize.X, (room.Y - 2 * FitMargin) / cardSize.Y));
+        card.Transform.LocalScale = new Vector3(fit, fit, 1f);
+        Card = card.GetComponent<RectTransform>();
         FamilyUi.Box(card, FamilyUi.Paper, "sprites/ui/panel.png", raycast: true);
 
         var top = new Vector2(0f, 1f);
-        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(520, 60), new Vector2(48, -36)), t["gate.title"], 40, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
-        hint = FamilyUi.Label(FamilyUi.Node("Hint", card, top, top, new Vector2(520, 44), new Vector2(48, -120)), t["gate.hint"], 26, FamilyUi.Muted, TextAnchor.MiddleLeft);
-        question = FamilyUi.Label(FamilyUi.Node("Question", card, top, top, new Vector2(520, 120), new Vector2(48, -168)), string.Empty, 36, FamilyUi.Ink, TextAnchor.UpperLeft, bold: true);
-        var field = FamilyUi.Node("Entry", card, top, top, new Vector2(420, 84), new Vector2(48, -318));
+        float textWidth = wide ? 500 : cardSize.X - 96;
+        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(textWidth, 60), new Vector2(48, -36)), t["gate.title"], 40, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
+        hint = FamilyUi.Label(FamilyUi.Node("Hint", card, top, top, new Vector2(textWidth, 44), new Vector2(48, -104)), t["gate.hint"], 26, FamilyUi.Muted, TextAnchor.MiddleLeft);
+        float questionHeight = wide ? 120 : 96;
+        question = FamilyUi.Label(FamilyUi.Node("Question", card, top, top, new Vector2(textWidth, questionHeight), new Vector2(48, -152)), string.Empty, 36, FamilyUi.Ink, TextAnchor.UpperLeft, bold: true);
+        float entryY = -152 - questionHeight - 16;
+        var field = FamilyUi.Node("Entry", card, top, top, new Vector2(wide ? 420 : 360, 84), new Vector2(48, entryY));
         FamilyUi.Box(field, Color.White, "sprites/ui/input_field.png");
         entry = FamilyUi.Label(FamilyUi.Fill("Digits", field, 8f), string.Empty, 48, FamilyUi.Ink, TextAnchor.MiddleCenter, bold: true);
-        FamilyUi.Button(card, "Back", top, top, new Vector2(200, 72), new Vector2(48, -424), t["gate.back"], 28, () => Press(GateKey.Back), "sprites/ui/button_orange.png");
+        // Wide: the way back under the entry; tall: beside it, so the pad has the card's lower part.
+        var backAt = wide ? new Vector2(48, entryY - 100) : new Vector2(48 + 360 + 24, entryY - 6);
+        (BackButton, _) = FamilyUi.Button(card, "Back", top, top, new Vector2(200, 72), backAt, t["gate.back"], 28, () => Press(GateKey.Back), "sprites/ui/button_orange.png");
 
-        // The pad: 1 2 3 / 4 5 6 / 7 8 9 / erase 0 OK, on the card's right half.
-        var pad = FamilyUi.Node("Pad", card, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(372, 432), new Vector2(-48, 0));
+        // The pad: 1 2 3 / 4 5 6 / 7 8 9 / erase 0 OK, on the card's right half or under the entry.
+        var pad = wide
+            ? FamilyUi.Node("Pad", card, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), PadSize, new Vector2(-48, 0))
+            : FamilyUi.Node("Pad", card, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), PadSize, new Vector2(0, 40));
         GateKey[] order =
         {
             GateKey.Digit1, GateKey.Digit2, GateKey.Digit3, GateKey.Digit4, GateKey.Digit5, GateKey.Digit6,

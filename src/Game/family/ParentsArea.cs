@@ -30,6 +30,8 @@ public sealed class ParentsArea : Component
     private Text? buttonLabel;
     private SceneObject? panel;
     private bool listening;
+    private Vector2 laidOutFor;
+    private Canvas? panelCanvas;
     private readonly List<(AudioSource Source, float Authored)> effects = new();
 
     /// <summary>The home scene's button that leads to the gate.</summary>
@@ -63,6 +65,19 @@ public sealed class ParentsArea : Component
         }
         Options.Changed += ApplyVolumes;
         ApplyVolumes();
+    }
+
+    protected override void OnUpdate()
+    {
+        // The account panel covers the corner the button sits in: while it is open the button is gone, so it
+        // neither shows through the panel's margin nor takes a tap meant for the panel.
+        bool accountOpen = Vanteo.Settings.Settings.instance is { IsDestroyed: false } account
+            && account.MenuStatus == Vanteo.Settings.Settings.StatusMenu.OPENED;
+        if (buttonCanvas != null && buttonCanvas.ActiveSelf == accountOpen)
+            buttonCanvas.SetActive(!accountOpen);
+        // The blocks are arranged for the window's shape: a new shape (F11, a turned tablet) arranges them again.
+        if (Panel != null && panelCanvas != null && panelCanvas.Size != laidOutFor)
+            Rebuild();
     }
 
     private void ApplyVolumes()
@@ -136,71 +151,87 @@ public sealed class ParentsArea : Component
         var options = Options;
         panel = FamilyUi.Canvas("Parents' Area", PanelOrder);
         panel.Transform.SetParent(Transform, false);
+        panelCanvas = panel.GetComponent<Canvas>()!;
+        laidOutFor = panelCanvas.Size;
         FamilyUi.Box(FamilyUi.Fill("Backdrop", panel), new Color(0.05f, 0.06f, 0.1f, 0.6f), raycast: true);
         var card = FamilyUi.Fill("Card", panel, 16f);
         FamilyUi.Box(card, FamilyUi.Paper, "sprites/ui/panel.png", raycast: true);
 
         var top = new Vector2(0f, 1f);
         var topRight = new Vector2(1f, 1f);
-        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(600, 60), new Vector2(40, -22)), t["parents.title"], 38, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
+        // The title takes what the close button leaves of the card's top row.
+        float titleWidth = MathF.Min(600, panelCanvas.Size.X - 2 * 16 - 40 - 30 - 180 - 16);
+        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(titleWidth, 60), new Vector2(40, -22)), t["parents.title"], 38, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
         FamilyUi.Button(card, "Close", topRight, topRight, new Vector2(180, 60), new Vector2(-30, -22), t["parents.close"], 26, ClosePanel, "sprites/ui/button_orange.png");
 
-        // Left column: language and volumes.
-        float y = -110;
-        Heading(card, "Language Heading", t["parents.language"], new Vector2(40, y));
+        var language = FamilyLanguage.Current(World);
+        var letters = LettersOf(language);
+        var room = laidOutFor - new Vector2(2 * 16 + 2 * 30, 2 * 16 + ContentTop + 24);
+        var layout = AreaLayout.Choose(room, letters.Count);
+        // The blocks keep their drawn sizes; the whole content shrinks when no arrangement fits the window.
+        var content = FamilyUi.Node("Content", card, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), layout.Size, new Vector2(0, -ContentTop));
+        content.Transform.LocalScale = new Vector3(layout.Scale, layout.Scale, 1f);
+
+        // Language and volumes.
+        var general = FamilyUi.Node("Language and Volumes", content, top, top, AreaLayout.GeneralSize, layout.General);
+        float y = 0;
+        Heading(general, "Language Heading", t["parents.language"], new Vector2(0, y));
         y -= 48;
         for (int i = 0; i < FamilyLanguage.Available.Count; i++)
         {
             var code = FamilyLanguage.Available[i];
-            bool current = FamilyLanguage.Current(World) == code;
-            FamilyUi.Button(card, "Language " + code, top, top, new Vector2(170, 58), new Vector2(40 + i * 184, y), t["parents.language." + code], 24,
+            bool current = language == code;
+            FamilyUi.Button(general, "Language " + code, top, top, new Vector2(170, 58), new Vector2(i * 184, y), t["parents.language." + code], 24,
                 () => SwitchLanguage(code), current ? "sprites/ui/button_green.png" : "sprites/ui/button.png");
         }
-        y -= 96;
-        Heading(card, "Volume Heading", t["parents.volumes"], new Vector2(40, y));
+        y -= 88;
+        Heading(general, "Volume Heading", t["parents.volumes"], new Vector2(0, y));
         y -= 48;
         string[] volumeTexts = { "parents.volume.voices", "parents.volume.effects", "parents.volume.music" };
         for (int i = 0; i < 3; i++)
         {
-            VolumeRow(card, (VolumeChannel)i, t[volumeTexts[i]], new Vector2(40, y));
-            y -= 70;
+            VolumeRow(general, (VolumeChannel)i, t[volumeTexts[i]], new Vector2(0, y));
+            y -= 66;
         }
 
-        // Middle column: the options.
-        float x = 460;
-        y = -110;
-        Heading(card, "Options Heading", t["parents.options"], new Vector2(x, y));
+        // The options.
+        var choices = FamilyUi.Node("Options", content, top, top, AreaLayout.OptionsSize, layout.Options);
+        y = 0;
+        Heading(choices, "Options Heading", t["parents.options"], new Vector2(0, y));
         y -= 48;
         for (int i = 0; i < OptionOrder.Length; i++)
         {
             var option = OptionOrder[i];
-            Toggle(card, option, t[OptionTexts[i]], options[option], new Vector2(x, y));
-            y -= 66;
+            Toggle(choices, option, t[OptionTexts[i]], options[option], new Vector2(0, y));
+            y -= 62;
         }
 
-        // Right column: the progress picture.
-        var view = FamilyUi.Node("Progress", card, topRight, topRight, new Vector2(400, 560), new Vector2(-30, -110));
-        view.AddComponent<ProgressView>().Build(t, ProgressKeeper.Of(World)?.Book, LettersOf(FamilyLanguage.Current(World)), FamilyLanguage.Current(World));
+        // The progress picture.
+        var view = FamilyUi.Node("Progress", content, top, top, ProgressView.SizeFor(letters.Count, layout.ProgressColumns), layout.Progress);
+        view.AddComponent<ProgressView>().Build(t, ProgressKeeper.Of(World)?.Book, letters, language, layout.ProgressColumns);
     }
+
+    /// <summary>Canvas units from the card's top to the blocks, under the title and the close button.</summary>
+    private const float ContentTop = 100f;
 
     private static void Heading(SceneObject card, string name, string text, Vector2 at)
     {
         var top = new Vector2(0f, 1f);
-        FamilyUi.Label(FamilyUi.Node(name, card, top, top, new Vector2(400, 40), at), text, 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
+        FamilyUi.Label(FamilyUi.Node(name, card, top, top, new Vector2(380, 40), at), text, 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
     }
 
     private void VolumeRow(SceneObject card, VolumeChannel channel, string text, Vector2 at)
     {
         var top = new Vector2(0f, 1f);
-        var row = FamilyUi.Node("Volume " + channel, card, top, top, new Vector2(400, 58), at);
-        FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(120, 58), Vector2.Zero), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        var row = FamilyUi.Node("Volume " + channel, card, top, top, new Vector2(394, 58), at);
+        FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(110, 58), Vector2.Zero), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
         int percent = Options.VolumePercent(channel);
-        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(120, 0), "−", 32, () => StepVolume(channel, -10));
-        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(150, 22), new Vector2(188, -18));
+        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(110, 0), "−", 32, () => StepVolume(channel, -10));
+        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(150, 22), new Vector2(178, -18));
         FamilyUi.Box(bar, new Color(0.85f, 0.85f, 0.82f, 1f));
         var fill = FamilyUi.Node("Fill", bar, Vector2.Zero, Vector2.Zero, new Vector2(150f * percent / 100f, 22), Vector2.Zero);
         FamilyUi.Box(fill, FamilyUi.Accent);
-        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(346, 0), "+", 32, () => StepVolume(channel, 10));
+        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 10));
     }
 
     private void Toggle(SceneObject card, FamilyOption option, string text, bool on, Vector2 at)

@@ -32,14 +32,23 @@ public sealed class ProgressView : Component
         _ => NewColor,
     };
 
-    public void Build(TextTable t, ProgressBook? book, IReadOnlyList<string> letters, string language)
+    private const float Cell = 62f, Gap = 4f, PlotHeight = 100f;
+
+    /// <summary>The view's size in canvas units for a grid of <paramref name="letters"/> in <paramref name="columns"/> (at least six, for the legend).</summary>
+    public static Vector2 SizeFor(int letters, int columns)
+    {
+        int rows = (letters + columns - 1) / columns;
+        return new Vector2(columns * (Cell + Gap) - Gap, 48f + rows * (Cell - 8f + Gap) + 6f + 38f + 34f + PlotHeight);
+    }
+
+    public void Build(TextTable t, ProgressBook? book, IReadOnlyList<string> letters, string language, int columns = 6)
     {
         var root = SceneObject;
         var top = new Vector2(0f, 1f);
-        FamilyUi.Label(FamilyUi.Node("Heading", root, top, top, new Vector2(400, 40), Vector2.Zero), t["parents.progress"], 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
+        float width = SizeFor(letters.Count, columns).X;
+        FamilyUi.Label(FamilyUi.Node("Heading", root, top, top, new Vector2(width, 40), Vector2.Zero), t["parents.progress"], 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
 
-        const int columns = 6;
-        const float cell = 62f, gap = 4f;
+        const float cell = Cell, gap = Gap;
         for (int i = 0; i < letters.Count; i++)
         {
             var letter = letters[i];
@@ -61,22 +70,22 @@ public sealed class ProgressView : Component
         }
         y -= 38f;
 
-        FamilyUi.Label(FamilyUi.Node("Plot Heading", root, top, top, new Vector2(400, 30), new Vector2(0, y)), t["parents.progress.plot"], 19, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        FamilyUi.Label(FamilyUi.Node("Plot Heading", root, top, top, new Vector2(width, 30), new Vector2(0, y)), t["parents.progress.plot"], 19, FamilyUi.Ink, TextAnchor.MiddleLeft);
         y -= 34f;
-        const float plotHeight = 100f;
-        var plot = FamilyUi.Node("Plot", root, top, top, new Vector2(400, plotHeight), new Vector2(0, y));
+        const float plotHeight = PlotHeight;
+        var plot = FamilyUi.Node("Plot", root, top, top, new Vector2(width, plotHeight), new Vector2(0, y));
         FamilyUi.Box(plot, new Color(1f, 1f, 1f, 1f));
-        var sessions = book?.Sessions() ?? new List<SessionRecord>();
+        var sessions = book?.Sessions(language) ?? new List<SessionRecord>();
         if (sessions.Count == 0)
         {
             FamilyUi.Label(FamilyUi.Fill("None", plot), t["parents.progress.none"], 20, FamilyUi.Muted);
             return;
         }
         // A thin line at 80%, where practice aims to keep the child.
-        var guide = FamilyUi.Node("Aim", plot, Vector2.Zero, Vector2.Zero, new Vector2(400, 2), new Vector2(0, plotHeight * 0.8f));
+        var guide = FamilyUi.Node("Aim", plot, Vector2.Zero, Vector2.Zero, new Vector2(width, 2), new Vector2(0, plotHeight * 0.8f));
         FamilyUi.Box(guide, new Color(0.7f, 0.72f, 0.78f, 1f));
         int from = Math.Max(0, sessions.Count - SessionsShown);
-        float barWidth = 400f / SessionsShown;
+        float barWidth = width / SessionsShown;
         for (int i = from; i < sessions.Count; i++)
         {
             var s = sessions[i];

@@ -41,13 +41,13 @@ public sealed class ParentsAreaTests(PortalRun run)
         Assert.Null(ParentalGate.Current(home.World));
         var panel = area.Panel ?? throw new InvalidOperationException("no panel after the right answer");
 
-        home.Tap(Find(panel, "Card/Option SayLetter"));
-        home.Tap(Find(area.Panel!, "Card/Option Adaptive"));
-        home.Tap(Find(area.Panel!, "Card/Volume Music/Down"));
-        home.Tap(Find(area.Panel!, "Card/Volume Music/Down"));
-        home.Tap(Find(area.Panel!, "Card/Volume Voices/Up"));
-        home.Tap(Find(area.Panel!, "Card/Volume Effects/Down"));
-        home.Tap(Find(area.Panel!, "Card/Language en"));
+        home.Tap(Find(panel, "Card/Content/Options/Option SayLetter"));
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Option Adaptive"));
+        home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Music/Down"));
+        home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Music/Down"));
+        home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Voices/Up"));
+        home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Effects/Down"));
+        home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Language en"));
         home.Host.Step();
 
         Assert.Equal(1, preferences.GetInt("family.sayLetter"));
@@ -69,6 +69,34 @@ public sealed class ParentsAreaTests(PortalRun run)
         home.Tap(Find(area.Panel!, "Card/Close"));
         home.Host.Step();
         Assert.Null(area.Panel);
+    }
+
+    [Fact]
+    public void While_the_account_panel_is_open_the_parents_button_is_gone_and_a_tap_there_opens_no_gate()
+    {
+        using var home = new HomeWorld(run).Home();
+        home.Host.Step(2);
+        var area = Area(home);
+        var button = area.OpenButton!;
+        var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(button.IsActiveAndEnabled);
+
+        home.Overlay.ButtonMenuHandler_Inspector();
+        home.Host.Step();
+        Assert.Equal(Vanteo.Settings.Settings.StatusMenu.OPENED, home.Overlay.MenuStatus);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        // Its centre and its corner nearest the screen's.
+        home.Host.Tap(rect.Center);
+        home.Host.Tap(new System.Numerics.Vector2(rect.X + rect.Width - 2, rect.Y + 2));
+        home.Host.Step();
+        Assert.Null(ParentalGate.Current(home.World));
+
+        home.Overlay.ButtonMenuHandler_Inspector();
+        home.Host.Step();
+        Assert.True(button.IsActiveAndEnabled);
+        home.Tap(button);
+        home.Host.Step();
+        Assert.NotNull(ParentalGate.Current(home.World));
     }
 
     [Fact]
