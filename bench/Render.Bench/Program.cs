@@ -189,9 +189,9 @@ unsafe int CountPlainDraws(PlainSprite[] order, RlTexture atlasTexture, Rectangl
         if (batch.DrawCounter < counter)
             calls += pending;
     }
-    Rl.EndMode2D();
+    // Ending the 2D mode flushes the batch: what is pending now is the frame's last draws.
     calls += Pending(&batch);
-    Rlgl.DrawRenderBatch(&batch);
+    Rl.EndMode2D();
     Rlgl.SetRenderBatchActive(null);
     Rl.EndDrawing();
     Rlgl.UnloadRenderBatch(batch);
