@@ -335,4 +335,92 @@ public sealed class FamilyWindowTests
         });
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void With_the_account_panel_open_the_parents_button_neither_shows_nor_takes_a_tap()
+    {
+        var problems = window.Run(host =>
+        {
+            var found = new List<string>();
+            var services = host.World.Services;
+            services.Set<Engine.Http.IHttpTransport>(new HomeScreenTests.OfflineTransport());
+            services.Set<ICredentialStore>(new HomeScreenTests.NoStore());
+            services.Set<IPreferences>(new MemoryPreferences());
+            services.Set(new FamilySettings());
+            Directory.CreateDirectory(window.Artifact("family"));
+            try
+            {
+                foreach (var (width, height) in new[] { (1280, 720), (800, 1280) })
+                {
+                    Raylib_cs.Raylib.SetWindowSize(width, height);
+                    host.Step();
+                    host.LoadScene("Home");
+                    host.RunFrames(90);
+                    var overlay = Vanteo.Settings.Settings.instance!;
+                    var area = host.World.FindFirst<ParentsArea>()!;
+                    var button = RectOf(area.OpenButton!);
+                    overlay.ButtonMenuHandler_Inspector();
+                    host.RunFrames(2);
+                    if (overlay.MenuStatus != Vanteo.Settings.Settings.StatusMenu.OPENED)
+                    {
+                        found.Add($"{width}x{height}: the account panel did not open");
+                        continue;
+                    }
+                    var open = host.CaptureFrame();
+                    Png.Save(Path.Combine(window.Artifact("family"), $"account-open-{width}x{height}.png"), open.RawPixels, open.Width, open.Height);
+                    // Against the same frame drawn without the button: nothing of it may differ, not even in the
+                    // panel's rounded corner, where the stage shows.
+                    var buttonCanvas = area.Transform.Find("Parents Button")!.SceneObject;
+                    bool wasActive = buttonCanvas.ActiveSelf;
+                    buttonCanvas.SetActive(false);
+                    host.Step();
+                    var without = host.CaptureFrame();
+                    buttonCanvas.SetActive(wasActive);
+                    int differing = 0;
+                    for (int y = (int)button.Y; y < (int)(button.Y + button.Height); y++)
+                    {
+                        for (int x = (int)button.X; x < (int)(button.X + button.Width); x++)
+                        {
+                            if (!Shot.Near(At(open, new Vector2(x, y)), At(without, new Vector2(x, y)), 24))
+                                differing++;
+                        }
+                    }
+                    if (differing > 0)
+                        found.Add($"{width}x{height}: {differing} pixels of the parents' button show with the account panel open");
+                    foreach (var p in new[] { new Vector2(button.X + button.Width - 2, button.Y + 2), button.Center })
+                    {
+                        host.World.Input.SetPointer(p, true);
+                        host.Step();
+                        host.World.Input.SetPointer(p, false);
+                        host.Step();
+                    }
+                    host.RunFrames(2);
+                    if (ParentalGate.Current(host.World) != null)
+                        found.Add($"{width}x{height}: a tap on the parents' button's place opened the gate under the account panel");
+                    overlay.ButtonMenuHandler_Inspector();
+                    host.RunFrames(2);
+                    if (ParentalGate.Current(host.World) is { } gate)
+                        gate.Press(GateKey.Back);
+                    host.RunFrames(2);
+                }
+            }
+            finally
+            {
+                foreach (var o in host.World.FindAll<Vanteo.Settings.Settings>(includeInactive: true))
+                    host.World.Destroy(o.SceneObject);
+                foreach (var o in host.World.FindAll<Game.Director>(includeInactive: true))
+                    host.World.Destroy(o.SceneObject);
+                foreach (var o in host.World.FindAll<Vanteo.Tuvel>(includeInactive: true))
+                    host.World.Destroy(o.SceneObject);
+                host.Step();
+                Vanteo.Settings.Settings.instance = null;
+                Game.Director.instance = null;
+                Raylib_cs.Raylib.SetWindowSize(1280, 720);
+                host.Step();
+                host.Step();
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

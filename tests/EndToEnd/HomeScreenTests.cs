@@ -33,7 +33,7 @@ public sealed class HomeScreenTests
     }
 
     /// <summary>No portal in this test: every call ends at once without an answer.</summary>
-    private sealed class OfflineTransport : IHttpTransport
+    internal sealed class OfflineTransport : IHttpTransport
     {
         public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
         {
@@ -43,7 +43,7 @@ public sealed class HomeScreenTests
         }
     }
 
-    private sealed class NoStore : ICredentialStore
+    internal sealed class NoStore : ICredentialStore
     {
         public bool IsProtected => false;
 
