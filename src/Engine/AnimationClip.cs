@@ -117,12 +117,6 @@ public sealed class AnimationEvent
 
 public sealed class AnimationClip : Asset, ISelfLoadingAsset
 {
-    private static readonly JsonDocumentOptions jsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly List<PropertyCurve> curves = new();
     private readonly List<ObjectCurve> objectCurves = new();
     private readonly List<AnimationEvent> events = new();
@@ -182,16 +176,7 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
 
     void ISelfLoadingAsset.Load(AssetStore store, string contentPath, string fullPath)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(fullPath), jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(contentPath, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-        using (doc)
+        using (var doc = ContentValues.Parse(contentPath, File.ReadAllText(fullPath)))
             Read(doc.RootElement, store, contentPath);
     }
 

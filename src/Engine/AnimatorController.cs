@@ -147,12 +147,6 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
     /// <summary>The "from" of a transition that leaves any state.</summary>
     public const string AnyState = "*";
 
-    private static readonly JsonDocumentOptions jsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly List<AnimatorParameter> parameters = new();
     private readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
     private readonly List<AnimatorState> states = new();
@@ -253,16 +247,7 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
 
     void ISelfLoadingAsset.Load(AssetStore store, string contentPath, string fullPath)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(fullPath), jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(contentPath, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-        using (doc)
+        using (var doc = ContentValues.Parse(contentPath, File.ReadAllText(fullPath)))
             Read(doc.RootElement, store, contentPath);
     }
 

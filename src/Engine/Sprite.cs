@@ -88,7 +88,6 @@ public static class RenderAssets
 {
     public const string TextureFrame = "texture";
 
-    private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static void Register(AssetStore store)
     {
@@ -198,15 +197,7 @@ public static class RenderAssets
         string full = store.FullPath(sheetContentPath);
         if (!File.Exists(full))
             return null;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(full), jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(sheetContentPath, null, null, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
+        var doc = ContentValues.Parse(sheetContentPath, File.ReadAllText(full));
         var root = doc.RootElement.Clone();
         doc.Dispose();
         if (root.ValueKind != JsonValueKind.Object)

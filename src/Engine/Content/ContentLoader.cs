@@ -28,11 +28,6 @@ namespace Engine.Content;
 
 public sealed class ContentLoader
 {
-    private static readonly JsonDocumentOptions jsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> authoredMembers = new();
@@ -732,17 +727,7 @@ public sealed class ContentLoader
         return null;
     }
 
-    private static JsonDocument Parse(string file, string text)
-    {
-        try
-        {
-            return JsonDocument.Parse(text, jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, null, null, $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
-        }
-    }
+    private static JsonDocument Parse(string file, string text) => ContentValues.Parse(file, text);
 
     private static Type? FindType(string name)
     {

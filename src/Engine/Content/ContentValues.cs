@@ -11,6 +11,25 @@ namespace Engine.Content;
 
 internal static class ContentValues
 {
+    private static readonly JsonDocumentOptions jsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Parses one content file's text (comments and trailing commas allowed); a syntax error names the file and place.</summary>
+    public static JsonDocument Parse(string file, string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, null, null, $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
+        }
+    }
+
     public static JsonElement ReadObject(JsonElement v, string file, string? path, string field) =>
         v.ValueKind == JsonValueKind.Object ? v : throw new ContentException(file, path, field, "expected a JSON object");
 

@@ -14,12 +14,6 @@ public sealed class TextTable
     /// <summary>The content folder holding one folder of tables per language.</summary>
     public const string Folder = "text";
 
-    private static readonly JsonDocumentOptions jsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private readonly Dictionary<string, string> texts;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
@@ -80,16 +74,7 @@ public sealed class TextTable
         foreach (var full in files)
         {
             var file = $"{Folder}/{language}/{Path.GetFileName(full)}";
-            JsonDocument doc;
-            try
-            {
-                doc = JsonDocument.Parse(File.ReadAllText(full), jsonOptions);
-            }
-            catch (JsonException e)
-            {
-                throw new ContentException(file, null, null, $"not valid JSON: {e.Message}", e);
-            }
-            using (doc)
+            using (var doc = ContentValues.Parse(file, File.ReadAllText(full)))
             {
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new ContentException(file, null, null, "a text table is one object of key to text");
