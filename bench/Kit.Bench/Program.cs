@@ -91,23 +91,20 @@ foreach (int inFlight in new[] { 1, 64 })
     int n = inFlight == 1 ? Math.Min(calls, 2000) : calls;
     var rounds = new Dictionary<string, List<Result>>
     {
-        ["engine transport alone"] = new(), ["bare HttpClient"] = new(), ["kit, frames back to back"] = new(), ["awaitable, back to back"] = new(),
+        ["bare HttpClient"] = new(), ["kit, frames back to back"] = new(), ["awaitable, back to back"] = new(),
     };
     // Rounds alternate the order so that drift of the server (its database, the machine's load) hits all alike.
     for (int round = 0; round < Rounds; round++)
     {
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < 3; k++)
         {
-            switch ((round + k) % 4)
+            switch ((round + k) % 3)
             {
-                case 3:
+                case 2:
                     rounds["awaitable, back to back"].Add(KitAwait(host, client, token, inFlight, n, paced: false));
                     break;
                 case 0:
                     rounds["bare HttpClient"].Add(await Bare(bare, url, body, inFlight, n));
-                    break;
-                case 1:
-                    rounds["engine transport alone"].Add(await TransportAlone(transport, url, body, inFlight, n));
                     break;
                 default:
                     rounds["kit, frames back to back"].Add(Kit(host, service, token, inFlight, n, paced: false));
@@ -229,36 +226,6 @@ static async Task<Result> Bare(HttpClient client, string url, byte[] body, int i
 
     Array.Sort(latencies);
     return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], double.NaN, bytes / (double)total, double.NaN);
-}
-
-static async Task<Result> TransportAlone(HttpTransport transport, string url, byte[] body, int inFlight, int total)
-{
-    var latencies = new double[total];
-    int next = -1;
-    var headers = new[] { new HttpHeader("Content-Type", "application/json") };
-    var clock = Stopwatch.StartNew();
-    var workers = new Task[inFlight];
-    for (int w = 0; w < inFlight; w++)
-    {
-        workers[w] = Task.Run(async () =>
-        {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < total)
-            {
-                long start = Stopwatch.GetTimestamp();
-                using var transfer = transport.Post(url, body, headers);
-                while (!transfer.IsDone)
-                    await Task.Yield();
-                if (transfer.IsNetworkError || transfer.IsHttpError)
-                    throw new InvalidOperationException("unexpected answer: " + transfer);
-                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-        });
-    }
-    await Task.WhenAll(workers);
-    clock.Stop();
-    Array.Sort(latencies);
-    return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], double.NaN, double.NaN, double.NaN);
 }
 
 static Result Kit(HeadlessHost host, ServerStatus service, string token, int inFlight, int total, bool paced)

@@ -89,7 +89,9 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             transfer.CompleteWithoutAnswer($"The address '{url}' cannot be used: {e.Message}");
             return transfer;
         }
-        _ = SendAsync(transfer, request);
+        // The client writes the request (TLS included) before its first real wait; on a worker that is not
+        // the frame's time, and many calls started in one frame go out side by side.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Transport.SendAsync(s.Transfer, s.Request), (Transport: this, Transfer: transfer, Request: request), preferLocal: false);
         return transfer;
     }
 
