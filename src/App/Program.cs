@@ -53,9 +53,8 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
             MaxFps = Math.Max(0, settings.Window.MaxFps),
             ShowOverlay = settings.Window.ShowOverlay,
             ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
+            Painted = () => Log.Info($"Window painted {SinceStart():0} ms after start."),
         });
-        using (var self = System.Diagnostics.Process.GetCurrentProcess())
-            Log.Info($"Window painted {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after start.");
         host.World.Services.Set(config);
         using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World);
         if (!audio.IsReady)
@@ -74,8 +73,7 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
             StartScript(host, script, settings.Screenshots);
         // The first frame is on screen before anything it does not need starts.
         bool running = host.Step();
-        using (var self = System.Diagnostics.Process.GetCurrentProcess())
-            Log.Info($"First frame on screen {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after start.");
+        Log.Info($"First frame on screen {SinceStart():0} ms after start.");
         kitSetup.Portal?.Start();
         while (running && (script == null || script.Advance(host.World)))
             running = host.Step();
@@ -96,6 +94,12 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
         Log.Error($"Stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         return 1;
     }
+}
+
+static double SinceStart()
+{
+    using var self = System.Diagnostics.Process.GetCurrentProcess();
+    return (DateTime.Now - self.StartTime).TotalMilliseconds;
 }
 
 static void StartScript(RaylibHost host, Engine.Hosting.InputScript script, string screenshots)

@@ -39,6 +39,12 @@ public sealed class HostOptions : Engine.Hosting.GameHostOptions
     public bool PollDevices { get; set; } = true;
 
     public bool ShowOverlay { get; set; }
+
+    /// <summary>
+    /// Called the moment the window first shows a painted frame, inside the constructor and before the world
+    /// is made: a start-up report of it is then not held back by the rest of the set-up.
+    /// </summary>
+    public Action? Painted { get; set; }
 }
 
 /// <summary>Timings of the last frame, in milliseconds.</summary>
@@ -97,6 +103,7 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
         Rl.ClearBackground(new RlColor(start.R8, start.G8, start.B8, (byte)255));
         Rl.EndDrawing();
         WindowPainted = Stopwatch.GetTimestamp();
+        options.Painted?.Invoke();
     }
 
     private void SetIcon(string contentPath)
