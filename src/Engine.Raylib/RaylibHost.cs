@@ -72,6 +72,9 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
             setup(this);
     }
 
+    // Opening the window is the library's long wait on one core (the GL context); the world is made meanwhile.
+    protected override bool MakesWorldWhileOpening => true;
+
     protected override void OpenDevices(Engine.Hosting.GameHostOptions hostOptions)
     {
         var options = (HostOptions)hostOptions;

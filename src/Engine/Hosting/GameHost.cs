@@ -4,6 +4,7 @@
 // frame goes. The headless host injects input and presents nothing; the window host polls the keyboard,
 // mouse and touches and draws through the window library.
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Engine.Content;
 
 namespace Engine.Hosting;
@@ -37,10 +38,49 @@ public abstract class GameHost : IDisposable
         FixedDelta = options.FixedDelta;
         MaximumDelta = options.MaximumDelta;
         MaxFps = options.MaxFps;
-        // Devices first: a window shows at once, and the world is made while it is already on screen.
-        OpenDevices(options);
-        World = new World(Settings, ContentFolder);
+        // Devices first: a window shows at once. A host whose devices take long to open (a window) has the world
+        // made meanwhile on a thread of its own, as nothing in either needs the other; it then becomes this
+        // thread's world, as if made here.
+        if (!MakesWorldWhileOpening)
+        {
+            OpenDevices(options);
+            World = new World(Settings, ContentFolder);
+            return;
+        }
+        World? made = null;
+        ExceptionDispatchInfo? failed = null;
+        var maker = new Thread(() =>
+        {
+            try
+            {
+                made = new World(Settings, ContentFolder);
+            }
+            catch (Exception e)
+            {
+                failed = ExceptionDispatchInfo.Capture(e);
+            }
+        })
+        { IsBackground = true, Name = "World set-up" };
+        maker.Start();
+        try
+        {
+            OpenDevices(options);
+        }
+        catch
+        {
+            // The devices' failure is the one to report.
+            maker.Join();
+            made?.Dispose();
+            throw;
+        }
+        maker.Join();
+        failed?.Throw();
+        World = made!;
+        World.Current = World;
     }
+
+    /// <summary>Makes the world on another thread while <see cref="OpenDevices"/> runs (it must not touch the world).</summary>
+    protected virtual bool MakesWorldWhileOpening => false;
 
     /// <summary>
     /// Opens the host's devices (a window), before the world exists; runs inside the base constructor, so it
