@@ -12,7 +12,9 @@
 // chunks) and their ratio (the median over neighbouring chunk pairs). Several trials (nine, one at 5,000
 // circles; --trials N) give several heap placements; the line shows the medians over the trials and each
 // trial's ratio. Also reported: managed bytes allocated per step (GC.GetAllocatedBytesForCurrentThread) and
-// how far the two worlds' bodies ended apart (0 when the wrapper leaves the simulation untouched).
+// how far the two worlds' bodies ended apart. They part because the wrapper takes round bodies out of the
+// library's continuous pass and runs its own swept test against static shapes (it allocates nothing),
+// while the direct world keeps the library's: the two stop fast circles at the walls a little differently.
 // --control puts a second direct world in the wrapper's place: the ratios it gives are the bench's own
 // noise, on this machine, for two sides doing the same work.
 //

@@ -47,6 +47,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate pointCallback;
     private readonly QueryReportFixtureDelegate rayIntersectionCallback;
+    private readonly QueryReportFixtureDelegate sweepCallback;
     private readonly Body pairFinder;
     private readonly BeginContactDelegate beginContact;
     private readonly EndContactDelegate endContact;
@@ -57,6 +58,18 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     // The last write-back found every body asleep and nothing has touched a body since (see Stir).
     private bool atRest;
     private bool writingBack;
+    // Bodies, shapes or body types changed: who takes the library's continuous pass is decided again.
+    private bool continuousDirty = true;
+
+    // The swept test's state (see CircleSweep), in fields so that it allocates nothing.
+    private AVector2 sweepFrom;
+    private AVector2 sweepDelta;
+    private float sweepRadius;
+    private Fixture? sweepFixture;
+    private Fixture? sweepHitFixture;
+    private float sweepFraction;
+    private AVector2 sweepNormal;
+    private AVector2 sweepPush;
 
     // Query state: fields rather than closures, so queries allocate nothing.
     private int queryMask;
@@ -80,6 +93,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         rayCallback = OnRayHit;
         pointCallback = OnPointQuery;
         rayIntersectionCallback = OnRayIntersectionQuery;
+        sweepCallback = OnSweepQuery;
         world.GetSystem<Rendering.RenderSystem>()?.DebugShapes.AddProvider(this);
         for (int a = 0; a < ProjectSettings.LayerCount; a++)
         {
@@ -135,7 +149,13 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             var origin = AVector2.Zero;
             pairFinder.SetTransform(ref origin, 0f);
         }
+        if (continuousDirty)
+            ChooseContinuous();
+        if (!atRest)
+            BeginSweeps();
         space.Step(dt);
+        if (!atRest)
+            EndSweeps();
 
         for (int i = 0; i < moveQueue.Count; i++)
             EndMove(moveQueue[i]);
@@ -283,6 +303,169 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     /// every body again. Everything that reaches the library's bodies and shapes between steps calls this.</summary>
     internal void Stir() => atRest = false;
 
+    // ----- Continuous collision -----
+
+    /// <summary>
+    /// Round bodies (every solid shape a circle) leave the library's continuous pass and take the swept
+    /// test below; static bodies leave it too while no other moving body needs it. Kinematic bodies that
+    /// are not round keep it, so what they push is not passed through.
+    /// </summary>
+    private void ChooseContinuous()
+    {
+        continuousDirty = false;
+        bool libraryNeeded = false;
+        var bodies = space.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.BodyType == BodyType.Static)
+                continue;
+            bool round = !b.IsBullet && AllRound(b);
+            b.IgnoreCCD = round;
+            libraryNeeded |= !round && b.BodyType == BodyType.Dynamic;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.BodyType == BodyType.Static)
+                b.IgnoreCCD = !libraryNeeded;
+        }
+    }
+
+    private static bool AllRound(Body b)
+    {
+        var fixtures = b.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            if (!f.IsSensor && f.Shape is not CircleShape)
+                return false;
+        }
+        return true;
+    }
+
+    private void BeginSweeps()
+    {
+        for (int i = 0; i < entryCount; i++)
+        {
+            ref var e = ref entries[i];
+            var b = e.Body;
+            // Sleepers too: one woken by a hit in this step may be sent fast.
+            e.Swept = b.BodyType == BodyType.Dynamic && b.IgnoreCCD && b.Enabled;
+            if (e.Swept)
+            {
+                e.StepStart = b.Position;
+                e.StepStartAngle = b.Rotation;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Each round body that moved far enough in the step to sink into or pass through a static shape goes
+    /// back to where it first touched one, and its speed into that shape turned round (with the bounciness of the pair, as the contact solver does it) or stopped.
+    /// </summary>
+    private void EndSweeps()
+    {
+        // Shorter moves sink less than the contact solver's own slop allows: it takes them.
+        const float MinMove = CircleSweep.MinDepth;
+        for (int i = 0; i < entryCount; i++)
+        {
+            ref var e = ref entries[i];
+            var b = e.Body;
+            if (!e.Swept || !b.Awake)
+                continue;
+            b.GetTransform(out var end);
+            var start = new nkast.Aether.Physics2D.Common.Transform(e.StepStart, e.StepStartAngle);
+            var fixtures = b.FixtureList;
+            float best = 2f;
+            var shift = AVector2.Zero;
+            var normal = AVector2.Zero;
+            var push = AVector2.Zero;
+            Fixture? own = null, other = null;
+            for (int k = 0; k < fixtures.Count; k++)
+            {
+                var f = fixtures[k];
+                if (f.IsSensor || f.Shape is not CircleShape circle)
+                    continue;
+                var local = circle.Position;
+                var c0 = CircleSweep.Apply(start, local);
+                var c1 = CircleSweep.Apply(end, local);
+                var d = c1 - c0;
+                if (d.LengthSquared() < MinMove * MinMove)
+                    continue;
+                sweepFrom = c0;
+                sweepDelta = d;
+                sweepRadius = circle.Radius;
+                sweepFixture = f;
+                sweepHitFixture = null;
+                sweepFraction = best;
+                sweepPush = AVector2.Zero;
+                float reach = circle.Radius + 0.1f;
+                var aabb = new AABB(
+                    new AVector2(MathF.Min(c0.X, c1.X) - reach, MathF.Min(c0.Y, c1.Y) - reach),
+                    new AVector2(MathF.Max(c0.X, c1.X) + reach, MathF.Max(c0.Y, c1.Y) + reach));
+                space.QueryAABB(sweepCallback, ref aabb);
+                if (sweepHitFixture == null)
+                {
+                    if (other == null && sweepPush.LengthSquared() > push.LengthSquared())
+                        push = sweepPush;
+                    continue;
+                }
+                best = sweepFraction;
+                normal = sweepNormal;
+                shift = c0 + d * best - c1;
+                own = f;
+                other = sweepHitFixture;
+            }
+            sweepFixture = sweepHitFixture = null;
+            if (other == null)
+            {
+                if (push != AVector2.Zero)
+                    HoldDepth(b, push);
+                continue;
+            }
+            var p = b.Position + shift;
+            b.SetTransform(ref p, b.Rotation);
+            var v = b.LinearVelocity;
+            float into = v.X * normal.X + v.Y * normal.Y;
+            if (into < 0f)
+            {
+                float bounce = -into > nkast.Aether.Physics2D.Settings.VelocityThreshold ? MathF.Max(own!.Restitution, other.Restitution) : 0f;
+                b.LinearVelocity = v - normal * ((1f + bounce) * into);
+            }
+        }
+    }
+
+    /// <summary>A body already sunk in goes no deeper: back by the push, its speed into the shape stopped.</summary>
+    private static void HoldDepth(Body b, AVector2 push)
+    {
+        var p = b.Position + push;
+        b.SetTransform(ref p, b.Rotation);
+        var n = push / push.Length();
+        var v = b.LinearVelocity;
+        float into = v.X * n.X + v.Y * n.Y;
+        if (into < 0f)
+            b.LinearVelocity = v - n * into;
+    }
+
+    private bool OnSweepQuery(Fixture f)
+    {
+        var own = sweepFixture!;
+        if (f.IsSensor || f.Body.BodyType != BodyType.Static
+            || (f.CollisionCategories & own.CollidesWith) == 0 || (own.CollisionCategories & f.CollidesWith) == 0)
+            return true;
+        f.Body.GetTransform(out var xf);
+        float fraction = sweepFraction;
+        var normal = sweepNormal;
+        if (CircleSweep.Hit(sweepFrom, sweepDelta, sweepRadius, f.Shape, xf, ref fraction, ref normal, ref sweepPush))
+        {
+            sweepFraction = fraction;
+            sweepNormal = normal;
+            sweepHitFixture = f;
+        }
+        return true;
+    }
+
     private void WriteBack()
     {
         // When every body slept through the last step and nothing touched one since, the library moved
@@ -411,6 +594,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         b.FixedRotation = rb.fixedRotation;
         b.SleepingAllowed = rb.sleepingAllowed;
         rb.body = b;
+        continuousDirty = true;
         if (entryCount == entries.Length)
             Array.Resize(ref entries, entries.Length * 2);
         rb.entry = entryCount;
@@ -449,6 +633,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         }
         rb.colliders.Clear();
         space.Remove(b);
+        continuousDirty = true;
         rb.body = null;
         int last = entryCount - 1;
         entries[rb.entry] = entries[last];
@@ -474,6 +659,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         if (b == null)
             return;
         Stir();
+        continuousDirty = true;
         float g = rb.gravityScale;
         b.IgnoreGravity = g == 0f;
         bool scaled = g != 0f && g != 1f;
@@ -676,6 +862,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             if (c.ownBody == null)
             {
                 c.ownBody = space.CreateBody(default, 0f, BodyType.Static);
+                continuousDirty = true;
                 c.ownBody.Tag = c;
             }
             target = c.ownBody;
@@ -703,6 +890,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             f.CollidesWith = (Category)collisionMasks[layer];
             c.fixtures.Add(f);
         }
+        continuousDirty = true;
         c.builtPlacement = placement;
         if (rb != null)
             UpdateMass(rb);
@@ -718,6 +906,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
                 SensorRemoved();
         }
         c.fixtures.Clear();
+        continuousDirty = true;
     }
 
     // Contact callbacks only serve trigger overlaps: worlds without triggers step without them.
@@ -1057,6 +1246,10 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         public Vector2 LastPosition;
         public float LastAngle;
         public bool WasAwake;
+        // Where the body stood when the step began, for the swept test.
+        public bool Swept;
+        public AVector2 StepStart;
+        public float StepStartAngle;
     }
 }
 
