@@ -33,6 +33,9 @@ public abstract class Collider2D : Component, IRegistryMember
     internal PhysicsNode? spareNode = new();
     internal Affine2 builtPlacement;
     internal bool queued;
+    // Switched off with its own body kept (see PhysicsSystem.RemoveCollider); stale when changed since.
+    internal bool parked;
+    internal bool parkedStale;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Stay/Exit) and pushes nothing.</summary>
     [Authored]
@@ -138,6 +141,8 @@ public abstract class Collider2D : Component, IRegistryMember
     }
 
     protected internal override void OnDisable() => system?.RemoveCollider(this);
+
+    protected internal override void OnDestroy() => system?.ReleaseParked(this);
 
     protected internal override void OnLayerChanged() => system?.Refilter(this);
 }

@@ -745,26 +745,66 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         if (c.index < 0)
             return;
         Stir();
-        DetachFixtures(c);
-        if (c.attached != null)
+        if (c.attached == null && c.ownBody != null)
         {
-            var rb = c.attached;
-            rb.colliders.Remove(c);
-            c.attached = null;
-            UpdateMass(rb);
+            // A shape of its own that is switched off (a door, a trigger opened and closed) waits with its
+            // body switched off, so switching it on again builds nothing; its end is reported as now.
+            c.ownBody.Enabled = false;
+            c.parked = true;
         }
-        DestroyOwnBody(c);
+        else
+        {
+            DetachFixtures(c);
+            if (c.attached != null)
+            {
+                var rb = c.attached;
+                rb.colliders.Remove(c);
+                c.attached = null;
+                UpdateMass(rb);
+            }
+            DestroyOwnBody(c);
+        }
         if (c.node != null)
         {
-            c.node.Colliders.Remove(c);
-            ReleaseNode(c.Transform, c.node);
+            var node = c.node;
+            node.Colliders.Remove(c);
+            ReleaseNode(c.Transform, node);
+            // Kept for switching on again, so that makes nothing new.
+            if (c.spareNode == null && c.Transform.listener != node)
+                c.spareNode = node;
             c.node = null;
         }
         colliders.Remove(c);
     }
 
+    /// <summary>A switched-off collider goes for good: what it kept for switching on again is freed.</summary>
+    internal void ReleaseParked(Collider2D c)
+    {
+        if (!c.parked)
+            return;
+        c.parked = false;
+        c.parkedStale = false;
+        DropParked(c);
+    }
+
+    private void DropParked(Collider2D c)
+    {
+        if (c.ownBody?.World != space)
+        {
+            // The world was cleared since (its counts with it): nothing of it is left to remove.
+            c.fixtures.Clear();
+            c.ownBody = null;
+            return;
+        }
+        DetachFixtures(c);
+        DestroyOwnBody(c);
+    }
+
     internal void QueueRebuild(Collider2D c)
     {
+        // Changed while switched off: built anew when it comes back.
+        if (c.parked)
+            c.parkedStale = true;
         if (c.queued || c.index < 0)
             return;
         Stir();
@@ -836,6 +876,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private void Build(Collider2D c)
     {
         Stir();
+        if (c.parked && Unpark(c))
+            return;
         DetachFixtures(c);
         var rb = FindBody(c);
         if (rb != c.attached)
@@ -894,6 +936,35 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         c.builtPlacement = placement;
         if (rb != null)
             UpdateMass(rb);
+    }
+
+    /// <summary>Switches a waiting collider back on as it was, when nothing about it changed meanwhile.</summary>
+    private bool Unpark(Collider2D c)
+    {
+        bool stale = c.parkedStale;
+        c.parked = false;
+        c.parkedStale = false;
+        var body = c.ownBody;
+        if (body == null)
+            return false;
+        if (stale || body.World != space || FindBody(c) != null)
+        {
+            DropParked(c);
+            return false;
+        }
+        var placement = Placement(c, out var framePos, out float frameAngle);
+        if (!placement.NearlyEquals(c.builtPlacement))
+        {
+            DropParked(c);
+            return false;
+        }
+        var p = new AVector2(framePos.X, framePos.Y);
+        if (p != body.Position || frameAngle != body.Rotation)
+            body.SetTransform(ref p, frameAngle);
+        body.Enabled = true;
+        ContactsChanged();
+        continuousDirty = true;
+        return true;
     }
 
     private void DetachFixtures(Collider2D c)

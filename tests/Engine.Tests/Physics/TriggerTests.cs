@@ -107,6 +107,43 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("as it was")]
+    [InlineData("moved")]
+    [InlineData("resized")]
+    [InlineData("turned solid")]
+    public void A_collider_switched_off_and_on_again_is_where_and_what_it_is_then(string meanwhile)
+    {
+        // A collider of its own keeps its shapes while off; what changed meanwhile still counts.
+        var (ball, ballLog, _) = Crossing();
+        var zone = scene.World.FindObject("zone")!.GetComponent<BoxCollider2D>()!;
+        scene.Steps(8);
+        ball.velocity = Vector2.Zero;
+        zone.Enabled = false;
+        scene.Steps(1);
+        switch (meanwhile)
+        {
+            case "moved":
+                zone.Transform.Position = new Vector3(5, 0, 0);
+                break;
+            case "resized":
+                zone.size = new Vector2(4, 4);
+                break;
+            case "turned solid":
+                zone.isTrigger = false;
+                break;
+        }
+        ballLog.Calls.Clear();
+        zone.Enabled = true;
+        scene.Steps(1);
+
+        Assert.Equal(meanwhile is "as it was" or "resized" ? new[] { "ball:enter:zone" } : Array.Empty<string>(), ballLog.Calls);
+        var probe = meanwhile == "moved" ? new Vector2(5.5f, 0.5f) : new Vector2(1.5f, 1.5f);
+        bool covered = meanwhile is "moved" or "resized";
+        Assert.Equal(covered, Physics2D.OverlapPoint(probe) == zone);
+        Assert.Equal(meanwhile != "moved", Physics2D.OverlapPoint(new Vector2(0.9f, -0.9f)) == zone);
+    }
+
+    [Theory]
     [InlineData("zone")]
     [InlineData("other ball")]
     public void An_overlap_of_a_collider_switched_off_by_an_earlier_handler_of_the_same_step_is_not_delivered(string switchedOff)
