@@ -93,24 +93,24 @@ public sealed class GameFamily : Component
         var chosen = objects[adaptiveRandom!.Next(objects.Count)];
         chosen.summoned = true;
         var distractors = new List<LetterSO>();
-        foreach (var d in adaptive.Distractors(target.Character.ToString(), config.ballsOnStage - 1))
+        foreach (var d in adaptive.Distractors(target.Text, config.ballsOnStage - 1))
             distractors.Add(byText[d]);
         return (chosen, distractors);
     }
 
-    public void LevelBegan(LetterSO target) => Keeper?.LevelBegan(Language, target.Character.ToString(), World.Clock.Time);
+    public void LevelBegan(LetterSO target) => Keeper?.LevelBegan(Language, target.Text, World.Clock.Time);
 
     public void WrongBall(LetterSO? letter)
     {
         if (letter != null)
-            Keeper?.WrongBall(letter.Character.ToString());
+            Keeper?.WrongBall(letter.Text);
     }
 
     public void RightBall() => Keeper?.RightBall(World.Clock.Time);
 
     /// <summary>The caption's text: the letter, in lower case with small letters on.</summary>
     public string CaptionText(LetterSO letter) =>
-        Options.SmallLetters ? char.ToLower(letter.Character, System.Globalization.CultureInfo.InvariantCulture).ToString() : letter.Character.ToString();
+        Options.SmallLetters ? letter.SmallText : letter.Text;
 
     private void Track(AudioSource? source, VolumeChannel channel)
     {

@@ -19,6 +19,7 @@ public sealed class Ball : Component
 
     private const string HatEntranceTag = "HatEntrance";
     private const float ThrowFactor = 10f;
+    private const float RetiredLifetime = 2f;
 
     [PhysicsLayer]
     public int inHatPhysicsLayer;
@@ -53,6 +54,7 @@ public sealed class Ball : Component
     private Draggable? ownDraggable;
     private LetterLabel? attachedLetterLabel;
     private BallShadow? ballShadow;
+    private Action? retire;
 
     /// <summary>The ball's letter; assigned once, which also puts the letter's label on the ball.</summary>
     public LetterSO? LetterDef
@@ -69,7 +71,7 @@ public sealed class Ball : Component
             var template = value?.Label(Family.FamilyOptions.Of(World).SmallLetters);
             if (template == null)
                 return;
-            var label = template.Instantiate(Transform.Position, Quaternion.Identity, Transform);
+            var label = Game.instance is { } game ? game.Stock.WearLabel(template, Transform) : template.Instantiate(Transform.Position, Quaternion.Identity, Transform);
             attachedLetterLabel = label.GetComponent<LetterLabel>();
             attachedLetterLabel?.RandomizeEyeAnimationTime();
         }
@@ -91,8 +93,8 @@ public sealed class Ball : Component
     {
         var config = Game.instance?.gameConfig ?? throw new InvalidOperationException("Balls are launched by the director, and there is none with a game configuration.");
         var template = config.ballTemplate ?? throw new ContentException(config.ContentPath ?? config.name, null, "ballTemplate", "no ball template is set");
-        var o = template.Instantiate(position, Quaternion.Identity);
-        o.Name = "Ball " + tutorialLetter.Character;
+        var o = Game.instance?.Stock.TakeBall(template, position) ?? template.Instantiate(position, Quaternion.Identity);
+        o.Name = tutorialLetter.BallName;
         var ball = o.GetComponent<Ball>() ?? throw new ContentException(template.ContentPath ?? template.name, o.Path, "Ball", "the ball template has no Ball component");
         if (ball.rb != null)
         {
@@ -180,12 +182,20 @@ public sealed class Ball : Component
         var collider = GetComponent<Collider2D>();
         if (collider != null)
             collider.Enabled = false;
-        World.Destroy(SceneObject, 2f);
+        Schedule(RetiredLifetime, retire ??= Retire);
     }
 
     public void EnableShadow() => ballShadow?.SceneObject.SetActive(true);
 
     public void DisableShadow() => ballShadow?.SceneObject.SetActive(false);
+
+    // Its label goes back to the director's stock for a later ball; then the ball goes.
+    private void Retire()
+    {
+        if (attachedLetterLabel != null && Game.instance is { } game && game.Stock.Return(attachedLetterLabel.SceneObject))
+            attachedLetterLabel = null;
+        World.Destroy(SceneObject);
+    }
 
     private void TryEnterHat(Collider2D other)
     {

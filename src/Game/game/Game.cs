@@ -60,10 +60,17 @@ public sealed class Game : Component
     // The parents' options, the volumes and the progress book's part in the scene.
     private GameFamily? family;
     private float commonVolume = 1f;
+    private BallStock? stock;
+
+    // "Level Begin" log lines by target, made while the next level is prepared.
+    private readonly Dictionary<ObjectSO, (LetterSO Letter, string Line)> levelBeginLines = new(ReferenceEqualityComparer.Instance);
 
     public Hat Hat => hat ?? throw Missing(nameof(hat));
 
     public GameFamily Family => family ??= GameFamily.Of(this);
+
+    /// <summary>The next level's balls and the labels they will wear, made before it begins.</summary>
+    public BallStock Stock => stock ??= new BallStock(SceneObject);
 
     protected override void OnCreate()
     {
@@ -176,12 +183,14 @@ public sealed class Game : Component
         {
             case GameState.SummoningObject:
                 BeginSummoning();
+                StartTask(PrepareNextLevel());
                 yield break;
             case GameState.Level:
                 BeginLevel();
                 break;
             case GameState.Tutorial:
                 BeginTutorial();
+                StartTask(PrepareNextLevel());
                 break;
             default:
                 yield break;
@@ -253,9 +262,45 @@ public sealed class Game : Component
                 Ball.LaunchBallInstance(ballLetter, position, impulse, torque, i);
         }
 
-        Log.Info("Level Begin: " + letter.Character + ", " + target);
+        Log.Info(LevelBeginLine(target, letter));
         if (dragController != null)
             dragController.active = true;
+    }
+
+    /// <summary>
+    /// Builds the next level's pieces one a frame from the next frame on, until they are all made or the level
+    /// begins; the level's own frame then builds only what is still missing.
+    /// </summary>
+    private IEnumerator<Wait> PrepareNextLevel()
+    {
+        var config = Config;
+        bool lines = false;
+        do
+        {
+            yield return Wait.NextFrame;
+            if (state == GameState.Level)
+                yield break;
+            if (!lines)
+            {
+                foreach (var o in config.objects)
+                {
+                    if (o.letterDef != null)
+                        LevelBeginLine(o, o.letterDef);
+                }
+                lines = true;
+                continue;
+            }
+        }
+        while (Stock.BuildOne(config, Family.Options.SmallLetters));
+    }
+
+    private string LevelBeginLine(ObjectSO target, LetterSO letter)
+    {
+        if (levelBeginLines.TryGetValue(target, out var made) && ReferenceEquals(made.Letter, letter))
+            return made.Line;
+        string line = "Level Begin: " + letter.Character + ", " + target;
+        levelBeginLines[target] = (letter, line);
+        return line;
     }
 
     private void BeginTutorial()

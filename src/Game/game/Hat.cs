@@ -47,7 +47,7 @@ public sealed class Hat : Component
     public void SetCurrentAcceptedLetter(LetterSO letterDef)
     {
         acceptedLetter = letterDef;
-        captionText = letterDef.Character.ToString();
+        captionText = letterDef.Text;
     }
 
     public void SetCaption(char c) => captionText = c.ToString();

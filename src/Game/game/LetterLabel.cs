@@ -1,6 +1,8 @@
 // A letter's face: the glyph with blinking eyes. It rides on a ball (and is shown alone during a
 // summoning); it gives its eye animations a random phase and moves its sprites between sorting layers
-// when the ball enters or leaves the hat.
+// when the ball enters or leaves the hat. A label outlives its ball: the director's stock puts it on a
+// later ball, after setting back what a ball changed (sorting, masking, order lifts, the upright turn).
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
@@ -10,6 +12,10 @@ public sealed class LetterLabel : Component
 {
     private readonly List<SpriteRenderer> renderers = new();
     private readonly List<Animator> animators = new();
+
+    // As built, taken when the label is first created; nothing is kept for a label that was never worn.
+    private readonly List<BuiltRenderer> builtRenderers = new();
+    private readonly List<BuiltObject> builtObjects = new();
 
     /// <summary>Every sprite renderer on an active object of the label.</summary>
     public IReadOnlyList<SpriteRenderer> AllRenderers
@@ -32,6 +38,58 @@ public sealed class LetterLabel : Component
             a.RestartCurrentState(r);
     }
 
+    /// <summary>Puts the label's objects, sprites and animations back as they were built.</summary>
+    public void RestoreAsBuilt()
+    {
+        foreach (var o in builtObjects)
+        {
+            var t = o.Transform;
+            t.LocalPosition = o.Position;
+            t.LocalRotation = o.Rotation;
+            t.LocalScale = o.Scale;
+            if (t != Transform)
+                t.SceneObject.SetActive(o.Active);
+        }
+        foreach (var b in builtRenderers)
+        {
+            var r = b.Renderer;
+            r.sprite = b.Sprite;
+            r.color = b.Color;
+            r.flipX = b.FlipX;
+            r.flipY = b.FlipY;
+            r.sortingLayerName = b.SortingLayer;
+            r.sortingOrder = b.SortingOrder;
+            r.maskInteraction = b.Mask;
+            r.Enabled = b.Enabled;
+        }
+        animators.Clear();
+        SceneObject.GetComponentsInChildren(animators, includeInactive: true);
+        foreach (var a in animators)
+        {
+            if (a.controller?.DefaultState is { } first)
+                a.Play(first.Name);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        var transforms = new List<Transform>();
+        Collect(Transform, transforms);
+        foreach (var t in transforms)
+            builtObjects.Add(new BuiltObject(t, t.LocalPosition, t.LocalRotation, t.LocalScale, t.SceneObject.ActiveSelf));
+        var sprites = new List<SpriteRenderer>();
+        SceneObject.GetComponentsInChildren(sprites, includeInactive: true);
+        foreach (var r in sprites)
+            builtRenderers.Add(new BuiltRenderer(r, r.sprite, r.color, r.flipX, r.flipY, r.sortingLayerName, r.sortingOrder, r.maskInteraction, r.Enabled));
+    }
+
+    private static void Collect(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        foreach (var child in t.Children)
+            Collect(child, into);
+    }
+
     public void SetAllChildRendererSortingLayers(string newSortingLayer)
     {
         foreach (var r in AllRenderers)
@@ -40,4 +98,8 @@ public sealed class LetterLabel : Component
             r.maskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
         }
     }
+
+    private readonly record struct BuiltObject(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Active);
+
+    private readonly record struct BuiltRenderer(SpriteRenderer Renderer, Sprite? Sprite, Color Color, bool FlipX, bool FlipY, string SortingLayer, int SortingOrder, SpriteMaskInteraction Mask, bool Enabled);
 }

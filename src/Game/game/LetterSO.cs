@@ -18,6 +18,10 @@ public sealed class LetterSO : Asset
     /// <summary>Played when a ball with this letter is picked up.</summary>
     public AudioClip? touchSound;
 
+    private string? text;
+    private string? smallText;
+    private string? ballName;
+
     /// <summary>The face to show: the small letter's when asked for and made, else the capital's.</summary>
     public Template? Label(bool small) => small && smallLabelTemplate != null ? smallLabelTemplate : labelTemplate;
 
@@ -30,5 +34,22 @@ public sealed class LetterSO : Asset
                 throw new ContentException(ContentPath ?? name, null, "name", $"a letter asset's name is \"Letter\" followed by its letter; '{name}' is too short");
             return name[CharacterIndex];
         }
+    }
+
+    /// <summary>The letter as a text, made once: a level shows and records it without building a string.</summary>
+    public string Text => text ??= Character.ToString();
+
+    /// <summary>The letter in lower case, as a text.</summary>
+    public string SmallText => smallText ??= char.ToLower(Character, System.Globalization.CultureInfo.InvariantCulture).ToString();
+
+    /// <summary>The name of a ball that carries this letter.</summary>
+    public string BallName => ballName ??= "Ball " + Character;
+
+    /// <summary>Makes the texts now, before a level needs them.</summary>
+    public void PrepareTexts()
+    {
+        _ = Text;
+        _ = SmallText;
+        _ = BallName;
     }
 }
