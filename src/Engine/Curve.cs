@@ -86,6 +86,9 @@ public sealed class Curve
 
     public float EndTime => Keys.Length == 0 ? 0f : prepared[^1].time;
 
+    /// <summary>Makes the table that Evaluate reads, which the first Evaluate would otherwise make.</summary>
+    public void Prepare() => EnsurePrepared();
+
     /// <summary>The curve's value at <paramref name="t"/>; an empty curve is 0.</summary>
     public float Evaluate(float t)
     {

@@ -49,6 +49,13 @@ public sealed class BallShadow : Component
         parentBall = Transform.Parent?.SceneObject.GetComponentInParent<Ball>(true);
     }
 
+    /// <summary>Makes the curves' tables now, not in the ball's first frame.</summary>
+    public void PrepareCurves()
+    {
+        scaleProgression.Prepare();
+        opacityProgression.Prepare();
+    }
+
     public void UpdatePosition(Vector2 pos) => posY = pos.Y;
 
     protected override void OnFixedUpdate()

@@ -57,6 +57,7 @@ public sealed class BallStock
         {
             var ball = ballTemplate.Instantiate(holder.Transform);
             ball.SetActive(false);
+            ball.GetComponentInChildren<BallShadow>(includeInactive: true)?.PrepareCurves();
             balls.Add((ballTemplate, ball));
             return true;
         }
@@ -69,6 +70,7 @@ public sealed class BallStock
                 continue;
             var label = template.Instantiate(holder.Transform);
             label.SetActive(false);
+            label.GetComponent<LetterLabel>()?.KeepBuiltState();
             Parked(template).Add(label);
             return true;
         }
@@ -118,6 +120,7 @@ public sealed class BallStock
         else
         {
             label = template.Instantiate(ball.Position, Quaternion.Identity, ball);
+            label.GetComponent<LetterLabel>()?.KeepBuiltState();
         }
         worn.Add((template, label));
         return label;

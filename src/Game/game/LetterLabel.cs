@@ -13,7 +13,7 @@ public sealed class LetterLabel : Component
     private readonly List<SpriteRenderer> renderers = new();
     private readonly List<Animator> animators = new();
 
-    // As built, taken when the label is first created; nothing is kept for a label that was never worn.
+    // As built, kept by the stock (KeepBuiltState) before the label is first worn.
     private readonly List<BuiltRenderer> builtRenderers = new();
     private readonly List<BuiltObject> builtObjects = new();
 
@@ -62,6 +62,35 @@ public sealed class LetterLabel : Component
             r.maskInteraction = b.Mask;
             r.Enabled = b.Enabled;
         }
+        RestoreAnimations();
+    }
+
+    /// <summary>
+    /// Keeps what the label was built with, for <see cref="RestoreAsBuilt"/>, and binds its animations to their
+    /// first state; called once, right after it is built, so that wearing it later makes nothing new.
+    /// </summary>
+    public void KeepBuiltState()
+    {
+        if (builtObjects.Count > 0)
+            return;
+        Keep(Transform);
+        var sprites = new List<SpriteRenderer>();
+        SceneObject.GetComponentsInChildren(sprites, includeInactive: true);
+        foreach (var r in sprites)
+            builtRenderers.Add(new BuiltRenderer(r, r.sprite, r.color, r.flipX, r.flipY, r.sortingLayerName, r.sortingOrder, r.maskInteraction, r.Enabled));
+        RestoreAnimations();
+    }
+
+    private void Keep(Transform t)
+    {
+        builtObjects.Add(new BuiltObject(t, t.LocalPosition, t.LocalRotation, t.LocalScale, t.SceneObject.ActiveSelf));
+        foreach (var child in t.Children)
+            Keep(child);
+    }
+
+    // Each animation from the start of its first state, as a newly enabled animator begins.
+    private void RestoreAnimations()
+    {
         animators.Clear();
         SceneObject.GetComponentsInChildren(animators, includeInactive: true);
         foreach (var a in animators)
@@ -69,25 +98,6 @@ public sealed class LetterLabel : Component
             if (a.controller?.DefaultState is { } first)
                 a.Play(first.Name);
         }
-    }
-
-    protected override void OnCreate()
-    {
-        var transforms = new List<Transform>();
-        Collect(Transform, transforms);
-        foreach (var t in transforms)
-            builtObjects.Add(new BuiltObject(t, t.LocalPosition, t.LocalRotation, t.LocalScale, t.SceneObject.ActiveSelf));
-        var sprites = new List<SpriteRenderer>();
-        SceneObject.GetComponentsInChildren(sprites, includeInactive: true);
-        foreach (var r in sprites)
-            builtRenderers.Add(new BuiltRenderer(r, r.sprite, r.color, r.flipX, r.flipY, r.sortingLayerName, r.sortingOrder, r.maskInteraction, r.Enabled));
-    }
-
-    private static void Collect(Transform t, List<Transform> into)
-    {
-        into.Add(t);
-        foreach (var child in t.Children)
-            Collect(child, into);
     }
 
     public void SetAllChildRendererSortingLayers(string newSortingLayer)
