@@ -1,6 +1,8 @@
 // The letter game scene, headless, measured two ways:
 //   (default)       a level in its two phases, seeded: active, the first 15 s after its balls are thrown
-//                   (they fall, bounce and roll; the level's first frame is given apart), and resting,
+//                   (they fall, bounce and roll; the level's first frame is given apart, and beside it the
+//                   largest frame of the summoning before it, where the director builds that level's balls
+//                   ahead), and resting,
 //                   once every ball sleeps (the caption breathes, eyes blink, the wand waits). For each:
 //                   frame time, the physics step's time (its whole step: collider builds, the library's
 //                   step, write-back, trigger calls), managed bytes allocated per frame on the main
@@ -68,6 +70,9 @@ int FrameCost()
     // Everything the next frame does is the level's first frame once the director is back in a level.
     long firstBytes = 0;
     double firstMs = 0;
+    long summoningMaxBytes = 0;
+    double summoningMaxMs = 0;
+    int summoningFrames = 0;
     for (int f = 0; f < 60 * 12; f++)
     {
         long a = GC.GetAllocatedBytesForCurrentThread();
@@ -77,12 +82,16 @@ int FrameCost()
         firstBytes = GC.GetAllocatedBytesForCurrentThread() - a;
         if (child.Director.state == GameState.Level)
             break;
+        summoningFrames++;
+        summoningMaxBytes = Math.Max(summoningMaxBytes, firstBytes);
+        summoningMaxMs = Math.Max(summoningMaxMs, firstMs);
     }
     if (child.Director.state != GameState.Level)
         return Fail("the next level did not begin");
     int balls = child.BallsOnStage().Count;
     Console.WriteLine($"game scene ({language}), {balls} balls, {world.ObjectCount} objects, 60 frames per second, fixed step {world.Clock.FixedDeltaTime} s");
     Console.WriteLine($"the level's first frame (its balls thrown): {firstMs * 1000:0} us, {firstBytes} B");
+    Console.WriteLine($"the summoning before it ({summoningFrames} frames, the level's balls and labels built ahead): largest frame {summoningMaxMs * 1000:0} us, most bytes in a frame {summoningMaxBytes} B");
     Console.WriteLine("phase     frames  frame us: median    p99  step us: median    p99   B/frame  B/frame max  awake mean  awake max");
     var active = Phase(world, physics, 15 * 60);
     Print("active", active);
