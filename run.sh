@@ -10,7 +10,7 @@ stamp="$out/.run.sh-built"
 stale() {
   [ -f "$out/Lumivo.dll" ] && [ -f "$stamp" ] || return 0
   # Anything the program is built from (sources, projects, build settings, content), newer than the last build.
-  [ -n "$(find src tools/PortalServer content Directory.Build.props BannedSymbols.txt global.json \
+  [ -n "$(find src tools/PortalServer content Directory.Build.props ReadyToRun.props BannedSymbols.txt global.json \
       \( -name bin -o -name obj \) -prune -o -newer "$stamp" -type f -print -quit 2>/dev/null)" ]
 }
 

@@ -3,8 +3,9 @@
 //
 //   start-up    ./run.sh on an unchanged checkout, the built program (dotnet Lumivo.dll) and a bare window
 //               that clears and presents one frame, each timed from its start to its first presented
-//               frame (the line each prints right after it); both dotnet programs run with the same
-//               runtime settings (the defaults).
+//               frame (the line each prints right after it); both dotnet programs are built the same way
+//               (compiled ahead with ReadyToRun, ReadyToRun.props) and run with the same runtime settings
+//               (the defaults).
 //   game scene  the app in the game scene at 60 frames per second (Window:MaxFps, vertical sync off, as a
 //               virtual display has none) against a bare Raylib-cs loop drawing the same pictures at the
 //               same rate (SetTargetFPS, as such a program paces itself): the sprites and quads of a game
