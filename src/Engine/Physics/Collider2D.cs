@@ -32,6 +32,9 @@ public abstract class Collider2D : Component, IRegistryMember
     internal PhysicsNode? node;
     internal PhysicsNode? spareNode = new();
     internal Affine2 builtPlacement;
+    // Made ahead for its first build, for readyPlacement (see PhysicsSystem.MakeReady); dropped when the shape changes.
+    internal List<Fixture>? readyFixtures;
+    internal Affine2 readyPlacement;
     internal bool queued;
     // Switched off with its own body kept (see PhysicsSystem.RemoveCollider); stale when changed since.
     internal bool parked;
@@ -132,7 +135,11 @@ public abstract class Collider2D : Component, IRegistryMember
     internal abstract void BuildShapes(ShapeBuilder builder);
 
     /// <summary>Called by subclasses when a shape value changes.</summary>
-    protected void ShapeChanged() => system?.QueueRebuild(this);
+    protected void ShapeChanged()
+    {
+        readyFixtures = null;
+        system?.QueueRebuild(this);
+    }
 
     protected internal override void OnEnable()
     {

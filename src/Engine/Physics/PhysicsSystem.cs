@@ -582,12 +582,58 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     // ----- Bodies -----
 
+    /// <summary>
+    /// Makes the library's bodies and shapes for the rigidbodies of a tree that has not been active yet, and
+    /// for the colliders on their objects, so that the frame that first enables them (a level throwing balls
+    /// built ahead) does not. They join the world only then, set up as new ones would be; shapes made for
+    /// another placement, or whose collider changed meanwhile, are not used.
+    /// </summary>
+    public void MakeReady(SceneObject tree)
+    {
+        var components = tree.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Rigidbody2D { body: null, readyBody: null } rb)
+                continue;
+            rb.readyBody = new Body();
+            var t = rb.Transform;
+            var pos = t.Position;
+            var framePos = new Vector2(pos.X, pos.Y);
+            float frameAngle = ZRadians(t.Rotation);
+            for (int j = 0; j < components.Count; j++)
+            {
+                if (components[j] is not Collider2D { index: < 0, readyFixtures: null } c)
+                    continue;
+                var placement = Affine2.InFrame(c.Transform.LocalToWorld, framePos, frameAngle);
+                builder.Begin(placement);
+                c.BuildShapes(builder);
+                var ready = new List<Fixture>(builder.Shapes.Count);
+                foreach (var shape in builder.Shapes)
+                {
+                    shape.Density = 0f;
+                    ready.Add(new Fixture(shape));
+                }
+                c.readyFixtures = ready;
+                c.readyPlacement = placement;
+            }
+        }
+        var children = tree.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            MakeReady(children[i].SceneObject);
+    }
+
     internal void AddBody(Rigidbody2D rb)
     {
         var t = rb.Transform;
         var pos = t.Position;
         float angle = ZRadians(t.Rotation);
-        var b = space.CreateBody(new AVector2(pos.X, pos.Y), angle, Rigidbody2D.ToAether(rb.bodyType));
+        // As the library's CreateBody, from a body made ahead when there is one.
+        var b = rb.readyBody ?? new Body();
+        rb.readyBody = null;
+        b.Position = new AVector2(pos.X, pos.Y);
+        b.Rotation = angle;
+        b.BodyType = Rigidbody2D.ToAether(rb.bodyType);
+        space.Add(b);
         b.Tag = rb;
         b.LinearDamping = rb.linearDamping;
         b.AngularDamping = rb.angularDamping;
@@ -915,13 +961,30 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             var p = new AVector2(framePos.X, framePos.Y);
             target.SetTransform(ref p, frameAngle);
         }
-        builder.Begin(placement);
-        c.BuildShapes(builder);
-        int layer = c.SceneObject.Layer;
-        foreach (var shape in builder.Shapes)
+        // Shapes made ahead (MakeReady) for this very placement, else built now.
+        var ready = rb != null && c.readyFixtures is { } made && SamePlacement(placement, c.readyPlacement) ? made : null;
+        c.readyFixtures = null;
+        if (ready == null)
         {
-            shape.Density = 0f;
-            var f = target.CreateFixture(shape);
+            builder.Begin(placement);
+            c.BuildShapes(builder);
+        }
+        int layer = c.SceneObject.Layer;
+        int count = ready?.Count ?? builder.Shapes.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Fixture f;
+            if (ready != null)
+            {
+                f = ready[i];
+                target.Add(f);
+            }
+            else
+            {
+                var shape = builder.Shapes[i];
+                shape.Density = 0f;
+                f = target.CreateFixture(shape);
+            }
             f.Tag = c;
             f.IsSensor = c.isTrigger;
             if (c.isTrigger)
@@ -937,6 +1000,9 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         if (rb != null)
             UpdateMass(rb);
     }
+
+    private static bool SamePlacement(in Affine2 a, in Affine2 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M21 == b.M21 && a.M22 == b.M22 && a.Tx == b.Tx && a.Ty == b.Ty;
 
     /// <summary>Switches a waiting collider back on as it was, when nothing about it changed meanwhile.</summary>
     private bool Unpark(Collider2D c)

@@ -42,6 +42,8 @@ public sealed class Rigidbody2D : Component
     private bool sleepingAllowedValue = true;
 
     internal AetherBody? body;
+    // Made ahead by PhysicsSystem.MakeReady, never in the world yet; the first AddBody uses it.
+    internal AetherBody? readyBody;
     internal PhysicsSystem? system;
     // Made with the component, not when it joins the physics world: the library's own objects, made then,
     // stay packed together in memory, as its step walks them.

@@ -10,6 +10,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Engine.Physics;
 
 namespace Lumivo;
 
@@ -58,6 +59,7 @@ public sealed class BallStock
             var ball = ballTemplate.Instantiate(holder.Transform);
             ball.SetActive(false);
             ball.GetComponentInChildren<BallShadow>(includeInactive: true)?.PrepareCurves();
+            ball.World.GetSystem<PhysicsSystem>()?.MakeReady(ball);
             balls.Add((ballTemplate, ball));
             return true;
         }
