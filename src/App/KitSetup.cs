@@ -37,17 +37,28 @@ internal sealed class KitSetup : IDisposable
     public IEmbeddedPortal? Portal { get; }
 
     /// <summary>
+    /// Starts setting the embedded portal up (picking a free port for port 0 takes the sockets' first use)
+    /// beside the window when the settings turn it on; <see cref="Install"/> takes it. Null otherwise.
+    /// </summary>
+    public static Beside<IEmbeddedPortal?>? SetUpPortalBeside(IConfiguration config) =>
+        EmbeddedPortal.InThisBuild && bool.TryParse(config["EmbeddedPortal:Enabled"]?.Trim(), out bool on) && on
+            ? new Beside<IEmbeddedPortal?>("Embedded portal set-up", () => EmbeddedPortal.Create(config))
+            : null;
+
+    /// <summary>
     /// Installs everything in the world's services. Nothing here waits: the embedded portal is only set up
     /// (its host is known at once), and the kit's transfers wait for its start off the main thread.
     /// </summary>
-    public static KitSetup Install(IConfiguration config, World world)
+    public static KitSetup Install(IConfiguration config, World world, Beside<IEmbeddedPortal?>? portalSetUp = null)
     {
         var services = world.Services;
         DesktopServices.Install(services, "Lumivo", Flag(config, "Analytics:EventLog", true));
         services.Set(new DeveloperOptions { ApiDemo = Flag(config, "Developer:ApiDemo", false) });
 
         var overrides = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        var portal = Flag(config, "EmbeddedPortal:Enabled", false) ? EmbeddedPortal.Create(config) : null;
+        IEmbeddedPortal? portal = null;
+        if (Flag(config, "EmbeddedPortal:Enabled", false))
+            portal = portalSetUp != null ? portalSetUp.Take() : EmbeddedPortal.Create(config);
         if (portal != null)
         {
             overrides[KitSettings.ProductionHostKey] = portal.Host;

@@ -41,26 +41,16 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
         _ = typeof(Lumivo.GameConfigSO).Assembly;
 
         using var script = string.IsNullOrWhiteSpace(settings.InputScript) ? null : Engine.Hosting.InputScript.Load(settings.InputScript);
-        using var host = new RaylibHost(new HostOptions
-        {
-            // A scripted run replaces the devices and advances by a fixed step, so it plays the same every time.
-            PollDevices = script == null,
-            FixedDelta = script == null ? null : 1f / 60f,
-            Width = settings.Window.Width,
-            Height = settings.Window.Height,
-            FullScreen = settings.Window.FullScreen,
-            VSync = settings.Window.VSync,
-            MaxFps = Math.Max(0, settings.Window.MaxFps),
-            ShowOverlay = settings.Window.ShowOverlay,
-            ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
-            Painted = () => Log.Info($"Window painted {SinceStart():0} ms after start."),
-        });
+        // Beside the window, which opens on this thread: the sound output and the embedded portal's set-up.
+        var soundOpening = new Beside<Engine.Raylib.Audio.RaylibAudioDevice>("Sound output", Engine.Raylib.Audio.RaylibAudioDevice.Open);
+        var portalSetUp = KitSetup.SetUpPortalBeside(config);
+        using var host = OpenWindow(settings, script, soundOpening);
         host.World.Services.Set(config);
-        using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World);
+        using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World, soundOpening.Take());
         if (!audio.IsReady)
             Log.Warning($"Sound is off: {audio.Problem}.");
         host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
-        using var kitSetup = KitSetup.Install(config, host.World);
+        using var kitSetup = KitSetup.Install(config, host.World, portalSetUp);
         keep(kitSetup);
         Lumivo.Family.FamilyServices.Install(host.World, settings.Family, Lumivo.Family.ProgressStore.DefaultPath("Lumivo"));
         Log.Info($"Content: {host.World.Assets.Root}");
@@ -93,6 +83,33 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
     {
         Log.Error($"Stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         return 1;
+    }
+}
+
+static RaylibHost OpenWindow(AppSettings settings, Engine.Hosting.InputScript? script, Beside<Engine.Raylib.Audio.RaylibAudioDevice> soundOpening)
+{
+    try
+    {
+        return new RaylibHost(new HostOptions
+        {
+            // A scripted run replaces the devices and advances by a fixed step, so it plays the same every time.
+            PollDevices = script == null,
+            FixedDelta = script == null ? null : 1f / 60f,
+            Width = settings.Window.Width,
+            Height = settings.Window.Height,
+            FullScreen = settings.Window.FullScreen,
+            VSync = settings.Window.VSync,
+            MaxFps = Math.Max(0, settings.Window.MaxFps),
+            ShowOverlay = settings.Window.ShowOverlay,
+            ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
+            Painted = () => Log.Info($"Window painted {SinceStart():0} ms after start."),
+        });
+    }
+    catch
+    {
+        // Without a window the program ends here: the sound output opened meanwhile is closed first.
+        soundOpening.Take().Dispose();
+        throw;
     }
 }
 

@@ -15,6 +15,8 @@ namespace Lumivo.App.Portal;
 
 internal static partial class EmbeddedPortal
 {
+    public const bool InThisBuild = true;
+
     public static partial IEmbeddedPortal? Create(IConfiguration config) => new LocalPortalStarter(Options(config));
 
     private static LocalPortalOptions Options(IConfiguration config)

@@ -2,7 +2,8 @@
 // its own alias of that sound, so two sources can play one clip at once; long clips (music) stream from the
 // file per source (LoadMusicStream) and are refilled every frame (UpdateMusicStream). Raylib sounds have no
 // loop flag and cannot seek: a looping sound is started again when it ends, and a sound joined later than
-// its start plays from its beginning. Everything runs on the main thread.
+// its start plays from its beginning. Everything runs on the main thread, except that a program may open
+// the device on another thread while its window opens (the two share nothing) and install it after.
 using Engine;
 using Raylib_cs;
 
@@ -57,6 +58,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the default output device. A device that fails to open is returned not ready, with the reason.</summary>
     public static RaylibAudioDevice Open()
     {
+        // As quiet as the window host keeps the library, whichever of the two opens first.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
@@ -69,10 +72,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return new RaylibAudioDevice(ready, ready ? null : "the default sound output could not be opened");
     }
 
-    /// <summary>Opens the device and installs it in the world's services.</summary>
-    public static RaylibAudioDevice Install(World world)
+    /// <summary>Installs a device in the world's services: the one given (opened already), or else one opened now.</summary>
+    public static RaylibAudioDevice Install(World world, RaylibAudioDevice? opened = null)
     {
-        var device = Open();
+        var device = opened ?? Open();
         world.Services.Set<IAudioDevice>(device);
         return device;
     }
