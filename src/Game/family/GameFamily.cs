@@ -65,13 +65,7 @@ public sealed class GameFamily : Component
             if (byText.TryAdd(text, l))
                 names.Add(text);
         }
-        if (adaptive == null)
-        {
-            var book = Keeper?.Book ?? new ProgressBook("unsaved");
-            adaptiveRandom = new Random(GameRandom.Range(0, int.MaxValue));
-            var language = Language;
-            adaptive = new AdaptivePractice(names, letter => (Keeper?.Book ?? book).Totals(language, letter), adaptiveRandom);
-        }
+        adaptive ??= StartAdaptive(names);
         var target = byText[adaptive.NextTarget()];
         var objects = new List<ObjectSO>();
         foreach (var o in config.objects)
@@ -96,6 +90,15 @@ public sealed class GameFamily : Component
         foreach (var d in adaptive.Distractors(target.Text, config.ballsOnStage - 1))
             distractors.Add(byText[d]);
         return (chosen, distractors);
+    }
+
+    // Apart from AdaptiveLevel, whose every call (adaptive practice on or off) would otherwise make the closure.
+    private AdaptivePractice StartAdaptive(List<string> names)
+    {
+        var book = Keeper?.Book ?? new ProgressBook("unsaved");
+        adaptiveRandom = new Random(GameRandom.Range(0, int.MaxValue));
+        var language = Language;
+        return new AdaptivePractice(names, letter => (Keeper?.Book ?? book).Totals(language, letter), adaptiveRandom);
     }
 
     public void LevelBegan(LetterSO target) => Keeper?.LevelBegan(Language, target.Text, World.Clock.Time);
