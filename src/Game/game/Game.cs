@@ -105,7 +105,17 @@ public sealed class Game : Component
         UpdateGameState(GameState.Tutorial, 0f);
     }
 
-    public void UpdateGameState(GameState newState, float delayBeforeStateChange) => StartTask(StateChange(newState, delayBeforeStateChange));
+    public void UpdateGameState(GameState newState, float delayBeforeStateChange)
+    {
+        StartTask(StateChange(newState, delayBeforeStateChange));
+        // A level's or the tutorial's introduction goes on right after the change, in the same frame; its tasks
+        // start with the change, so that the frame a level begins in makes none.
+        if (newState is GameState.Level or GameState.Tutorial)
+        {
+            StartTask(CaptionIntroduction(delayBeforeStateChange));
+            StartTask(HatActivation(delayBeforeStateChange));
+        }
+    }
 
     public void TutorialCompleted()
     {
@@ -192,11 +202,7 @@ public sealed class Game : Component
                 BeginTutorial();
                 StartTask(PrepareNextLevel());
                 break;
-            default:
-                yield break;
         }
-        StartTask(DelayedWandAndHatCaptionIntroduction(CaptionIntroductionDelay));
-        StartTask(Hat.HatDelayedActivation(hatActivationDelay));
     }
 
     private void BeginSummoning()
@@ -313,12 +319,23 @@ public sealed class Game : Component
         Hat.captionText = Family.CaptionText(letter);
     }
 
-    private IEnumerator<Wait> DelayedWandAndHatCaptionIntroduction(float delay)
+    /// <summary>The caption and the ready wand, a while after the change to a level or the tutorial.</summary>
+    private IEnumerator<Wait> CaptionIntroduction(float delayBeforeStateChange)
     {
-        yield return Wait.Seconds(delay);
+        yield return Wait.Seconds(delayBeforeStateChange);
+        yield return Wait.Seconds(CaptionIntroductionDelay);
         Hat.ShowCaption();
         wandAnim?.SetBool("ready", true);
         if (Family.Options.SayLetter && Hat.acceptedLetter != null)
             PlayAudio(Hat.acceptedLetter.touchSound);
+    }
+
+    /// <summary>The hat's entrance closes with the change to a level or the tutorial and opens after its delay.</summary>
+    private IEnumerator<Wait> HatActivation(float delayBeforeStateChange)
+    {
+        yield return Wait.Seconds(delayBeforeStateChange);
+        Hat.SetEntranceOpen(false);
+        yield return Wait.Seconds(hatActivationDelay);
+        Hat.SetEntranceOpen(true);
     }
 }

@@ -95,7 +95,8 @@ public sealed class Hat : Component
             game.TutorialCompleted();
     }
 
-    private void SetEntranceOpen(bool open)
+    /// <summary>Opens or closes the entrance and the brim.</summary>
+    public void SetEntranceOpen(bool open)
     {
         if (entryCollider != null)
             entryCollider.Enabled = open;
