@@ -17,7 +17,7 @@ try
         .AddEnvironmentVariables("LUMIVO_")
         .AddCommandLine(args, switches)
         .Build();
-    settings = config.Get<AppSettings>() ?? new AppSettings();
+    settings = AppSettings.Read(config);
 }
 catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
 {
