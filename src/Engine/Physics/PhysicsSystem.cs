@@ -188,7 +188,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         }
     }
 
-
     /// <summary>Runs one physics step and its trigger calls outside the frame loop (benchmarks, tools).</summary>
     public void Simulate(float dt)
     {
@@ -362,7 +361,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
 
     /// <summary>
     /// Each round body that moved far enough in the step to sink into or pass through a static shape goes
-    /// back to where it first touched one, and its speed into that shape turned round (with the bounciness of the pair, as the contact solver does it) or stopped.
+    /// back to where it first touched one, and its speed into that shape turned round (with the bounciness
+    /// of the pair, as the contact solver does it) or stopped.
     /// </summary>
     private void EndSweeps()
     {
@@ -418,34 +418,26 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
                 other = sweepHitFixture;
             }
             sweepFixture = sweepHitFixture = null;
-            if (other == null)
-            {
-                if (push != AVector2.Zero)
-                    HoldDepth(b, push);
-                continue;
-            }
-            var p = b.Position + shift;
-            b.SetTransform(ref p, b.Rotation);
-            var v = b.LinearVelocity;
-            float into = v.X * normal.X + v.Y * normal.Y;
-            if (into < 0f)
-            {
-                float bounce = -into > nkast.Aether.Physics2D.Settings.VelocityThreshold ? MathF.Max(own!.Restitution, other.Restitution) : 0f;
-                b.LinearVelocity = v - normal * ((1f + bounce) * into);
-            }
+            if (other != null)
+                Resolve(b, shift, normal, MathF.Max(own!.Restitution, other.Restitution));
+            else if (push != AVector2.Zero)
+                // Already sunk in: no deeper, and no bounce off a shape it is inside.
+                Resolve(b, push, push / push.Length(), 0f);
         }
     }
 
-    /// <summary>A body already sunk in goes no deeper: back by the push, its speed into the shape stopped.</summary>
-    private static void HoldDepth(Body b, AVector2 push)
+    /// <summary>Moves the body by the shift; its speed into the surface of that normal turns round with the
+    /// bounciness given, or stops under the solver's velocity threshold.</summary>
+    private static void Resolve(Body b, AVector2 shift, AVector2 normal, float bounciness)
     {
-        var p = b.Position + push;
+        var p = b.Position + shift;
         b.SetTransform(ref p, b.Rotation);
-        var n = push / push.Length();
         var v = b.LinearVelocity;
-        float into = v.X * n.X + v.Y * n.Y;
-        if (into < 0f)
-            b.LinearVelocity = v - n * into;
+        float into = v.X * normal.X + v.Y * normal.Y;
+        if (into >= 0f)
+            return;
+        float bounce = -into > nkast.Aether.Physics2D.Settings.VelocityThreshold ? bounciness : 0f;
+        b.LinearVelocity = v - normal * ((1f + bounce) * into);
     }
 
     private bool OnSweepQuery(Fixture f)
@@ -962,7 +954,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
             target.SetTransform(ref p, frameAngle);
         }
         // Shapes made ahead (MakeReady) for this very placement, else built now.
-        var ready = rb != null && c.readyFixtures is { } made && SamePlacement(placement, c.readyPlacement) ? made : null;
+        var ready = rb != null && c.readyFixtures is { } made && placement.ExactlyEquals(c.readyPlacement) ? made : null;
         c.readyFixtures = null;
         if (ready == null)
         {
@@ -1000,9 +992,6 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         if (rb != null)
             UpdateMass(rb);
     }
-
-    private static bool SamePlacement(in Affine2 a, in Affine2 b) =>
-        a.M11 == b.M11 && a.M12 == b.M12 && a.M21 == b.M21 && a.M22 == b.M22 && a.Tx == b.Tx && a.Ty == b.Ty;
 
     /// <summary>Switches a waiting collider back on as it was, when nothing about it changed meanwhile.</summary>
     private bool Unpark(Collider2D c)

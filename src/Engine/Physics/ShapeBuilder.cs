@@ -57,6 +57,10 @@ internal readonly struct Affine2
             -dx * s + dy * c);
     }
 
+    /// <summary>Bit for bit the same map: shapes built for one give the very same points for the other.</summary>
+    public bool ExactlyEquals(in Affine2 o) =>
+        M11 == o.M11 && M12 == o.M12 && M21 == o.M21 && M22 == o.M22 && Tx == o.Tx && Ty == o.Ty;
+
     public bool NearlyEquals(in Affine2 o)
     {
         const float e = 1e-5f;
