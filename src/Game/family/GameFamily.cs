@@ -61,9 +61,8 @@ public sealed class GameFamily : Component
         var names = new List<string>();
         foreach (var l in config.allLetters)
         {
-            var text = l.Character.ToString();
-            if (byText.TryAdd(text, l))
-                names.Add(text);
+            if (byText.TryAdd(l.Text, l))
+                names.Add(l.Text);
         }
         adaptive ??= StartAdaptive(names);
         var target = byText[adaptive.NextTarget()];
