@@ -294,7 +294,6 @@ public sealed class Game : Component
                         LevelBeginLine(o, o.letterDef);
                 }
                 lines = true;
-                continue;
             }
         }
         while (Stock.BuildOne(config, Family.Options.SmallLetters));
