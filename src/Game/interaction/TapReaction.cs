@@ -58,10 +58,7 @@ public sealed class TapReaction : Component
         elapsed += Time.DeltaTime;
         if (elapsed >= duration)
         {
-            elapsed = -1f;
-            Transform.LocalPosition = restPosition;
-            Transform.LocalScale = restScale;
-            Transform.LocalRotation = restRotation;
+            Rest();
             return;
         }
         Pose(elapsed / duration);
@@ -69,8 +66,12 @@ public sealed class TapReaction : Component
 
     protected override void OnDisable()
     {
-        if (elapsed < 0f)
-            return;
+        if (elapsed >= 0f)
+            Rest();
+    }
+
+    private void Rest()
+    {
         elapsed = -1f;
         Transform.LocalPosition = restPosition;
         Transform.LocalScale = restScale;
