@@ -149,8 +149,6 @@ public sealed class FamilyWindowTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private static readonly (int Width, int Height)[] Sizes = { (1280, 720), (1920, 1080), (2560, 1080), (1024, 768), (800, 1280) };
-
     private static ScreenRect RectOf(Component c) => c.GetComponent<RectTransform>()!.ScreenRect;
 
     private static string Show(ScreenRect r) => $"({r.X:0}, {r.Y:0}) {r.Width:0}×{r.Height:0}";
@@ -248,7 +246,7 @@ public sealed class FamilyWindowTests
                     var keeper = new ProgressKeeper(null);
                     keeper.Merge(Book(language, letters));
                     services.Set(keeper);
-                    foreach (var (width, height) in Sizes)
+                    foreach (var (width, height) in ScreenShapes.All)
                     {
                         Raylib_cs.Raylib.SetWindowSize(width, height);
                         host.RunFrames(2);

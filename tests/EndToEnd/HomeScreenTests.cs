@@ -21,8 +21,6 @@ namespace EndToEnd;
 [Collection("Window")]
 public sealed class HomeScreenTests
 {
-    private static readonly (int Width, int Height)[] Sizes = { (1280, 720), (1920, 1080), (2560, 1080), (1024, 768), (800, 1280) };
-
     private readonly WindowFixture window;
     private readonly ITestOutputHelper output;
 
@@ -82,7 +80,7 @@ public sealed class HomeScreenTests
                     options.SetLanguage(language);
                     services.Set(options);
                     FamilyLanguage.Apply(host.World);
-                    foreach (var (width, height) in Sizes)
+                    foreach (var (width, height) in ScreenShapes.All)
                     {
                         Raylib_cs.Raylib.SetWindowSize(width, height);
                         host.Step();

@@ -14,8 +14,6 @@ namespace EndToEnd;
 [Collection("Window")]
 public sealed class StageScreenTests
 {
-    private static readonly (int Width, int Height)[] Sizes = { (1280, 720), (1920, 1080), (2560, 1080), (1024, 768), (800, 1280) };
-
     private readonly WindowFixture window;
     private readonly ITestOutputHelper output;
 
@@ -66,7 +64,7 @@ public sealed class StageScreenTests
             var found = new List<string>();
             foreach (var language in new[] { "cs", "en" })
             {
-                foreach (var (width, height) in Sizes)
+                foreach (var (width, height) in ScreenShapes.All)
                 {
                     // The balls settle in a window of the same shape at half the size (the same stage, less
                     // to draw), then the picture is taken at the full size.
