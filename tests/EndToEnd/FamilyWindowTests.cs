@@ -46,7 +46,23 @@ public sealed class FamilyWindowTests
         return book;
     }
 
-    private static Vector2 Centre(Component c) => c.GetComponent<RectTransform>()!.ScreenRect.Center;
+    /// <summary>A parents' area in the scene with its gate open on a fixed task, drawn.</summary>
+    private static (ParentsArea Area, ParentalGate Gate) OpenGate(RaylibHost host)
+    {
+        var area = new SceneObject("Parents").AddComponent<ParentsArea>();
+        host.Step();
+        ParentalGate.Ask(host.World, area.OpenPanel, new Random(3));
+        host.RunFrames(2);
+        return (area, ParentalGate.Current(host.World)!);
+    }
+
+    /// <summary>Types the right answer on the pad and presses OK.</summary>
+    private static void Answer(ParentalGate gate)
+    {
+        foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            gate.Press((GateKey)(c - '0'));
+        gate.Press(GateKey.Ok);
+    }
 
     private static Color32 At(Texture2D picture, Vector2 screen) => picture.GetPixel((int)screen.X, picture.Height - 1 - (int)screen.Y);
 
@@ -78,23 +94,17 @@ public sealed class FamilyWindowTests
                 keeper.Merge(Book(language, letters));
                 services.Set(keeper);
 
-                var area = new SceneObject("Parents").AddComponent<ParentsArea>();
-                host.Step();
-                ParentalGate.Ask(host.World, area.OpenPanel, new Random(3));
-                host.RunFrames(2);
-                var gate = ParentalGate.Current(host.World)!;
+                var (area, gate) = OpenGate(host);
                 var shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-gate-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
-                var ok = At(shot, Centre(gate.Keys[GateKey.Ok]));
+                var ok = At(shot, RectOf(gate.Keys[GateKey.Ok]).Center);
                 if (!(ok.g > 150 && ok.r < 140))
                     found.Add($"gate: the OK key is not green: {ok}");
-                var digit = At(shot, Centre(gate.Keys[GateKey.Digit5]) + new Vector2(-40, 0));
+                var digit = At(shot, RectOf(gate.Keys[GateKey.Digit5]).Center + new Vector2(-40, 0));
                 if (Math.Min(digit.r, Math.Min(digit.g, digit.b)) < 200)
                     found.Add($"gate: the key 5 is not light: {digit}");
 
-                foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                    gate.Press((GateKey)(c - '0'));
-                gate.Press(GateKey.Ok);
+                Answer(gate);
                 host.RunFrames(2);
                 if (area.Panel == null)
                     return new List<string> { "the right answer did not open the parents' area" };
@@ -251,11 +261,7 @@ public sealed class FamilyWindowTests
                         Raylib_cs.Raylib.SetWindowSize(width, height);
                         host.RunFrames(2);
                         string size = $"{language}-{width}x{height}";
-                        var area = new SceneObject("Parents").AddComponent<ParentsArea>();
-                        host.Step();
-                        ParentalGate.Ask(host.World, area.OpenPanel, new Random(3));
-                        host.RunFrames(2);
-                        var gate = ParentalGate.Current(host.World)!;
+                        var (area, gate) = OpenGate(host);
                         var shot = host.CaptureFrame();
                         Png.Save(Path.Combine(window.Artifact("family"), $"gate-{size}.png"), shot.RawPixels, shot.Width, shot.Height);
                         if (shot.Width != width || shot.Height != height)
@@ -268,9 +274,7 @@ public sealed class FamilyWindowTests
                         }
                         found.AddRange(GateProblems(gate, size, width, height));
 
-                        foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                            gate.Press((GateKey)(c - '0'));
-                        gate.Press(GateKey.Ok);
+                        Answer(gate);
                         host.RunFrames(2);
                         var panel = area.Panel;
                         if (panel == null)
@@ -292,11 +296,7 @@ public sealed class FamilyWindowTests
                     {
                         Raylib_cs.Raylib.SetWindowSize(2560, 1080);
                         host.RunFrames(2);
-                        var area = new SceneObject("Parents").AddComponent<ParentsArea>();
-                        host.Step();
-                        ParentalGate.Ask(host.World, area.OpenPanel, new Random(3));
-                        host.RunFrames(2);
-                        var gate = ParentalGate.Current(host.World)!;
+                        var (area, gate) = OpenGate(host);
                         var question = gate.Question!.text;
                         var answer = gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
                         gate.Press((GateKey)(answer[0] - '0'));
