@@ -142,10 +142,13 @@ def contrast(a, b):
 
 SMALL_SUFFIX = "-small"
 
+# A glyph's path in content: its letter set and its file name.
+GLYPH_PATH = re.compile(r"sprites/letters/([a-z0-9-]+)/([A-Za-z0-9_]+)\.png")
+
 
 def small_glyph(glyph_path):
     """The lower-case glyph beside a capital's: sprites/letters/cs/C_caron.png gives sprites/letters/cs-small/C_caron.png."""
-    m = re.fullmatch(r"sprites/letters/([a-z0-9-]+)/([A-Za-z0-9_]+)\.png", glyph_path)
+    m = GLYPH_PATH.fullmatch(glyph_path)
     if not m:
         raise ValueError(f"glyph path '{glyph_path}' is not sprites/letters/<set>/<name>.png")
     return f"sprites/letters/{m.group(1)}{SMALL_SUFFIX}/{m.group(2)}.png"
@@ -163,7 +166,7 @@ def letter_sets():
             data = json.load(f)
         for letter in data.get("letters", []):
             glyph = letter["glyph"]
-            m = re.fullmatch(r"sprites/letters/([a-z0-9-]+)/([A-Za-z0-9_]+)\.png", glyph)
+            m = GLYPH_PATH.fullmatch(glyph)
             if not m:
                 raise ValueError(f"lang/{table}: glyph path '{glyph}' is not sprites/letters/<set>/<name>.png")
             entries = sets.setdefault(m.group(1), [])
