@@ -42,11 +42,6 @@ def content_file(path):
     return path
 
 
-def glyph_name(glyph_path):
-    """'cs/C_caron' for sprites/letters/cs/C_caron.png: the letter set and the file name."""
-    return L.glyph_key(glyph_path)
-
-
 def write(path, header, data, written):
     full = os.path.join(CONTENT, path)
     os.makedirs(os.path.dirname(full), exist_ok=True)
@@ -134,17 +129,17 @@ def main():
             char = letter["char"]
             if len(char) != 1:
                 fail(f"{table}: letter '{char}' is not one character")
-            g = glyph_name(letter["glyph"])
+            g = L.glyph_key(letter["glyph"])
             glyphs.setdefault(g, (char, letter["glyph"]))
             small = L.small_glyph(letter["glyph"])
-            glyphs.setdefault(glyph_name(small), (char.lower(), small))
+            glyphs.setdefault(L.glyph_key(small), (char.lower(), small))
             path = f"game/{lang}/letters/Letter{os.path.basename(g)}.json"
             letter_paths[char] = path
             write(path, header, {
                 "type": "Lumivo.LetterSO",
                 "name": "Letter" + char,
                 "labelTemplate": f"game/labels/{g}.json",
-                "smallLabelTemplate": f"game/labels/{glyph_name(small)}.json",
+                "smallLabelTemplate": f"game/labels/{L.glyph_key(small)}.json",
                 "touchSound": content_file(letter["touchSound"]),
             }, written)
 
