@@ -51,7 +51,7 @@ public sealed class ParentsArea : Component
         OpenButton = button;
         buttonLabel = label;
         label.color = FamilyUi.Muted;
-        RefreshButton();
+        RefreshButton(Texts());
     }
 
     protected override void OnStart()
@@ -132,20 +132,20 @@ public sealed class ParentsArea : Component
 
     private TextTable Texts() => TextTable.Load(World.Assets.Root, FamilyLanguage.Current(World));
 
-    private void RefreshButton()
+    private void RefreshButton(TextTable t)
     {
         if (buttonLabel != null)
-            buttonLabel.text = Texts()["parents.button"];
+            buttonLabel.text = t["parents.button"];
     }
 
     private void Rebuild()
     {
         ClosePanel();
-        Build();
-        RefreshButton();
+        // The button follows a language switch, with the table the panel was just drawn in.
+        RefreshButton(Build());
     }
 
-    private void Build()
+    private TextTable Build()
     {
         var t = Texts();
         var options = Options;
@@ -209,6 +209,7 @@ public sealed class ParentsArea : Component
         // The progress picture.
         var view = FamilyUi.Node("Progress", content, top, top, ProgressView.SizeFor(letters.Count, layout.ProgressColumns), layout.Progress);
         view.AddComponent<ProgressView>().Build(t, ProgressKeeper.Of(World)?.Book, letters, language, layout.ProgressColumns);
+        return t;
     }
 
     /// <summary>Canvas units from the card's top to the blocks, under the title and the close button.</summary>
