@@ -93,6 +93,9 @@ public sealed partial class KitClient
 
         public bool Refused => Result == ApiService.Result.ERROR;
 
+        /// <summary>The portal itself answered (OK or ERROR): it is reachable.</summary>
+        public bool Answered => Ok || Refused;
+
         /// <summary>A transport failure worth another try: no answer, or a server-side HTTP fault.</summary>
         public bool Transient => Result == ApiService.Result.NETWORK_ERROR || (Result == ApiService.Result.HTTP_ERROR && (Code >= 500 || Code == 408 || Code == 429));
     }
@@ -148,7 +151,7 @@ public sealed partial class KitClient
             response = await WithRetries(kind, start, outcome, null, cancellation);
         }
         // Any answer shows the portal is reachable again: waiting saves may go.
-        if (tellQueue && OfflineSaves != null && outcome(response).Result is ApiService.Result.OK or ApiService.Result.ERROR)
+        if (tellQueue && OfflineSaves != null && outcome(response).Answered)
             OfflineSaves.PortalAnswered();
         return response;
     }

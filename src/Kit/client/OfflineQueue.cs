@@ -132,7 +132,7 @@ public sealed class OfflineQueue
             Keep(entry);
         else if (response.eventStatus == AppState_SaveAppStateEvent.Status.OK && Supersede(entry) > 0)
             Persist();
-        Answered((int)response.eventStatus);
+        Answered(new KitClient.Outcome(ApiService.ResultOf(response.eventStatus), response.code));
         return response;
     }
 
@@ -141,13 +141,13 @@ public sealed class OfflineQueue
         var response = await kit.Ranking.SaveRankNow(slot, score, token, cancellation);
         if (response.eventStatus == Ranking_SaveRankEvent.Status.NETWORK_ERROR)
             Keep(new Entry { Kind = RankKind, User = RestAPI.Credentials.user, SlotNumber = slot, Score = score });
-        Answered((int)response.eventStatus);
+        Answered(new KitClient.Outcome(ApiService.ResultOf(response.eventStatus), response.code));
         return response;
     }
 
-    private void Answered(int result)
+    private void Answered(KitClient.Outcome outcome)
     {
-        if (result is 0 or 1)
+        if (outcome.Answered)
             PortalAnswered();
     }
 
@@ -270,15 +270,10 @@ public sealed class OfflineQueue
             Delivered?.Invoke(entry);
             return true;
         }
-        if (outcome.Result == ApiService.Result.NETWORK_ERROR)
+        if (!outcome.Refused)
         {
-            // No answer: it may or may not have arrived (it stays uncertain).
-            StartProbe();
-            return false;
-        }
-        if (outcome.Result == ApiService.Result.HTTP_ERROR)
-        {
-            // A server fault: try again later (still uncertain, since the fault may have come after the save).
+            // No answer, or a server fault (which may have come after the save): it stays uncertain and is
+            // tried again later.
             StartProbe();
             return false;
         }
