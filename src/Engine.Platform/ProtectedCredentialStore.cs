@@ -124,19 +124,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
         EnsureProbed();
         lock (gate)
             known[entry] = secret;
-        Enqueue(async () =>
-        {
-            if (useMemory)
-                return;
-            try
-            {
-                await backend!.WriteAsync(entry, secret).ConfigureAwait(false);
-            }
-            catch (CredentialStoreException e)
-            {
-                FallBack(e.State, e.Message);
-            }
-        });
+        EnqueueChange(() => backend!.WriteAsync(entry, secret));
     }
 
     public void Delete(string entry)
@@ -144,19 +132,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
         EnsureProbed();
         lock (gate)
             known[entry] = null;
-        Enqueue(async () =>
-        {
-            if (useMemory)
-                return;
-            try
-            {
-                await backend!.DeleteAsync(entry).ConfigureAwait(false);
-            }
-            catch (CredentialStoreException e)
-            {
-                FallBack(e.State, e.Message);
-            }
-        });
+        EnqueueChange(() => backend!.DeleteAsync(entry));
     }
 
     /// <summary>Waits (bounded) until everything asked of the platform's store is done.</summary>
@@ -191,6 +167,22 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
                 FallBack(probeResult.State, probeResult.Detail);
         });
     }
+
+    /// <summary>Queues a write or delete for the platform's store; skipped once the store lives in memory.</summary>
+    private void EnqueueChange(Func<Task> change) =>
+        Enqueue(async () =>
+        {
+            if (useMemory)
+                return;
+            try
+            {
+                await change().ConfigureAwait(false);
+            }
+            catch (CredentialStoreException e)
+            {
+                FallBack(e.State, e.Message);
+            }
+        });
 
     private void Enqueue(Func<Task> operation)
     {
