@@ -32,19 +32,7 @@ public sealed partial class KeychainBackend : IProtectedStoreBackend
 
     public Task DeleteAsync(string entry) => Task.Run(() => Delete(entry));
 
-    public CredentialProbe Probe()
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            Read("\u0001probe");
-            return new CredentialProbe(CredentialStoreState.Available, "default keychain", watch.Elapsed);
-        }
-        catch (CredentialStoreException e)
-        {
-            return new CredentialProbe(e.State, e.Message, watch.Elapsed);
-        }
-    }
+    public CredentialProbe Probe() => ReadingProbe.Run(Read, "default keychain");
 
     public string? Read(string entry)
     {

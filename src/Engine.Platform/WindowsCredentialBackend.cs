@@ -27,19 +27,7 @@ public sealed partial class WindowsCredentialBackend : IProtectedStoreBackend
 
     public Task DeleteAsync(string entry) => Task.Run(() => Delete(entry));
 
-    public CredentialProbe Probe()
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        try
-        {
-            Read("\u0001probe");
-            return new CredentialProbe(CredentialStoreState.Available, "generic credentials", watch.Elapsed);
-        }
-        catch (CredentialStoreException e)
-        {
-            return new CredentialProbe(e.State, e.Message, watch.Elapsed);
-        }
-    }
+    public CredentialProbe Probe() => ReadingProbe.Run(Read, "generic credentials");
 
     public string? Read(string entry)
     {
