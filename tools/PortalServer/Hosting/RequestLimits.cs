@@ -25,17 +25,16 @@ internal sealed class RequestLimits : IDisposable
     public RequestLimits(RateLimitSettings settings)
     {
         _settings = settings;
-        if (settings.Enabled && settings.CreateTokenPerMinute > 0)
-        {
-            _createToken = PartitionedRateLimiter.Create<string, string>(address =>
-                RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(settings.CreateTokenPerMinute, TimeSpan.FromMinutes(1))));
-        }
-        if (settings.Enabled && settings.SignInPerMinute > 0)
-        {
-            _signIn = PartitionedRateLimiter.Create<string, string>(address =>
-                RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(settings.SignInPerMinute, TimeSpan.FromMinutes(1))));
-        }
+        _createToken = PerAddressPerMinute(settings.CreateTokenPerMinute);
+        _signIn = PerAddressPerMinute(settings.SignInPerMinute);
     }
+
+    /// <summary>A bucket per address; null (no limit) when limits are off or the rate is not positive.</summary>
+    private PartitionedRateLimiter<string>? PerAddressPerMinute(int perMinute) =>
+        _settings.Enabled && perMinute > 0
+            ? PartitionedRateLimiter.Create<string, string>(address =>
+                RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(perMinute, TimeSpan.FromMinutes(1))))
+            : null;
 
     /// <summary>
     /// Takes one sign-in's place for the address; false when it has used them up for now. Guessers from
