@@ -257,21 +257,10 @@ static Result Kit(HeadlessHost host, ServerStatus service, string token, int inF
         starts[started] = Stopwatch.GetTimestamp();
         service.GetServerStatus(token);
     }
-    var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
     while (reported < total)
     {
         host.Step();
-        frames++;
-        // Back to back still gives the other threads of a busy machine their turn, as a loop without vsync does.
-        if (!paced)
-            Thread.Yield();
-        else
-        {
-            var due = frameLength * frames;
-            var wait = due - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-        }
+        EndFrame(clock, ++frames, paced);
     }
     clock.Stop();
     long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes0;
@@ -314,20 +303,10 @@ static Result KitAwait(HeadlessHost host, KitClient client, string token, int in
     var workers = new Task[Math.Min(inFlight, total)];
     for (int w = 0; w < workers.Length; w++)
         workers[w] = Worker();
-    var frameLength = TimeSpan.FromSeconds(1.0 / 60.0);
     while (reported < total && !workers.All(w => w.IsCompleted))
     {
         host.Step();
-        frames++;
-        if (!paced)
-            Thread.Yield();
-        else
-        {
-            var due = frameLength * frames;
-            var wait = due - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-        }
+        EndFrame(clock, ++frames, paced);
     }
     clock.Stop();
     long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes0;
@@ -337,6 +316,20 @@ static Result KitAwait(HeadlessHost host, KitClient client, string token, int in
     Array.Sort(latencies);
     return new Result(total / clock.Elapsed.TotalSeconds, latencies[total / 2], mainBytes / (double)total, bytes / (double)total,
         clock.Elapsed.TotalMilliseconds / frames);
+}
+
+// Back to back still gives the other threads of a busy machine their turn, as a loop without vsync does;
+// paced, a frame ends on its sixtieth of a second since the run began.
+static void EndFrame(Stopwatch clock, long frames, bool paced)
+{
+    if (!paced)
+    {
+        Thread.Yield();
+        return;
+    }
+    var wait = TimeSpan.FromSeconds(1.0 / 60.0) * frames - clock.Elapsed;
+    if (wait > TimeSpan.Zero)
+        Thread.Sleep(wait);
 }
 
 static Result Summarise(List<Result> rounds)
