@@ -31,6 +31,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Npgsql;
 using PortalServer;
+using PortalServer.Tests;
 
 const string AppUuid = "7a1e9c40-3b52-4d61-8f7e-2c9d0b4a6e13";
 const int SignatureConstant = 424242;
@@ -100,7 +101,7 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
     settings["Portal:PasswordIterations"] = "10000";
     settings["Portal:RateLimits:RequestsPerSecond"] = "0";
     settings["Portal:RateLimits:SignUpPerHour"] = "0";
-    await using var portal = await PortalProcess.StartAsync(Path.Combine(work, "run-" + Guid.NewGuid().ToString("N")[..8]), settings);
+    await using var portal = await StartServerAsync(Path.Combine(work, "run-" + Guid.NewGuid().ToString("N")[..8]), settings);
     var accounts = await MakeAccountsAsync(portal, clients);
 
     var latencies = new ConcurrentBag<double[]>();
@@ -191,7 +192,7 @@ async Task GuessAsync()
     var settings = BaseSettings("sqlite");
     if (noThrottle)
         settings["Portal:SignInThrottle:Enabled"] = "false";
-    await using var portal = await PortalProcess.StartAsync(Path.Combine(work, "guess"), settings);
+    await using var portal = await StartServerAsync(Path.Combine(work, "guess"), settings);
     using var probe = new Client(portal, Loopback(1));
     var probeToken = await probe.NewTokenAsync();
 
@@ -375,6 +376,13 @@ async Task<long> SizeAsync(string store, string dir, string? database)
 
 // ---- shared ----
 
+// "PortalServer serve" as deployed, logging only warnings: a line per request would be part of what is measured.
+Task<ServerProcess> StartServerAsync(string dataDirectory, Dictionary<string, string?> settings)
+{
+    settings["Logging:LogLevel:Default"] = "Warning";
+    return ServerProcess.StartAsync(dataDirectory, settings);
+}
+
 Dictionary<string, string?> BaseSettings(string store, Action<string>? database = null)
 {
     var settings = new Dictionary<string, string?>
@@ -400,7 +408,7 @@ Dictionary<string, string?> BaseSettings(string store, Action<string>? database 
     return settings;
 }
 
-async Task<List<string>> MakeAccountsAsync(PortalProcess portal, int count)
+async Task<List<string>> MakeAccountsAsync(ServerProcess portal, int count)
 {
     using var client = new Client(portal, Loopback(900));
     var key = await client.FormKeyAsync();
@@ -471,80 +479,13 @@ internal sealed class FastClock(double speed) : TimeProvider
     public override DateTimeOffset GetUtcNow() => _start + Stopwatch.GetElapsedTime(_began) * speed;
 }
 
-/// <summary>"PortalServer serve" as a process of its own, on a free port.</summary>
-internal sealed partial class PortalProcess : IAsyncDisposable
-{
-    private readonly Process _process;
-
-    private PortalProcess(Process process, Uri baseAddress, X509Certificate2 certificate)
-    {
-        _process = process;
-        BaseAddress = baseAddress;
-        Certificate = certificate;
-    }
-
-    public Uri BaseAddress { get; }
-
-    public X509Certificate2 Certificate { get; }
-
-    [GeneratedRegex(@"^Portal API:\s+https://127\.0\.0\.1:(\d+)/")]
-    private static partial Regex ApiLine();
-
-    public static async Task<PortalProcess> StartAsync(string dataDirectory, IDictionary<string, string?> settings)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PortalServer.dll"));
-        foreach (var a in new[] { "serve", "--port", "0", "--data", dataDirectory, "--Logging:LogLevel:Default=Warning" })
-            start.ArgumentList.Add(a);
-        foreach (var (key, value) in settings)
-            start.ArgumentList.Add($"--{key}={value}");
-        var process = Process.Start(start)!;
-        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var output = new ConcurrentQueue<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-                return;
-            output.Enqueue(e.Data);
-            if (ApiLine().Match(e.Data) is { Success: true } m)
-                port.TrySetResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-                output.Enqueue(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (await Task.WhenAny(port.Task, process.WaitForExitAsync(), Task.Delay(60_000)) != port.Task)
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("The portal did not start: " + string.Join('\n', output));
-        }
-        var certificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataDirectory, "portal-cert.pem"));
-        return new PortalProcess(process, new Uri($"https://127.0.0.1:{await port.Task}/"), certificate);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
-        }
-        _process.Dispose();
-        Certificate.Dispose();
-    }
-}
-
 /// <summary>One player's connection: the envelope of the web API, and the sign-up form.</summary>
 internal sealed partial class Client : IDisposable
 {
     private readonly HttpClient _http;
     private readonly Uri _base;
 
-    public Client(PortalProcess portal, IPAddress from) : this(portal.BaseAddress, portal.Certificate, from)
+    public Client(ServerProcess portal, IPAddress from) : this(portal.BaseAddress, portal.Certificate, from)
     {
     }
 
