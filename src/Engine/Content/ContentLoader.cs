@@ -84,9 +84,7 @@ public sealed class ContentLoader
         }
         catch
         {
-            world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
-            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
-                o.DestroyTreeNow();
+            Discard(ctx);
             throw;
         }
         world.EndBuild(ctx.Roots, ctx.Built);
@@ -104,9 +102,7 @@ public sealed class ContentLoader
         }
         catch
         {
-            world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
-            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
-                o.DestroyTreeNow();
+            Discard(ctx);
             throw;
         }
         if (parent != null)
@@ -117,6 +113,14 @@ public sealed class ContentLoader
             root.Transform.Rotation = rotation.Value;
         world.EndBuild(new[] { root }, ctx.Built);
         return root;
+    }
+
+    /// <summary>Ends a build whose objects are not kept: none of them gets its lifecycle calls, and every tree it made is destroyed.</summary>
+    private void Discard(BuildContext ctx)
+    {
+        world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
+        foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
+            o.DestroyTreeNow();
     }
 
     private SceneObject BuildTemplateInstance(Template template, Transform? parent, BuildContext outer)
@@ -576,9 +580,7 @@ public sealed class ContentLoader
         }
         finally
         {
-            world.EndBuild(Array.Empty<SceneObject>(), ctx.Built);
-            foreach (var o in ctx.Built.Where(b => b.Transform.Parent == null).ToArray())
-                o.DestroyTreeNow();
+            Discard(ctx);
         }
     }
 
