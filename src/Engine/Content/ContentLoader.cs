@@ -125,17 +125,10 @@ public sealed class ContentLoader
 
     private SceneObject BuildTemplateInstance(Template template, Transform? parent, BuildContext outer)
     {
-        var chain = new List<string>();
         for (var c = outer; c != null; c = c.Outer)
         {
-            if (c.Template != null)
-                chain.Insert(0, c.Template.File);
-        }
-        int first = chain.IndexOf(template.File);
-        if (first >= 0)
-        {
-            var cycle = string.Join(" → ", chain.Skip(first).Append(template.File));
-            throw new ContentException(outer.File, parent?.SceneObject.Path, "template", $"the template includes itself ({cycle})");
+            if (c.Template?.File == template.File)
+                throw new ContentException(outer.File, parent?.SceneObject.Path, "template", $"the template includes itself ({Cycle(outer, template.File)})");
         }
         var ctx = new BuildContext(template.File, world, outer) { Template = template };
         SceneObject root;
@@ -153,6 +146,19 @@ public sealed class ContentLoader
         ctx.TemplateRoot = root;
         outer.Adopt(ctx);
         return root;
+    }
+
+    /// <summary>The files of a template cycle, outermost first, from the template's first inclusion to the one that closes it.</summary>
+    private static string Cycle(BuildContext outer, string file)
+    {
+        // Made only for the message: every instantiation walks the enclosing templates, a cycle is rare.
+        var chain = new List<string>();
+        for (var c = outer; c != null; c = c.Outer)
+        {
+            if (c.Template != null)
+                chain.Insert(0, c.Template.File);
+        }
+        return string.Join(" → ", chain.Skip(chain.IndexOf(file)).Append(file));
     }
 
     private SceneObject BuildObject(JsonElement node, Transform? parent, BuildContext ctx)
