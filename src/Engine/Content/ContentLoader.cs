@@ -28,7 +28,6 @@ namespace Engine.Content;
 
 public sealed class ContentLoader
 {
-
     private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> authoredMembers = new();
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
@@ -47,7 +46,7 @@ public sealed class ContentLoader
     public static ProjectSettings LoadProjectSettings(string fullPath)
     {
         string file = Path.GetFileName(fullPath);
-        using var doc = Parse(file, File.ReadAllText(fullPath));
+        using var doc = ContentValues.Parse(file, File.ReadAllText(fullPath));
         var settings = new ProjectSettings();
         var ctx = new BuildContext(file, null, null);
         BindObjectFields(settings, doc.RootElement, ctx, null, file, typeof(ProjectSettings).FullName!);
@@ -66,7 +65,7 @@ public sealed class ContentLoader
         string full = world.Assets.FullPath(contentPath);
         if (!File.Exists(full))
             throw new ContentException(contentPath, null, null, "scene file not found");
-        using var doc = Parse(contentPath, File.ReadAllText(full));
+        using var doc = ContentValues.Parse(contentPath, File.ReadAllText(full));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException(contentPath, null, "objects", "a scene file needs an \"objects\" array");
@@ -288,7 +287,7 @@ public sealed class ContentLoader
 
     internal Asset LoadJsonAsset(string contentPath, string fullPath, Type requested)
     {
-        using var doc = Parse(contentPath, File.ReadAllText(fullPath));
+        using var doc = ContentValues.Parse(contentPath, File.ReadAllText(fullPath));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException(contentPath, null, null, "an asset file must hold a JSON object");
@@ -734,8 +733,6 @@ public sealed class ContentLoader
         }
         return null;
     }
-
-    private static JsonDocument Parse(string file, string text) => ContentValues.Parse(file, text);
 
     private static Type? FindType(string name)
     {
