@@ -140,8 +140,7 @@ public sealed class Texture2D : Asset
     /// <summary>Reads a PNG's size now; its pixels are decoded on first access.</summary>
     public static Texture2D FromPngFile(string path)
     {
-        var (w, h) = Png.ReadSize(path);
-        Png.CheckChunks(path);
+        var (w, h) = Png.ReadSizeAndCheckChunks(path);
         return new Texture2D(path, w, h);
     }
 

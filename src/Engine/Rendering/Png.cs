@@ -16,6 +16,24 @@ public static class Png
     public static (int Width, int Height) ReadSize(string path)
     {
         using var file = File.OpenRead(path);
+        return ReadSize(file, path);
+    }
+
+    /// <summary>
+    /// Width and height from the header, and a walk of the chunks without decoding them (a seek past each body),
+    /// so a file cut short or without image data is found when it loads rather than when a window first draws it.
+    /// </summary>
+    public static (int Width, int Height) ReadSizeAndCheckChunks(string path)
+    {
+        using var file = File.OpenRead(path);
+        var size = ReadSize(file, path);
+        file.Position = signature.Length;
+        CheckChunks(file);
+        return size;
+    }
+
+    private static (int Width, int Height) ReadSize(FileStream file, string path)
+    {
         Span<byte> head = stackalloc byte[24];
         if (file.Read(head) != head.Length || !head[..8].SequenceEqual(signature) || !head.Slice(12, 4).SequenceEqual("IHDR"u8))
             throw new InvalidDataException($"'{path}' is not a PNG file.");
@@ -26,16 +44,10 @@ public static class Png
         return (w, h);
     }
 
-    /// <summary>
-    /// Walks the chunks of a PNG file without decoding them (a seek past each body), so a file cut short or
-    /// without image data is found when it loads rather than when a window first draws it.
-    /// </summary>
-    public static void CheckChunks(string path)
+    /// <summary>Walks the chunks after the signature up to IEND.</summary>
+    private static void CheckChunks(FileStream file)
     {
-        using var file = File.OpenRead(path);
         Span<byte> head = stackalloc byte[8];
-        if (file.Read(head) != 8 || !head.SequenceEqual(signature))
-            throw new InvalidDataException($"'{path}' is not a PNG file.");
         bool sawData = false;
         while (true)
         {
