@@ -76,12 +76,9 @@ public sealed class TextRun
     /// <summary>Takes a text with the code points a layout decoded from it, so places and code points match one for one.</summary>
     public void SetText(string text, ReadOnlySpan<int> laidCodepoints)
     {
-        if (laidCodepoints.SequenceEqual(Codepoints))
-        {
-            source = text;
-            return;
-        }
         source = text;
+        if (laidCodepoints.SequenceEqual(Codepoints))
+            return;
         if (codepoints.Length < laidCodepoints.Length)
             codepoints = new int[Math.Max(laidCodepoints.Length, codepoints.Length * 2)];
         laidCodepoints.CopyTo(codepoints);
