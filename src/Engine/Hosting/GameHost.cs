@@ -28,7 +28,6 @@ public class GameHostOptions
 public abstract class GameHost : IDisposable
 {
     private readonly FramePacer pacer = new();
-    private long lastFrameStart;
     private bool disposed;
 
     protected GameHost(GameHostOptions options, ProjectSettings? settings)
@@ -164,9 +163,9 @@ public abstract class GameHost : IDisposable
         if (ShouldClose)
             return false;
         long start = Stopwatch.GetTimestamp();
-        float measured = lastFrameStart == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(lastFrameStart, start).TotalSeconds;
-        LastFrameIntervalMs = lastFrameStart == 0 ? 0 : measured * 1000.0;
-        lastFrameStart = start;
+        // Until it is set here, FrameStart still holds the last frame's start.
+        float measured = FrameStart == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(FrameStart, start).TotalSeconds;
+        LastFrameIntervalMs = FrameStart == 0 ? 0 : measured * 1000.0;
         FrameStart = start;
 
         World.Current = World;
