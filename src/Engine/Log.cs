@@ -72,10 +72,7 @@ public static class Log
     {
         if (LogLevel.Info < MinimumLevel)
             return;
-        string line = string.Format(System.Globalization.CultureInfo.InvariantCulture, Scrub(format), shownValues);
-        var current = sinkSnapshot;
-        for (int i = 0; i < current.Length; i++)
-            current[i].Write(LogLevel.Info, line);
+        Send(LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, Scrub(format), shownValues));
     }
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -86,10 +83,14 @@ public static class Log
     {
         if (level < MinimumLevel)
             return;
-        message = Scrub(message);
+        Send(level, Scrub(message));
+    }
+
+    private static void Send(LogLevel level, string line)
+    {
         var current = sinkSnapshot;
         for (int i = 0; i < current.Length; i++)
-            current[i].Write(level, message);
+            current[i].Write(level, line);
     }
 
     private static string Scrub(string message)
