@@ -115,9 +115,7 @@ internal static class ContentValues
         {
             var f = v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetSingle() : float.NaN).ToArray();
             // Infinity fails the same test as a missing number.
-            for (int i = 0; i < f.Length; i++)
-                f[i] = float.IsFinite(f[i]) ? f[i] : float.NaN;
-            if ((f.Length == 3 || f.Length == 4) && !f.Any(float.IsNaN))
+            if ((f.Length == 3 || f.Length == 4) && f.All(float.IsFinite))
                 return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         else if (v.ValueKind == JsonValueKind.Object)
