@@ -22,16 +22,17 @@ internal sealed class SignUpPage
     /// <summary>The name of the store's secret that the form key is made from.</summary>
     public const string SecretName = "signup-form";
 
-    private readonly byte[] formKey;
+    // The key as the form carries it, and its bytes to compare a returned key with.
+    private readonly string formKey;
+    private readonly byte[] formKeyBytes;
     private readonly Func<string, string, CancellationToken, Task<bool>> addUser;
 
     public SignUpPage(byte[] secret, Func<string, string, CancellationToken, Task<bool>> addUser)
     {
-        formKey = HMACSHA256.HashData(secret, "sign-up form key"u8);
+        formKey = Convert.ToBase64String(HMACSHA256.HashData(secret, "sign-up form key"u8));
+        formKeyBytes = Encoding.UTF8.GetBytes(formKey);
         this.addUser = addUser;
     }
-
-    private string FormKey => Convert.ToBase64String(formKey);
 
     public void Map(WebApplication app)
     {
@@ -60,7 +61,7 @@ internal sealed class SignUpPage
         }
         var t = Texts.For(context, form["lang"]);
         var key = Encoding.UTF8.GetBytes(form["key"].ToString());
-        if (!CryptographicOperations.FixedTimeEquals(key, Encoding.UTF8.GetBytes(FormKey)))
+        if (!CryptographicOperations.FixedTimeEquals(key, formKeyBytes))
             return Page(t, new Form(Note: t.Expired), StatusCodes.Status400BadRequest);
 
         var name = form["name"].ToString().Trim();
@@ -117,7 +118,7 @@ internal sealed class SignUpPage
             var focus = form.NameError is not null ? "name" : form.PasswordError is not null ? "password"
                 : form.AgainError is not null ? "again" : "name";
             sb.Append("<form method=\"post\" action=\"/signup\" novalidate>")
-              .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(FormKey)).Append("\">")
+              .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(formKey)).Append("\">")
               .Append("<input type=\"hidden\" name=\"lang\" value=\"").Append(t.Code).Append("\">");
             Field(sb, html, "name", "text", t.Name, t.NameHint, form.NameError, focus, form.Name,
                 $"maxlength=\"{MaxNameLength}\" autocomplete=\"username\" autocapitalize=\"none\" spellcheck=\"false\"");
