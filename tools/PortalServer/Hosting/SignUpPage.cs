@@ -254,7 +254,7 @@ internal sealed class SignUpPage
         public static Texts For(HttpContext context, string? chosen)
         {
             chosen ??= context.Request.Query["lang"];
-            if (All.FirstOrDefault(t => string.Equals(t.Code, chosen, StringComparison.OrdinalIgnoreCase)) is { } picked)
+            if (ByCode(chosen) is { } picked)
                 return picked;
             var header = context.Request.Headers.AcceptLanguage.ToString();
             if (StringWithQualityHeaderValue.TryParseList(header.Split(','), out var languages))
@@ -263,12 +263,14 @@ internal sealed class SignUpPage
                 {
                     var code = language.Value.Value ?? "";
                     var primary = code.Split('-')[0];
-                    if (All.FirstOrDefault(t => string.Equals(t.Code, primary, StringComparison.OrdinalIgnoreCase)) is { } match
-                        && (language.Quality ?? 1) > 0)
+                    if (ByCode(primary) is { } match && (language.Quality ?? 1) > 0)
                         return match;
                 }
             }
             return English;
         }
+
+        private static Texts? ByCode(string? code) =>
+            All.FirstOrDefault(t => string.Equals(t.Code, code, StringComparison.OrdinalIgnoreCase));
     }
 }
