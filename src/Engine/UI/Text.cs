@@ -174,14 +174,12 @@ public sealed class Text : Graphic
         runPixels = pixels;
         if (runs.Length < laid.LineCount)
             Array.Resize(ref runs, Math.Max(laid.LineCount, runs.Length * 2));
-        float lineHeight = LineHeight;
         for (int i = 0; i < laid.LineCount; i++)
         {
             var line = laid.Lines[i];
             var run = runs[i] ??= new TextRun();
             run.Font = font;
             run.Size = fontSize * pixels;
-            run.GlyphY = null;
             run.Baseline = metrics!.AscentPerEm * fontSize * pixels;
             if (textChanged)
                 run.SetText(laid.LineText(i));
