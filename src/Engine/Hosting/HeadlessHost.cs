@@ -17,7 +17,6 @@ public sealed class HeadlessHost : GameHost
         Log = new CaptureLogSink { Owner = World };
         Engine.Log.AddSink(Log);
         World.ExceptionPolicy = ExceptionPolicy.Throw;
-        ScreenSize = new Vector2(Settings.screen.width, Settings.screen.height);
         foreach (var setup in Setups)
             setup(this);
     }
