@@ -97,7 +97,10 @@ public sealed class HostingTests : IDisposable
         var settings = $"--Portal:DemoApplication:Uuid={PortalFixture.DemoUuid}";
 
         Assert.Equal(0, await Program.Main(["adduser", "ema", "mele maso", "--data", _dir, settings]));
-        Assert.Equal(1, await Program.Main(["adduser", "Ema", "again", "--data", _dir, settings]));
+        Assert.Equal(1, await Program.Main(["adduser", "Ema", "again and again", "--data", _dir, settings]));
+        Assert.Equal(1, await Program.Main(["adduser", "weak", "password1", "--data", _dir, settings]));
+        Assert.Equal(1, await Program.Main(["adduser", "m\u0456xed", "kolo a auto", "--data", _dir, settings]));
+        Assert.Equal(1, await Program.Main(["passwd", "ema", "ema", "--data", _dir, settings]));
         Assert.Equal(0, await Program.Main(["passwd", "ema", "mele maso 2", "--data", _dir, settings]));
         Assert.Equal(2, await Program.Main(["adduser", "only-a-name", "--data", _dir]));
 

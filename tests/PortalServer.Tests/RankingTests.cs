@@ -35,7 +35,17 @@ public abstract class RankingTests(PortalFixture fixture)
 
         var refused = await Client.SaveRank(token, 1, 10);
         Assert.Equal("ERROR", refused.Word());
-        Assert.Equal("OK", (await Client.GetRanking(token)).Word());
+
+        // The ranking lists entries for a token nobody signed in on, but not the players' login names.
+        var player = await fixture.NewPlayer();
+        Assert.Equal("OK", (await Client.SaveRank(player, 1, 5)).Word());
+        var anonymous = await Client.GetRanking(token);
+        Assert.Equal("OK", anonymous.Word());
+        var entries = anonymous.Data.GetProperty("ranking").EnumerateArray().ToList();
+        Assert.NotEmpty(entries);
+        Assert.All(entries, e => Assert.Equal("", e.GetProperty("nick").GetString()));
+        Assert.Contains((await Client.GetRanking(player)).Data.GetProperty("ranking").EnumerateArray(),
+            e => e.GetProperty("nick").GetString()!.StartsWith("player-", StringComparison.Ordinal));
 
         await Client.KillToken(token);
         Assert.Equal("ERROR", (await Client.GetRanking(token)).Word());

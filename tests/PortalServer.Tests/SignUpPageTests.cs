@@ -11,7 +11,11 @@ public abstract partial class SignUpPageTests : IDisposable
     protected SignUpPageTests(PortalFixture fixture)
     {
         this.fixture = fixture;
-        http = new HttpClient(PortalClient.TrustingOnly(fixture.Portal.Certificate)) { BaseAddress = fixture.Portal.BaseAddress };
+        // Each test from an address of its own, so the sign-ups per address of the others do not count against it.
+        http = new HttpClient(PortalClient.TrustingOnly(fixture.Portal.Certificate, PortalClient.NewLoopback()))
+        {
+            BaseAddress = fixture.Portal.BaseAddress,
+        };
     }
 
     public void Dispose()
@@ -48,19 +52,43 @@ public abstract partial class SignUpPageTests : IDisposable
         Assert.Equal("OK", (await fixture.Client.Login(token, "Šárka", "kočka123")).Word());
 
         Assert.Equal(HttpStatusCode.Conflict, (await SignUp(key, "Šárka", "another1")).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await SignUp(key, "ŠÁRKA", "another1")).StatusCode);
     }
 
     [Theory]
-    [InlineData("wrong key", "ok-name", "secret1", "secret1", HttpStatusCode.BadRequest)]
-    [InlineData(null, "", "secret1", "secret1", HttpStatusCode.BadRequest)]
-    [InlineData(null, "short-pw", "abc", "abc", HttpStatusCode.BadRequest)]
-    [InlineData(null, "mismatch", "secret1", "secret2", HttpStatusCode.BadRequest)]
-    public async Task Bad_forms_are_refused_and_make_no_account(string? key, string name, string password, string again, HttpStatusCode expected)
+    [InlineData("wrong key", "ok-name", "secret12", "secret12", "expired")]
+    [InlineData(null, "", "secret12", "secret12", "must have 1 to 40")]
+    [InlineData(null, "short-pw", "abcdefg", "abcdefg", "at least 8")]
+    [InlineData(null, "common-pw", "password1", "password1", "most common")]
+    [InlineData(null, "common-any-case", "QwertyUIOP", "QwertyUIOP", "most common")]
+    [InlineData(null, "Same-As-Name", "same-as-NAME", "same-as-NAME", "same as the name")]
+    [InlineData(null, "mismatch", "secret12", "secret13", "not the same")]
+    [InlineData(null, "zero​width", "secret12", "secret12", "invisible")]
+    [InlineData(null, "right‮to-left", "secret12", "secret12", "invisible")]
+    [InlineData(null, "no break", "secret12", "secret12", "invisible")]
+    [InlineData(null, "hangulㅤfiller", "secret12", "secret12", "invisible")]
+    [InlineData(null, "pаvel", "secret12", "secret12", "alphabets")] // a Cyrillic "а"
+    [InlineData(null, "οlga", "secret12", "secret12", "alphabets")] // a Greek "ο"
+    public async Task Bad_forms_are_refused_and_make_no_account(string? key, string name, string password, string again, string says)
     {
         var response = await SignUp(key ?? await FormKey(), name, password, again);
-        Assert.Equal(expected, response.StatusCode);
-        if (name.Length > 0)
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(says, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        if (name.Length > 0 && !says.Contains("invisible", StringComparison.Ordinal) && !says.Contains("alphabets", StringComparison.Ordinal))
             Assert.True(await fixture.Portal.AddUserAsync(name, "free again"), "the refused form must not have made the account");
+    }
+
+    [Theory]
+    [InlineData("Jan Novák")]
+    [InlineData("山田はなこ")]
+    [InlineData("김민준")]
+    [InlineData("Алёна")]
+    [InlineData("Ελένη")]
+    [InlineData("Tomáš2")]
+    public async Task Names_of_one_script_are_made(string name)
+    {
+        using var response = await SignUp(await FormKey(), name, "kolo a auto");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
     [Fact]

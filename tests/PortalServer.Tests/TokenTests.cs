@@ -117,11 +117,13 @@ public abstract class TokenTests(PortalFixture fixture)
     public async Task Accounts_added_while_running_can_sign_in()
     {
         Assert.True(await fixture.Portal.AddUserAsync("ema", "mele maso"));
-        Assert.False(await fixture.Portal.AddUserAsync("EMA", "other"));
+        Assert.False(await fixture.Portal.AddUserAsync("EMA", "other password"));
         var token = await Client.NewToken();
 
         Assert.Equal("OK", (await Client.Login(token, "ema", "mele maso")).Word());
-        Assert.Equal("fail", (await Client.Login(token, "ema", "other")).Word());
+        Assert.Equal("fail", (await Client.Login(token, "ema", "other password")).Word());
+        await Assert.ThrowsAsync<ArgumentException>(() => fixture.Portal.AddUserAsync("weak", "123456"));
+        await Assert.ThrowsAsync<ArgumentException>(() => fixture.Portal.AddUserAsync("m\u0456xed", "kolo a auto"));
     }
 }
 

@@ -105,11 +105,18 @@ public sealed class LocalPortal : IAsyncDisposable
     /// <summary>The address of one service, for instance <c>ServiceUri("Token")</c>.</summary>
     public Uri ServiceUri(string service) => new(string.Format(System.Globalization.CultureInfo.InvariantCulture, UrlTemplate, service));
 
-    /// <summary>Adds an account; false when the name is taken.</summary>
+    /// <summary>
+    /// Adds an account; false when the name is taken. A name or password that a new account may not have
+    /// (see the sign-up page's rules) throws <see cref="ArgumentException"/>.
+    /// </summary>
     public async Task<bool> AddUserAsync(string name, string password, CancellationToken ct = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(password);
+        if (UserNames.Check(name) is not NameProblem.None and var nameProblem)
+            throw new ArgumentException(UserNames.Describe(nameProblem), nameof(name));
+        if (PasswordRules.Check(name, password) is not PasswordProblem.None and var passwordProblem)
+            throw new ArgumentException(PasswordRules.Describe(passwordProblem), nameof(password));
         return await AddUser(_store, _settings, _time, name, password, ct);
     }
 
@@ -144,7 +151,7 @@ public sealed class LocalPortal : IAsyncDisposable
         {
             var log = loggerFactory.CreateLogger("PortalServer");
             certificate = DevCertificate.LoadOrCreate(dataDirectory, time, log);
-            store = await StoreOpener.OpenAsync(settings, dataDirectory, ct);
+            store = await StoreOpener.OpenAsync(settings, dataDirectory, log, ct);
             await PortalData.SeedAsync(store, settings, time, log, ct);
             var formSecret = await store.SecretAsync(SignUpPage.SecretName, 32, ct);
 

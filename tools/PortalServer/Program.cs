@@ -71,7 +71,7 @@ internal static class Program
             return 0;
         }
 
-        using var store = await StoreOpener.OpenAsync(settings, dataDirectory, CancellationToken.None);
+        using var store = await StoreOpener.OpenAsync(settings, dataDirectory, log, CancellationToken.None);
         await PortalData.SeedAsync(store, settings, time, log, CancellationToken.None);
         switch (command.Name)
         {
@@ -79,15 +79,21 @@ internal static class Program
             case "passwd":
             {
                 var name = command.Positional[0];
-                if (name.Length == 0 || name.Any(char.IsControl))
+                // passwd may name an account made before the rules for names, so only a new one is checked.
+                if (command.Name == "adduser" && UserNames.Check(name) is not NameProblem.None and var nameProblem)
                 {
-                    await Console.Error.WriteLineAsync("Error: a user name must not be empty or hold control characters.");
+                    await Console.Error.WriteLineAsync($"Error: {UserNames.Describe(nameProblem)}.");
                     return 1;
                 }
                 var password = command.Positional[1] == "-" ? await Console.In.ReadLineAsync() : command.Positional[1];
                 if (string.IsNullOrEmpty(password))
                 {
                     await Console.Error.WriteLineAsync("Error: the password is empty.");
+                    return 1;
+                }
+                if (PasswordRules.Check(name, password) is not PasswordProblem.None and var passwordProblem)
+                {
+                    await Console.Error.WriteLineAsync($"Error: {PasswordRules.Describe(passwordProblem)}.");
                     return 1;
                 }
                 var hash = PasswordHasher.Hash(password, settings.PasswordIterations);

@@ -35,13 +35,17 @@ public static class PortalSettingKeys
 
     /// <summary>Failed sign-ins slow down and then lock further tries (true by default).</summary>
     public const string SignInThrottleEnabled = "Portal:SignInThrottle:Enabled";
+    /// <summary>Failures of one account, from addresses that have not signed in to it, before each try waits; the account alone is never locked.</summary>
     public const string SignInThrottleAccountFreeFailures = "Portal:SignInThrottle:AccountFreeFailures";
-    public const string SignInThrottleAccountLockAfter = "Portal:SignInThrottle:AccountLockAfter";
+    public const string SignInThrottlePairFreeFailures = "Portal:SignInThrottle:PairFreeFailures";
+    public const string SignInThrottlePairLockAfter = "Portal:SignInThrottle:PairLockAfter";
     public const string SignInThrottleAddressFreeFailures = "Portal:SignInThrottle:AddressFreeFailures";
     public const string SignInThrottleAddressLockAfter = "Portal:SignInThrottle:AddressLockAfter";
     public const string SignInThrottleFirstDelaySeconds = "Portal:SignInThrottle:FirstDelaySeconds";
     public const string SignInThrottleMaxDelaySeconds = "Portal:SignInThrottle:MaxDelaySeconds";
     public const string SignInThrottleLockMinutes = "Portal:SignInThrottle:LockMinutes";
+    /// <summary>Days an account and address pair that signed in is remembered: its tries answer to the pair's count alone.</summary>
+    public const string SignInThrottleKnownAddressDays = "Portal:SignInThrottle:KnownAddressDays";
     /// <summary>How long a refused sign-in waits before it is answered (0: at once).</summary>
     public const string SignInThrottleRefusalPauseMilliseconds = "Portal:SignInThrottle:RefusalPauseMilliseconds";
 

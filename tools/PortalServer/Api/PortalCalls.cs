@@ -116,13 +116,24 @@ internal sealed class PortalCalls
         if (session is null)
             return LoginFailure("The token is dead.");
 
-        // The throttle decides before any hashing is spent on the try.
+        // The throttle decides before any hashing is spent on the try. No account has a NUL in its name,
+        // and PostgreSQL's text cannot carry one to be compared.
         var throttle = _settings.SignInThrottle;
-        var account = name.Length > 0 ? Scope("account", name.ToLowerInvariant(), throttle.Account) : null;
-        var address = Scope("address", caller.Address, throttle.Address);
+        var key = name.Contains('\0', StringComparison.Ordinal) ? "" : UserNames.Key(name);
+        var address = Scope("address", caller.Address, throttle.Address, holdsPlaces: false, cleared: false);
+        ThrottleScope? pair = null;
+        ThrottleScope[] scopes = [address];
         if (throttle.Enabled)
         {
-            ThrottleScope[] scopes = account is null ? [address] : [account, address];
+            if (key.Length > 0)
+            {
+                pair = Scope("pair", key + "\0" + caller.Address, throttle.Pair, holdsPlaces: true, cleared: true);
+                // A device that signed in to this account before answers to its own count alone: what
+                // strangers do to the account or to a shared address does not keep it out.
+                scopes = await _store.SignedInBeforeAsync(pair.Key, _time.GetUtcNow() - throttle.KnownFor, ct)
+                    ? [pair]
+                    : [pair, Scope("account", key, throttle.Account, holdsPlaces: true, cleared: false), address];
+            }
             var wait = await _store.BeginSignInAsync(scopes, _time.GetUtcNow(), ct);
             if (wait > TimeSpan.Zero)
             {
@@ -139,22 +150,33 @@ internal sealed class PortalCalls
             }
         }
 
-        // No account has a NUL in its name, and PostgreSQL's text cannot carry one to be compared.
-        var user = name.Length > 0 && !name.Contains('\0', StringComparison.Ordinal) ? await _store.FindUserAsync(name, ct) : null;
+        // Only a try the hash found wrong counts as a failure; a success, or a try cut off, only gives its places back.
+        var outcome = SignInOutcome.Abandoned;
+        UserRecord? user = null;
         bool valid;
-        await _hashGate.WaitAsync(ct);
         try
         {
-            valid = user is not null
-                ? PasswordHasher.Verify(password, user.Password)
-                : PasswordHasher.VerifyDecoy(password, _settings.PasswordIterations);
+            user = key.Length > 0 ? await _store.FindUserAsync(name, ct) : null;
+            await _hashGate.WaitAsync(ct);
+            try
+            {
+                valid = user is not null
+                    ? PasswordHasher.Verify(password, user.Password)
+                    : PasswordHasher.VerifyDecoy(password, _settings.PasswordIterations);
+                if (valid && user!.Password.Iterations < _settings.PasswordIterations)
+                    await UpgradeHashAsync(user, password, ct);
+            }
+            finally
+            {
+                _hashGate.Release();
+            }
+            outcome = valid ? SignInOutcome.Succeeded : SignInOutcome.Failed;
         }
         finally
         {
-            _hashGate.Release();
+            if (throttle.Enabled)
+                await _store.EndSignInAsync(scopes, outcome, pair?.Key, _time.GetUtcNow(), CancellationToken.None);
         }
-        if (valid && throttle.Enabled)
-            await _store.SignInSucceededAsync(account!, [address], ct);
 
         // A failed sign-in also signs out whoever was signed in on the token, as the client does.
         if (!await _store.BindUserAsync(HashToken(token), valid ? user!.Id : null, _time.GetUtcNow(), ct))
@@ -291,13 +313,15 @@ internal sealed class PortalCalls
         if (session is null)
             return Failure(DeadToken);
         var entries = await _store.TopRanksAsync(session.Application.Id, RankingSize, ct);
+        // Login names are the half of a sign-in that a guesser needs; a token nobody signed in on gets none.
+        var names = session.UserId is not null;
         var ranking = new JsonArray();
         for (var i = 0; i < entries.Count; i++)
         {
             ranking.Add(new JsonObject
             {
                 ["position"] = i + 1,
-                ["nick"] = entries[i].Nick,
+                ["nick"] = names ? entries[i].Nick : "",
                 ["slotNumber"] = entries[i].SlotNumber,
                 ["score"] = entries[i].Score,
             });
@@ -416,8 +440,22 @@ internal sealed class PortalCalls
             await Task.Delay(pause, TimeProvider.System, ct);
     }
 
-    private static ThrottleScope Scope(string kind, string key, ThrottleLimits limits) =>
-        new(SHA256.HashData(Encoding.UTF8.GetBytes(kind + "\0" + key)), limits);
+    private static ThrottleScope Scope(string kind, string key, ThrottleLimits limits, bool holdsPlaces, bool cleared) =>
+        new(SHA256.HashData(Encoding.UTF8.GetBytes(kind + "\0" + key)), limits, holdsPlaces, cleared);
+
+    /// <summary>
+    /// The password was right and its hash has fewer iterations than the setting asks now: it is hashed
+    /// again with the setting's, unless it was changed in the meantime.
+    /// </summary>
+    private async Task UpgradeHashAsync(UserRecord user, string password, CancellationToken ct)
+    {
+        var stronger = PasswordHasher.Hash(password, _settings.PasswordIterations);
+        if (await _store.UpgradePasswordAsync(user.Id, user.Password, stronger, ct))
+        {
+            _log.LogInformation("The password hash of user {User} was raised from {Old} to {New} iterations.", user.Name,
+                user.Password.Iterations, stronger.Iterations);
+        }
+    }
 
     private static JsonObject Failure(string message) => new() { ["status"] = Error, ["message"] = message };
 

@@ -38,8 +38,13 @@ internal sealed record DatabaseSettings(StoreKind Kind, string ConnectionString)
     public override string ToString() => $"DatabaseSettings {{ Kind = {Kind} }}";
 }
 
-/// <summary>How failed sign-ins slow the next ones down, per account and per client address.</summary>
-internal sealed record SignInThrottleSettings(bool Enabled, ThrottleLimits Account, ThrottleLimits Address, TimeSpan RefusalPause);
+/// <summary>
+/// How failed sign-ins slow the next ones down: per account and address pair (firmly), per account (softly,
+/// never locked) and per client address, the last two only for pairs that have not signed in within
+/// <paramref name="KnownFor"/>.
+/// </summary>
+internal sealed record SignInThrottleSettings(bool Enabled, ThrottleLimits Account, ThrottleLimits Address, TimeSpan RefusalPause,
+    ThrottleLimits Pair, TimeSpan KnownFor);
 
 /// <summary>Requests per client address (0 turns a limit off).</summary>
 internal sealed record RateLimitSettings(
@@ -136,8 +141,11 @@ internal sealed record PortalSettings(
                 throw Invalid(section, scope + "LockAfter", $"must be larger than {scope}FreeFailures");
             return new ThrottleLimits(freeFailures, lockLimit, firstDelay, maxDelay, lockTime);
         }
-        return new SignInThrottleSettings(Bool(section, "Enabled", true), Limits("Account", 5, 10), Limits("Address", 20, 100),
-            TimeSpan.FromMilliseconds(NonNegative(section, "RefusalPauseMilliseconds", 1000)));
+        // The account alone is never locked: a stranger could keep its owner out.
+        var account = new ThrottleLimits(NonNegative(section, "AccountFreeFailures", 5), 0, firstDelay, maxDelay, lockTime);
+        return new SignInThrottleSettings(Bool(section, "Enabled", true), account, Limits("Address", 100, 300),
+            TimeSpan.FromMilliseconds(NonNegative(section, "RefusalPauseMilliseconds", 1000)), Limits("Pair", 5, 10),
+            TimeSpan.FromDays(Positive(section, "KnownAddressDays", 90)));
     }
 
     private static RateLimitSettings ReadRateLimits(IConfigurationSection section) => new(

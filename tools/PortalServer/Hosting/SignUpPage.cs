@@ -11,13 +11,14 @@ using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
+using PortalServer.Storage;
 
 namespace PortalServer.Hosting;
 
 internal sealed class SignUpPage
 {
-    public const int MinPasswordLength = 6;
-    public const int MaxNameLength = 40;
+    public const int MinPasswordLength = PasswordRules.MinLength;
+    public const int MaxNameLength = UserNames.MaxLength;
 
     /// <summary>The name of the store's secret that the form key is made from.</summary>
     public const string SecretName = "signup-form";
@@ -78,10 +79,21 @@ internal sealed class SignUpPage
     /// <summary>The form with its errors, or null when it may make an account.</summary>
     internal static Form? Check(Texts t, string name, string password, string again)
     {
-        var nameError = name.Length == 0 || name.Length > MaxNameLength ? t.NameLength
-            : name.Any(char.IsControl) ? t.NameControl
-            : null;
-        var passwordError = password.Length < MinPasswordLength ? t.PasswordLength : null;
+        var nameError = UserNames.Check(name) switch
+        {
+            NameProblem.None => null,
+            NameProblem.Control => t.NameControl,
+            NameProblem.Invisible => t.NameInvisible,
+            NameProblem.MixedScripts => t.NameMixed,
+            _ => t.NameLength,
+        };
+        var passwordError = PasswordRules.Check(name, password) switch
+        {
+            PasswordProblem.None => null,
+            PasswordProblem.SameAsName => t.PasswordSameAsName,
+            PasswordProblem.Common => t.PasswordCommon,
+            _ => t.PasswordLength,
+        };
         var againError = passwordError is null && password != again ? t.Mismatch : null;
         return nameError is null && passwordError is null && againError is null
             ? null
@@ -218,7 +230,11 @@ internal sealed class SignUpPage
         string Taken,
         string Expired,
         string BadCharacters,
-        Func<string, string> Ready)
+        Func<string, string> Ready,
+        string NameInvisible,
+        string NameMixed,
+        string PasswordSameAsName,
+        string PasswordCommon)
     {
         public static readonly Texts English = new(
             "en", "English", "Language", "Lumivo portal: make an account", "Make an account",
@@ -232,7 +248,11 @@ internal sealed class SignUpPage
             "That name is taken. Please choose another one.",
             "This form has expired. Please fill it in again.",
             "The form holds characters that are not allowed. Please fill it in again.",
-            name => $"The account \u201c{name}\u201d is ready. Sign in with it in the game.");
+            name => $"The account \u201c{name}\u201d is ready. Sign in with it in the game.",
+            "The name must not contain invisible characters or unusual spaces.",
+            "The name must not mix letters of different alphabets (for example Latin and Cyrillic).",
+            "The password must not be the same as the name.",
+            "This password is one of the most common ones. Please choose another.");
 
         public static readonly Texts Czech = new(
             "cs", "Čeština", "Jazyk", "Portál Lumivo: nový účet", "Nový účet",
@@ -246,7 +266,11 @@ internal sealed class SignUpPage
             "Tato přezdívka už je obsazená. Vyberte si prosím jinou.",
             "Platnost formuláře vypršela. Vyplňte ho prosím znovu.",
             "Formulář obsahuje nepovolené znaky. Vyplňte ho prosím znovu.",
-            name => $"Účet \u201e{name}\u201c je připravený. Přihlaste se s ním ve hře.");
+            name => $"Účet \u201e{name}\u201c je připravený. Přihlaste se s ním ve hře.",
+            "Přezdívka nesmí obsahovat neviditelné znaky ani neobvyklé mezery.",
+            "Přezdívka nesmí míchat písmena různých abeced (například latinku a cyrilici).",
+            "Heslo nesmí být stejné jako přezdívka.",
+            "Toto heslo patří mezi nejčastější. Zvolte prosím jiné.");
 
         public static readonly IReadOnlyList<Texts> All = [Czech, English];
 

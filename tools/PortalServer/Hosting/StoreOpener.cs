@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using PortalServer.Storage;
 
 namespace PortalServer.Hosting;
@@ -5,7 +6,15 @@ namespace PortalServer.Hosting;
 internal static class StoreOpener
 {
     /// <summary>The store the settings choose: SQLite in the data folder (files private to the owner) or PostgreSQL.</summary>
-    public static async Task<PortalStore> OpenAsync(PortalSettings settings, string dataDirectory, CancellationToken ct)
+    public static async Task<PortalStore> OpenAsync(PortalSettings settings, string dataDirectory, ILogger log, CancellationToken ct)
+    {
+        var store = await OpenStoreAsync(settings, dataDirectory, ct);
+        foreach (var note in store.MigrationNotes)
+            log.LogWarning("{Note}", note);
+        return store;
+    }
+
+    private static async Task<PortalStore> OpenStoreAsync(PortalSettings settings, string dataDirectory, CancellationToken ct)
     {
         if (settings.Database.Kind == StoreKind.PostgreSql)
             return await PortalStore.OpenAsync(new PostgresDialect(settings.Database.ConnectionString), ct);

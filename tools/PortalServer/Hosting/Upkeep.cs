@@ -27,7 +27,7 @@ internal sealed class Upkeep : IAsyncDisposable
     }
 
     public Task<int> RunAsync(CancellationToken ct) =>
-        _store.PurgeAsync(_time.GetUtcNow(), _settings.SignInThrottle.Account.LockTime, ct);
+        _store.PurgeAsync(_time.GetUtcNow(), _settings.SignInThrottle.Account.LockTime, _settings.SignInThrottle.KnownFor, ct);
 
     private async Task LoopAsync(CancellationToken ct)
     {

@@ -1,9 +1,16 @@
 // The schema, as numbered steps that both stores take in the same order. A store records the last step it
 // took (SQLite in user_version, PostgreSQL in schema_version) and takes the missing ones at start, each in
-// one transaction with its number. A step is never changed once released: changes are new steps.
+// one transaction with its number. A step is never changed once released: changes are new steps. A step
+// may also run code after its SQL, in the same transaction, for what SQL alone cannot do; what that code
+// reports (for the operator) is logged at start.
+using System.Data.Common;
+
 namespace PortalServer.Storage;
 
-internal sealed record Migration(int Version, string Sqlite, string Postgres);
+/// <summary>Code a step runs after its SQL; gives lines for the operator's log (none when all went as usual).</summary>
+internal delegate Task<IReadOnlyList<string>> MigrationCode(DbConnection connection, DbTransaction tx, CancellationToken ct);
+
+internal sealed record Migration(int Version, string Sqlite, string Postgres, MigrationCode? Code = null);
 
 internal static class Migrations
 {
@@ -173,7 +180,90 @@ internal static class Migrations
                     value BYTEA NOT NULL
                 );
                 """),
+
+        // The canonical name key (UserNames.Key) for lookup, uniqueness and the throttle, filled in code; a
+        // sign-in in flight holds a place in its scope's count (so parallel guesses cannot pass the free
+        // ones together) without counting as a failure; and the account and address pairs that signed in.
+        new(3,
+            Sqlite: """
+                ALTER TABLE users ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+                ALTER TABLE sign_in_failures ADD COLUMN checking INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE sign_in_failures ADD COLUMN checking_until INTEGER NOT NULL DEFAULT 0;
+                CREATE TABLE sign_in_known (
+                    pair         BLOB    PRIMARY KEY,
+                    last_success INTEGER NOT NULL
+                ) WITHOUT ROWID;
+                CREATE INDEX sign_in_known_by_time ON sign_in_known(last_success);
+                """,
+            Postgres: """
+                ALTER TABLE users ADD COLUMN name_key TEXT COLLATE "C" NOT NULL DEFAULT '';
+                DROP INDEX IF EXISTS users_by_name;
+                ALTER TABLE sign_in_failures ADD COLUMN checking INTEGER NOT NULL DEFAULT 0;
+                ALTER TABLE sign_in_failures ADD COLUMN checking_until BIGINT NOT NULL DEFAULT 0;
+                CREATE TABLE sign_in_known (
+                    pair         BYTEA  PRIMARY KEY,
+                    last_success BIGINT NOT NULL
+                );
+                CREATE INDEX sign_in_known_by_time ON sign_in_known(last_success);
+                """,
+            Code: FillNameKeysAsync),
     ];
+
+    /// <summary>
+    /// Gives every account its name key. Accounts made before the key whose names now share one (on SQLite,
+    /// "Žofie" and "žofie"; on PostgreSQL, names that its lower() told apart) all keep working: the oldest
+    /// keeps the key, each later one gets the key with its id behind a U+0001 (which no typed name holds)
+    /// and is still found by its exact name. Each such account is reported, for the operator to rename.
+    /// </summary>
+    private static async Task<IReadOnlyList<string>> FillNameKeysAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var users = new List<(long Id, string Name)>();
+        await using (var read = c.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT id, name FROM users ORDER BY id;";
+            await using var reader = await read.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+                users.Add((Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), reader.GetString(1)));
+        }
+        var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+        var notes = new List<string>();
+        foreach (var (id, name) in users)
+        {
+            var key = UserNames.Key(name);
+            if (taken.TryGetValue(key, out var first))
+            {
+                notes.Add($"The accounts \"{first}\" and \"{name}\" (id {id}) now have one name key; both still sign in with "
+                    + $"their names exactly as made; any other spelling of the name finds \"{first}\".");
+                key = UserNames.DuplicateKey(key, id);
+            }
+            else
+            {
+                taken[key] = name;
+            }
+            await using var write = c.CreateCommand();
+            write.Transaction = tx;
+            write.CommandText = "UPDATE users SET name_key = @key WHERE id = @id;";
+            AddParameter(write, "key", key);
+            AddParameter(write, "id", id);
+            await write.ExecuteNonQueryAsync(ct);
+        }
+        await using (var index = c.CreateCommand())
+        {
+            index.Transaction = tx;
+            index.CommandText = "CREATE UNIQUE INDEX users_by_name_key ON users(name_key);";
+            await index.ExecuteNonQueryAsync(ct);
+        }
+        return notes;
+    }
+
+    private static void AddParameter(DbCommand cmd, string name, object value)
+    {
+        var parameter = cmd.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        cmd.Parameters.Add(parameter);
+    }
 
     public static int Latest => All[^1].Version;
 }

@@ -63,6 +63,9 @@ internal sealed class PortalStore : IDisposable
 
     public string Location => _dialect.Location;
 
+    /// <summary>What bringing the schema up to date had to tell the operator (empty when nothing).</summary>
+    public IReadOnlyList<string> MigrationNotes { get; private set; } = [];
+
     /// <summary>Opens the store (SQLite makes its file when missing) and brings its schema up to date.</summary>
     public static async Task<PortalStore> OpenAsync(StoreDialect dialect, CancellationToken ct = default)
     {
@@ -96,12 +99,16 @@ internal sealed class PortalStore : IDisposable
             if (current > Migrations.Latest)
                 throw new InvalidOperationException(
                     $"The {_dialect.Name} database {_dialect.Location} was made by a newer server (schema {current}).");
+            var notes = new List<string>();
             foreach (var step in Migrations.All.Where(m => m.Version > current))
             {
                 await using (var cmd = Command(c, tx, _dialect.MigrationSql(step)))
                     await cmd.ExecuteNonQueryAsync(ct);
+                if (step.Code is not null)
+                    notes.AddRange(await step.Code(c, tx, ct));
                 await _dialect.WriteSchemaVersionAsync(c, tx, step.Version, ct);
             }
+            MigrationNotes = notes;
             return true;
         }, ct);
     }
@@ -179,43 +186,81 @@ internal sealed class PortalStore : IDisposable
 
     // ---- users ----
 
-    /// <summary>Adds a user; false when the name is taken (names compare without letter case).</summary>
+    /// <summary>Adds a user; false when the name is taken (names compare by their key, <see cref="UserNames.Key"/>).</summary>
     public Task<bool> AddUserAsync(string name, string gender, PasswordHash password, DateTimeOffset now,
         CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx, """
-                INSERT INTO users (name, gender, password_salt, password_hash, password_iterations, created_at)
-                VALUES (@name, @gender, @salt, @hash, @iterations, @now)
+                INSERT INTO users (name, name_key, gender, password_salt, password_hash, password_iterations, created_at)
+                VALUES (@name, @key, @gender, @salt, @hash, @iterations, @now)
                 ON CONFLICT DO NOTHING;
                 """,
-                ("name", name), ("gender", gender), ("salt", password.Salt), ("hash", password.Hash),
+                ("name", name), ("key", UserNames.Key(name)), ("gender", gender), ("salt", password.Salt), ("hash", password.Hash),
                 ("iterations", password.Iterations), ("now", now.ToUnixTimeMilliseconds()));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
     /// <summary>Replaces a user's password; false when there is no such user.</summary>
-    public Task<bool> SetPasswordAsync(string name, PasswordHash password, CancellationToken ct = default) =>
+    public async Task<bool> SetPasswordAsync(string name, PasswordHash password, CancellationToken ct = default)
+    {
+        if (await FindUserAsync(name, ct) is not { } user)
+            return false;
+        return await WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, """
+                UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations
+                WHERE id = @id;
+                """,
+                ("id", user.Id), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+    }
+
+    /// <summary>
+    /// Replaces a password hash by a stronger one of the same password (more iterations), unless the
+    /// password was changed since <paramref name="old"/> was read.
+    /// </summary>
+    public Task<bool> UpgradePasswordAsync(long userId, PasswordHash old, PasswordHash stronger, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, tx, $"""
+            await using var cmd = Command(c, tx, """
                 UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations
-                WHERE {_dialect.NameEquals("name", "@name")};
+                WHERE id = @id AND password_hash = @old;
                 """,
-                ("name", name), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations));
+                ("id", userId), ("old", old.Hash), ("salt", stronger.Salt), ("hash", stronger.Hash), ("iterations", stronger.Iterations));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
-    public Task<UserRecord?> FindUserAsync(string name, CancellationToken ct = default) =>
-        FindUserWhereAsync(_dialect.NameEquals("name", "@key"), name, ct);
+    /// <summary>
+    /// The account a typed name signs in to: the one with the name's key, or among accounts made before
+    /// keys existed that share the key, the one whose name is exactly the typed one.
+    /// </summary>
+    public async Task<UserRecord?> FindUserAsync(string name, CancellationToken ct = default)
+    {
+        var key = UserNames.Key(name);
+        var (from, to) = UserNames.DuplicatesOf(key);
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null,
+            UserColumns + ", name_key FROM users WHERE name_key = @key OR (name_key >= @from AND name_key < @to);",
+            ("key", key), ("from", from), ("to", to));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        UserRecord? found = null;
+        while (await reader.ReadAsync(ct))
+        {
+            var user = ReadUser(reader);
+            if (string.Equals(user.Name, name, StringComparison.Ordinal))
+                return user;
+            if (reader.GetString(6) == key)
+                found = user;
+        }
+        return found;
+    }
 
-    public Task<UserRecord?> FindUserAsync(long id, CancellationToken ct = default) =>
-        FindUserWhereAsync("id = @key", id, ct);
-
-    private async Task<UserRecord?> FindUserWhereAsync(string condition, object key, CancellationToken ct)
+    public async Task<UserRecord?> FindUserAsync(long id, CancellationToken ct = default)
     {
         await using var c = await _source.OpenConnectionAsync(ct);
-        await using var cmd = Command(c, null, UserColumns + " WHERE " + condition + ";", ("key", key));
+        await using var cmd = Command(c, null, UserColumns + " FROM users WHERE id = @id;", ("id", id));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? ReadUser(reader) : null;
     }
@@ -223,7 +268,7 @@ internal sealed class PortalStore : IDisposable
     public async Task<IReadOnlyList<UserRecord>> ListUsersAsync(CancellationToken ct = default)
     {
         await using var c = await _source.OpenConnectionAsync(ct);
-        await using var cmd = Command(c, null, UserColumns + " ORDER BY name;");
+        await using var cmd = Command(c, null, UserColumns + " FROM users ORDER BY name;");
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var list = new List<UserRecord>();
         while (await reader.ReadAsync(ct))
@@ -232,7 +277,7 @@ internal sealed class PortalStore : IDisposable
     }
 
     private const string UserColumns =
-        "SELECT id, name, gender, password_salt, password_hash, password_iterations FROM users";
+        "SELECT id, name, gender, password_salt, password_hash, password_iterations";
 
     private static UserRecord ReadUser(DbDataReader r) => new(
         Long(r, 0), r.GetString(1), r.GetString(2),
@@ -334,8 +379,9 @@ internal sealed class PortalStore : IDisposable
     // ---- failed sign-ins ----
 
     /// <summary>
-    /// Decides whether a sign-in may be checked: zero when it may, and then it is already counted as a
-    /// failure in every scope; otherwise how long the caller must wait, and nothing is changed.
+    /// Decides whether a sign-in may be checked: zero when it may, and then it holds a place in each scope
+    /// that has them until <see cref="EndSignInAsync"/>; otherwise how long the caller must wait, and
+    /// nothing is changed.
     /// </summary>
     public Task<TimeSpan> BeginSignInAsync(IReadOnlyList<ThrottleScope> scopes, DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
@@ -347,31 +393,57 @@ internal sealed class PortalStore : IDisposable
             {
                 var state = await ReadThrottleAsync(c, tx, scope.Key, ct);
                 states.Add(state);
-                var scopeWait = state.WaitAt(nowMs, scope.Limits);
+                var scopeWait = state.WaitAt(nowMs, scope.Limits, scope.HoldsPlaces);
                 if (scopeWait > wait)
                     wait = scopeWait;
             }
             if (wait > TimeSpan.Zero)
                 return wait;
             for (var i = 0; i < scopes.Count; i++)
-                await WriteThrottleAsync(c, tx, scopes[i].Key, states[i].Charged(nowMs, scopes[i].Limits), ct);
+            {
+                if (scopes[i].HoldsPlaces)
+                    await WriteThrottleAsync(c, tx, scopes[i].Key, states[i].Holding(nowMs, scopes[i].Limits), ct);
+            }
             return TimeSpan.Zero;
         }, ct);
 
-    /// <summary>A checked sign-in succeeded: its account scope is cleared, the other scopes get their charge back.</summary>
-    public Task SignInSucceededAsync(ThrottleScope account, IReadOnlyList<ThrottleScope> others, CancellationToken ct = default) =>
+    /// <summary>
+    /// A sign-in that <see cref="BeginSignInAsync"/> let through was checked: its places are given back, a
+    /// failure is counted in every scope, a success clears the scopes that a success clears and remembers
+    /// <paramref name="knownPair"/> as a pair that signed in.
+    /// </summary>
+    public Task EndSignInAsync(IReadOnlyList<ThrottleScope> scopes, SignInOutcome outcome, byte[]? knownPair, DateTimeOffset now,
+        CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            await using (var clear = Command(c, tx, "DELETE FROM sign_in_failures WHERE scope = @scope;", ("scope", account.Key)))
-                await clear.ExecuteNonQueryAsync(ct);
-            foreach (var scope in others)
+            var nowMs = now.ToUnixTimeMilliseconds();
+            foreach (var scope in scopes)
             {
+                if (outcome != SignInOutcome.Failed && !scope.HoldsPlaces)
+                    continue; // nothing to give back, nothing to count
                 var state = await ReadThrottleAsync(c, tx, scope.Key, ct);
-                if (state.Failures > 0)
-                    await WriteThrottleAsync(c, tx, scope.Key, state.Refunded(scope.Limits), ct);
+                await WriteThrottleAsync(c, tx, scope.Key,
+                    state.Ended(nowMs, scope.Limits, outcome, scope.HoldsPlaces, scope.ClearedBySuccess), ct);
+            }
+            if (outcome == SignInOutcome.Succeeded && knownPair is not null)
+            {
+                await using var known = Command(c, tx, """
+                    INSERT INTO sign_in_known (pair, last_success) VALUES (@pair, @now)
+                    ON CONFLICT (pair) DO UPDATE SET last_success = excluded.last_success;
+                    """, ("pair", knownPair), ("now", nowMs));
+                await known.ExecuteNonQueryAsync(ct);
             }
             return true;
         }, ct);
+
+    /// <summary>True when the account and address pair signed in successfully since <paramref name="since"/>.</summary>
+    public async Task<bool> SignedInBeforeAsync(byte[] pair, DateTimeOffset since, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, "SELECT 1 FROM sign_in_known WHERE pair = @pair AND last_success >= @since;",
+            ("pair", pair), ("since", since.ToUnixTimeMilliseconds()));
+        return await cmd.ExecuteScalarAsync(ct) is not (null or DBNull);
+    }
 
     private async Task<ThrottleState> ReadThrottleAsync(DbConnection c, DbTransaction tx, byte[] scope, CancellationToken ct)
     {
@@ -383,35 +455,46 @@ internal sealed class PortalStore : IDisposable
             """, ("scope", scope)))
             await make.ExecuteNonQueryAsync(ct);
         await using var cmd = Command(c, tx,
-            "SELECT failures, last_failure, blocked_until FROM sign_in_failures WHERE scope = @scope" + _dialect.ForUpdate + ";",
+            "SELECT failures, last_failure, blocked_until, checking, checking_until FROM sign_in_failures WHERE scope = @scope"
+            + _dialect.ForUpdate + ";",
             ("scope", scope));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        return await reader.ReadAsync(ct) ? new ThrottleState(Int(reader, 0), Long(reader, 1), Long(reader, 2)) : ThrottleState.None;
+        return await reader.ReadAsync(ct)
+            ? new ThrottleState(Int(reader, 0), Long(reader, 1), Long(reader, 2), Int(reader, 3), Long(reader, 4))
+            : ThrottleState.None;
     }
 
     private async Task WriteThrottleAsync(DbConnection c, DbTransaction tx, byte[] scope, ThrottleState state, CancellationToken ct)
     {
         await using var cmd = Command(c, tx, """
-            UPDATE sign_in_failures SET failures = @failures, last_failure = @last, blocked_until = @blocked
+            UPDATE sign_in_failures SET failures = @failures, last_failure = @last, blocked_until = @blocked,
+                checking = @checking, checking_until = @checkingUntil
             WHERE scope = @scope;
             """,
-            ("scope", scope), ("failures", state.Failures), ("last", state.LastFailureMs), ("blocked", state.BlockedUntilMs));
+            ("scope", scope), ("failures", state.Failures), ("last", state.LastFailureMs), ("blocked", state.BlockedUntilMs),
+            ("checking", state.Checking), ("checkingUntil", state.CheckingUntilMs));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
     // ---- upkeep ----
 
-    /// <summary>Drops dead tokens and failed sign-ins old enough to be forgotten; gives how many rows went.</summary>
-    public Task<int> PurgeAsync(DateTimeOffset now, TimeSpan forgetFailuresAfter, CancellationToken ct = default) =>
+    /// <summary>
+    /// Drops dead tokens, failed sign-ins old enough to be forgotten and pairs that have not signed in for
+    /// <paramref name="forgetKnownAfter"/>; gives how many rows went.
+    /// </summary>
+    public Task<int> PurgeAsync(DateTimeOffset now, TimeSpan forgetFailuresAfter, TimeSpan forgetKnownAfter, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             var nowMs = now.ToUnixTimeMilliseconds();
             await using var tokens = Command(c, tx, "DELETE FROM tokens WHERE expires_at <= @now;", ("now", nowMs));
             var removed = await tokens.ExecuteNonQueryAsync(ct);
             await using var failures = Command(c, tx,
-                "DELETE FROM sign_in_failures WHERE last_failure <= @old AND blocked_until <= @now;",
+                "DELETE FROM sign_in_failures WHERE last_failure <= @old AND blocked_until <= @now AND checking_until <= @now;",
                 ("old", nowMs - (long)forgetFailuresAfter.TotalMilliseconds), ("now", nowMs));
-            return removed + await failures.ExecuteNonQueryAsync(ct);
+            removed += await failures.ExecuteNonQueryAsync(ct);
+            await using var known = Command(c, tx, "DELETE FROM sign_in_known WHERE last_success < @old;",
+                ("old", nowMs - (long)forgetKnownAfter.TotalMilliseconds));
+            return removed + await known.ExecuteNonQueryAsync(ct);
         }, ct);
 
     public async Task<StoreCounts> CountAsync(CancellationToken ct = default)

@@ -1,11 +1,18 @@
-// Failed sign-ins slow down the next ones, per account and per client address: a few are free, then each
-// further try must wait a delay that doubles, and at the lock limit the scope is refused outright for the
-// lock time. A try that is refused costs no password hashing. Every checked try is counted as a failure
-// before the hash is computed (so parallel guessers cannot all slip through one free place), and a
-// success takes its own charge back: the account is cleared, the address given back its one failure.
-// Failures are forgotten after the lock time without a new one.
+// Failed sign-ins slow down the next ones, in three scopes. The pair of an account and a client address
+// is throttled firmly: a few failures are free, then each further try must wait a delay that doubles, and
+// at the lock limit the pair is refused outright for the lock time. The account alone is throttled only
+// softly, for addresses that have never signed in to it: the same doubling wait, but never a lock, so a
+// stranger can slow an account down but not keep its owner out, and the owner's own device (an address
+// that signed in to the account before) is judged by its pair alone. The address alone is throttled like
+// a pair, against one address guessing many accounts, again only for accounts it has not signed in to.
+//
+// A try that is refused costs no password hashing. Only a try whose hash said wrong counts as a failure;
+// while a try of a pair or an account is being checked it holds a place in that scope's count (not a
+// failure), so that parallel guessers cannot all pass the free failures together; a success just gives
+// the place back. Failures are forgotten after the lock time without a new one.
 namespace PortalServer.Storage;
 
+/// <param name="LockAfter">Failures that lock the scope; 0: it is never locked, only slowed down.</param>
 internal sealed record ThrottleLimits(int FreeFailures, int LockAfter, TimeSpan FirstDelay, TimeSpan MaxDelay, TimeSpan LockTime)
 {
     /// <summary>The wait after <paramref name="failures"/> failures, before the next try is checked.</summary>
@@ -19,36 +26,81 @@ internal sealed record ThrottleLimits(int FreeFailures, int LockAfter, TimeSpan 
     }
 }
 
-internal sealed record ThrottleState(int Failures, long LastFailureMs, long BlockedUntilMs)
+/// <summary>How a checked sign-in ended.</summary>
+internal enum SignInOutcome
+{
+    Failed,
+    Succeeded,
+    /// <summary>Not checked to the end (the request was cancelled): only its place is given back.</summary>
+    Abandoned,
+}
+
+internal sealed record ThrottleState(int Failures, long LastFailureMs, long BlockedUntilMs, int Checking = 0, long CheckingUntilMs = 0)
 {
     public static readonly ThrottleState None = new(0, 0, 0);
 
-    /// <summary>The state as it stands at <paramref name="nowMs"/>: old failures forgotten.</summary>
-    public ThrottleState At(long nowMs, ThrottleLimits limits) =>
-        BlockedUntilMs <= nowMs && nowMs - LastFailureMs >= (long)limits.LockTime.TotalMilliseconds ? None : this;
+    /// <summary>A place held by a try being checked is given back after this at the latest (a crash mid-check).</summary>
+    public static readonly TimeSpan CheckingHold = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long a try waits that finds every free place held by tries being checked.</summary>
+    public static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>The state as it stands at <paramref name="nowMs"/>: old failures forgotten, lapsed places given back.</summary>
+    public ThrottleState At(long nowMs, ThrottleLimits limits)
+    {
+        var checking = CheckingUntilMs > nowMs ? Checking : 0;
+        var forgotten = BlockedUntilMs <= nowMs && nowMs - LastFailureMs >= (long)limits.LockTime.TotalMilliseconds;
+        return forgotten
+            ? new ThrottleState(0, 0, 0, checking, checking > 0 ? CheckingUntilMs : 0)
+            : this with { Checking = checking, CheckingUntilMs = checking > 0 ? CheckingUntilMs : 0 };
+    }
 
     /// <summary>How long until a try is checked again; zero when it may be checked now.</summary>
-    public TimeSpan WaitAt(long nowMs, ThrottleLimits limits)
+    public TimeSpan WaitAt(long nowMs, ThrottleLimits limits, bool holdsPlaces)
     {
         var current = At(nowMs, limits);
-        var until = Math.Max(current.BlockedUntilMs,
-            current.Failures == 0 ? 0 : current.LastFailureMs + (long)limits.DelayAfter(current.Failures).TotalMilliseconds);
+        if (current.BlockedUntilMs > nowMs)
+            return TimeSpan.FromMilliseconds(current.BlockedUntilMs - nowMs);
+        var checking = holdsPlaces ? current.Checking : 0;
+        if (current.Failures + checking < limits.FreeFailures)
+            return TimeSpan.Zero;
+        if (checking > 0)
+            return BusyWait;
+        var until = current.LastFailureMs + (long)limits.DelayAfter(current.Failures).TotalMilliseconds;
         return until > nowMs ? TimeSpan.FromMilliseconds(until - nowMs) : TimeSpan.Zero;
     }
 
-    public ThrottleState Charged(long nowMs, ThrottleLimits limits)
+    /// <summary>A try is being checked: it holds a place until it ends.</summary>
+    public ThrottleState Holding(long nowMs, ThrottleLimits limits)
     {
-        var failures = At(nowMs, limits).Failures + 1;
-        var blocked = failures >= limits.LockAfter ? nowMs + (long)limits.LockTime.TotalMilliseconds : 0;
-        return new ThrottleState(failures, nowMs, blocked);
+        var current = At(nowMs, limits);
+        return current with { Checking = current.Checking + 1, CheckingUntilMs = nowMs + (long)CheckingHold.TotalMilliseconds };
     }
 
-    public ThrottleState Refunded(ThrottleLimits limits)
+    /// <summary>A checked try ended: its place is given back, and a failure counted.</summary>
+    public ThrottleState Ended(long nowMs, ThrottleLimits limits, SignInOutcome outcome, bool heldPlace, bool clearOnSuccess)
     {
-        var failures = Math.Max(0, Failures - 1);
-        return this with { Failures = failures, BlockedUntilMs = failures >= limits.LockAfter ? BlockedUntilMs : 0 };
+        var current = At(nowMs, limits);
+        var checking = heldPlace ? Math.Max(0, current.Checking - 1) : current.Checking;
+        var until = checking > 0 ? current.CheckingUntilMs : 0;
+        switch (outcome)
+        {
+            case SignInOutcome.Failed:
+                var failures = current.Failures + 1;
+                var blocked = limits.LockAfter > 0 && failures >= limits.LockAfter
+                    ? nowMs + (long)limits.LockTime.TotalMilliseconds
+                    : current.BlockedUntilMs;
+                return new ThrottleState(failures, nowMs, blocked, checking, until);
+            case SignInOutcome.Succeeded when clearOnSuccess:
+                return new ThrottleState(0, 0, 0, checking, until);
+            default:
+                return current with { Checking = checking, CheckingUntilMs = until };
+        }
     }
 }
 
-/// <summary>One scope of the throttle: its key (a hash, so that no typed name is stored) and its limits.</summary>
-internal sealed record ThrottleScope(byte[] Key, ThrottleLimits Limits);
+/// <summary>
+/// One scope of the throttle: its key (a hash, so that no typed name is stored), its limits, whether a try
+/// being checked holds a place in it, and whether a success clears its failures.
+/// </summary>
+internal sealed record ThrottleScope(byte[] Key, ThrottleLimits Limits, bool HoldsPlaces, bool ClearedBySuccess);

@@ -27,9 +27,6 @@ internal abstract class StoreDialect
     /// <summary>The larger of two values.</summary>
     public abstract string Greatest(string a, string b);
 
-    /// <summary>A user name column equal to a parameter, ignoring letter case.</summary>
-    public abstract string NameEquals(string column, string parameter);
-
     /// <summary>What a SELECT inside a write ends with to hold the rows it read until the commit.</summary>
     public abstract string ForUpdate { get; }
 
@@ -101,9 +98,6 @@ internal sealed class SqliteDialect(string databasePath) : StoreDialect
 
     public override string Greatest(string a, string b) => $"MAX({a}, {b})";
 
-    // The column is declared COLLATE NOCASE.
-    public override string NameEquals(string column, string parameter) => $"{column} = {parameter}";
-
     public override string ForUpdate => "";
 
     public override Task LockAsync(DbConnection connection, DbTransaction tx, string name, CancellationToken ct) =>
@@ -160,8 +154,6 @@ internal sealed class PostgresDialect : StoreDialect
     public override bool SerializesWrites => false;
 
     public override string Greatest(string a, string b) => $"GREATEST({a}, {b})";
-
-    public override string NameEquals(string column, string parameter) => $"lower({column}) = lower({parameter})";
 
     public override string ForUpdate => " FOR UPDATE";
 
