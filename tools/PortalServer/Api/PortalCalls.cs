@@ -352,9 +352,10 @@ internal sealed class PortalCalls
             return CounterFailure("NOT_SIGNED_IN", "No user is signed in on this token.");
         if (!ValidCounterKey(key))
             return CounterFailure("BAD_KEY", BadCounterKey);
-        if (signature != ExpectedSignature(session.SessionTicket, app.SignatureConstant, increment))
+        if (signature != ExpectedSignature(session.SessionTicket, session.Application.SignatureConstant, increment))
         {
-            _log.LogWarning("Counter increment with a wrong signature refused in application {Application}.", app.Name);
+            _log.LogWarning("Counter increment with a wrong signature refused in application {Application}.",
+                session.Application.Name);
             return CounterFailure("BAD_SIGNATURE", "The signature does not match.");
         }
         if (!limits.IncrementInRange(increment))
