@@ -101,8 +101,12 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
     settings["Portal:PasswordIterations"] = "10000";
     settings["Portal:RateLimits:RequestsPerSecond"] = "0";
     settings["Portal:RateLimits:SignUpPerHour"] = "0";
+    // Each client raises its counters by one, key after key: the same increment comes back after CounterKeys
+    // others, more than a second later at these rates, so the repeat check runs on every one and refuses none.
+    settings["Portal:DemoApplication:IncrementRepeatSeconds"] = "1";
     await using var portal = await StartServerAsync(Path.Combine(work, "run-" + Guid.NewGuid().ToString("N")[..8]), settings);
     var accounts = await MakeAccountsAsync(portal, clients);
+    const int CounterKeys = 100; // as many as one user may make by default
 
     var latencies = new ConcurrentBag<double[]>();
     var acknowledged = 0;
@@ -120,7 +124,7 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
         var ticket = (await client.CallAsync("AppConfig", "getAppConfig", new() { ["token"] = token }))
             .GetProperty("flashvars").GetProperty("sessionTicket").GetInt32();
         var mine = new List<double>(4096);
-        var increments = 0;
+        var increments = new int[CounterKeys];
         var lastSave = -1;
         await go.Task;
         for (var i = 0; stopwatch.Elapsed < deadline; i++)
@@ -139,7 +143,7 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
                     2 => await client.CallAsync("AppState", "getAppStates", new() { ["token"] = token }),
                     _ => await client.CallAsync("Metric", "incrementCounter", new()
                     {
-                        ["key"] = "c" + n, ["increment"] = 1, ["signature"] = unchecked((ticket ^ SignatureConstant) + 1), ["token"] = token,
+                        ["key"] = $"c{n}-{i / 4 % CounterKeys}", ["increment"] = 1, ["signature"] = unchecked((ticket ^ SignatureConstant) + 1), ["token"] = token,
                     }),
                 };
                 mine.Add(Stopwatch.GetElapsedTime(began).TotalMilliseconds);
@@ -148,7 +152,7 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
                     if (i % 4 == 1)
                         lastSave = i;
                     else if (i % 4 == 3)
-                        increments++;
+                        increments[i / 4 % CounterKeys]++;
                 }
                 else
                 {
@@ -164,10 +168,14 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
         latencies.Add([.. mine]);
 
         // Read every acknowledged write back.
-        var count = (await client.CallAsync("Metric", "getCounter", new() { ["token"] = token, ["key"] = "c" + n })).GetProperty("count").GetInt32();
-        Interlocked.Add(ref acknowledged, increments + (lastSave >= 0 ? 1 : 0));
-        if (count < increments)
-            Interlocked.Add(ref lost, increments - count);
+        for (var k = 0; k < CounterKeys; k++)
+        {
+            var count = (await client.CallAsync("Metric", "getCounter", new() { ["token"] = token, ["key"] = $"c{n}-{k}" }))
+                .GetProperty("count").GetInt32();
+            if (count < increments[k])
+                Interlocked.Add(ref lost, increments[k] - count);
+        }
+        Interlocked.Add(ref acknowledged, increments.Sum() + (lastSave >= 0 ? 1 : 0));
         if (lastSave >= 0)
         {
             var load = await client.CallAsync("AppState", "loadAppState", new() { ["token"] = token, ["slotNumber"] = 1, ["resourceName"] = "s" });

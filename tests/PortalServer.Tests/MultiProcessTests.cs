@@ -20,6 +20,9 @@ public sealed class MultiProcessTests : IAsyncLifetime
         options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
         options.Settings[PortalSettingKeys.RateLimitsRequestsPerSecond] = "0"; // the writers below are one address
         options.Settings[PortalSettingKeys.SignInThrottleRefusalPauseMilliseconds] = "0";
+        // The writers below are tokens without a user, each making a new counter per write.
+        options.Settings[PortalSettingKeys.DemoApplicationIncrementNeedsUser] = "false";
+        options.Settings[PortalSettingKeys.DemoApplicationCounterKeysPerUser] = "0";
         // Both share the data folder, so one certificate serves both; the second finds it made.
         _a = await ServerProcess.StartAsync(_dir, options.Settings);
         _b = await ServerProcess.StartAsync(_dir, options.Settings);
@@ -53,9 +56,11 @@ public sealed class MultiProcessTests : IAsyncLifetime
         Assert.Equal("OK", (await b.SaveAppState(token, 3, "from b", ("s", "written on b"))).Word());
         var state = (await a.LoadAppState(token, 3, "s")).Data.GetProperty("state").GetString()!;
         Assert.Equal("written on b", Encoding.UTF8.GetString(Convert.FromBase64String(state)));
-        for (var i = 0; i < 20; i++)
-            Assert.Equal("OK", (await (i % 2 == 0 ? a : b).IncrementCounter(token, "both", 1, Signature(ticket, 1))).Word());
-        Assert.Equal(20, (await a.GetCounter(token, "both")).Data.GetProperty("count").GetInt32());
+        for (var i = 1; i <= 20; i++)
+            Assert.Equal("OK", (await (i % 2 == 0 ? a : b).IncrementCounter(token, "both", i, Signature(ticket, i))).Word());
+        // A copy of an increment is refused by the other process too.
+        Assert.Equal("REPEATED", (await a.IncrementCounter(token, "both", 19, Signature(ticket, 19))).Word("code"));
+        Assert.Equal(210, (await a.GetCounter(token, "both")).Data.GetProperty("count").GetInt32());
         Assert.Equal("OK", (await a.SaveRank(token, 1, 77)).Word());
         Assert.Equal(77, (await b.GetRanking(token)).Data.GetProperty("ranking")[0].GetProperty("score").GetInt32());
         Assert.Equal("killed", (await b.KillToken(token)).Word("tokenStatus"));

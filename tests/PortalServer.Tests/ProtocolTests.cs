@@ -64,20 +64,18 @@ public abstract class ProtocolTests(PortalFixture fixture)
     [Fact]
     public async Task Many_calls_in_flight_at_once_are_all_answered_and_counted()
     {
-        const int tokens = 16, incrementsPerToken = 5;
+        const int tokens = 4, incrementsPerToken = 20;
         var key = "parallel-" + Guid.NewGuid().ToString("N");
 
-        var sessions = await Task.WhenAll(Enumerable.Range(0, tokens).Select(async _ =>
-        {
-            var token = await Client.NewToken();
-            var config = await Client.GetAppConfig(token);
-            return (token, ticket: config.Data.GetProperty("flashvars").GetProperty("sessionTicket").GetInt32());
-        }));
+        // Increments need a signed-in user; the sign-ins go one by one, as the throttle would slow them at once.
+        var sessions = new List<(string Token, int Ticket)>();
+        for (var i = 0; i < tokens; i++)
+            sessions.Add(await fixture.SignedIn());
         var answers = await Task.WhenAll(sessions.SelectMany(s => Enumerable.Range(1, incrementsPerToken).Select(i =>
-            Client.IncrementCounter(s.token, key, i, unchecked((s.ticket ^ PortalFixture.SignatureConstant) + i)))));
+            Client.IncrementCounter(s.Token, key, i, unchecked((s.Ticket ^ PortalFixture.SignatureConstant) + i)))));
 
         Assert.All(answers, a => Assert.Equal("INCREMENTED", a.Word("code")));
-        var count = (await Client.GetCounter(sessions[0].token, key)).Data.GetProperty("count").GetInt32();
+        var count = (await Client.GetCounter(sessions[0].Token, key)).Data.GetProperty("count").GetInt32();
         Assert.Equal(tokens * (incrementsPerToken * (incrementsPerToken + 1) / 2), count);
     }
 

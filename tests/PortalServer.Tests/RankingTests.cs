@@ -29,6 +29,32 @@ public abstract class RankingTests(PortalFixture fixture)
     }
 
     [Fact]
+    public async Task SaveRank_refuses_slots_outside_the_range_and_scores_over_the_highest_so_credit_has_a_ceiling()
+    {
+        var token = await fixture.NewPlayer();
+
+        // (slot, score, status): slots 1 to 10, scores up to 1000000 (the defaults).
+        (int Slot, int Score, string Status)[] cases =
+        [
+            (1, int.MaxValue, "ERROR"), (1, 1_000_001, "ERROR"), (0, 50, "ERROR"), (-1, 50, "ERROR"), (11, 50, "ERROR"),
+            (int.MaxValue, 50, "ERROR"), (int.MinValue, 50, "ERROR"), (10, 1_000_000, "OK"), (1, 7, "OK"), (2, -5, "OK"),
+        ];
+        var credits = new List<int>();
+        foreach (var (slot, score, status) in cases)
+        {
+            var answer = await Client.SaveRank(token, slot, score);
+            Assert.True(status == answer.Word(), $"score {score} in slot {slot}: {answer}");
+            if (status == "OK")
+                credits.Add(answer.Data.GetProperty("credit").GetInt32());
+        }
+        Assert.Equal([1_000_000, 1_000_007, 1_000_007], credits);
+
+        var ranking = (await Client.GetRanking(token)).Data.GetProperty("ranking").EnumerateArray().ToList();
+        Assert.All(ranking, e => Assert.InRange(e.GetProperty("score").GetInt32(), int.MinValue, 1_000_000));
+        Assert.All(ranking, e => Assert.InRange(e.GetProperty("slotNumber").GetInt32(), 1, 10));
+    }
+
+    [Fact]
     public async Task SaveRank_needs_a_signed_in_user_and_GetRanking_a_live_token()
     {
         var token = await Client.NewToken();

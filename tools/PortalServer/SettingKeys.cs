@@ -22,6 +22,18 @@ public static class PortalSettingKeys
     public const string DemoApplicationAppUrnPath = "Portal:DemoApplication:AppUrnPath";
     /// <summary>The demo application's counter signature constant (a secret shared with the game's build).</summary>
     public const string DemoApplicationSignatureConstant = "Portal:DemoApplication:SignatureConstant";
+    /// <summary>Rank slots are numbered 1 to this (10); saveRank refuses others.</summary>
+    public const string DemoApplicationRankSlots = "Portal:DemoApplication:RankSlots";
+    /// <summary>The highest score saveRank takes (1000000).</summary>
+    public const string DemoApplicationMaxScore = "Portal:DemoApplication:MaxScore";
+    /// <summary>The largest counter increment (100); an increment below 1 is refused too.</summary>
+    public const string DemoApplicationMaxIncrement = "Portal:DemoApplication:MaxIncrement";
+    /// <summary>Counter increments need a signed-in user (true).</summary>
+    public const string DemoApplicationIncrementNeedsUser = "Portal:DemoApplication:IncrementNeedsUser";
+    /// <summary>New counter keys one user may make (100; 0: no cap).</summary>
+    public const string DemoApplicationCounterKeysPerUser = "Portal:DemoApplication:CounterKeysPerUser";
+    /// <summary>Seconds within which the same increment from the same token is refused (5; 0: never).</summary>
+    public const string DemoApplicationIncrementRepeatSeconds = "Portal:DemoApplication:IncrementRepeatSeconds";
 
     public const string DemoUserName = "Portal:DemoUser:Name";
     /// <summary>The demo account's password (a secret).</summary>

@@ -181,6 +181,9 @@ public sealed class PortalCallTests : IDisposable
         Assert.True(first.credit >= 150, $"credit {first.credit}");
         var second = SaveRank(5, 10, token);
         Assert.Equal(first.credit + 10, second.credit);
+        // A score over the application's highest is refused, and read as any refusal.
+        var forged = SaveRank(1, int.MaxValue, token);
+        Assert.Equal((Ranking_SaveRankEvent.Status.ERROR, "ERROR", 0), (forged.eventStatus, forged.status, forged.credit));
 
         var ranking = kit.Call<Ranking_GetRankingEvent.Response>(l => Ranking_GetRankingEvent.AddEventListener(Ranking_GetRankingEvent.Type.GET_RANKING, l),
             () => RestAPI.rankingService!.GetRanking(token));
@@ -197,13 +200,22 @@ public sealed class PortalCallTests : IDisposable
         Assert.NotEqual(0, RestAPI.SessionTicket);
         run.Secret(RestAPI.SessionTicket.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+        // Increments need a signed-in user.
+        var anonymous = Increment(key, 3, token);
+        Assert.Equal((Metric_IncrementCounterEvent.Status.ERROR, "ERROR"), (anonymous.eventStatus, anonymous.status));
+        Assert.Equal(1, kit.Host.Log.Count("NOT_SIGNED_IN"));
+        Login(new Credentials { user = NetworkRun.User, password = NetworkRun.Password });
+
         var raised = Increment(key, 3, token);
         var again = Increment(key, 4, token);
+        var repeated = Increment(key, 4, token);
 
         Assert.Equal((Metric_IncrementCounterEvent.Status.OK, "OK", 200L), (raised.eventStatus, raised.status, raised.code));
         Assert.Equal(Metric_IncrementCounterEvent.Status.OK, again.eventStatus);
+        Assert.Equal((Metric_IncrementCounterEvent.Status.ERROR, "ERROR"), (repeated.eventStatus, repeated.status));
+        Assert.Equal(1, kit.Host.Log.Count("REPEATED"));
         Assert.Equal(2, kit.Host.Log.Count("INCREMENTED"));
-        Assert.Equal(1, kit.Host.Log.Count("IncrementCounter by 3"));
+        Assert.Equal(2, kit.Host.Log.Count("IncrementCounter by 3"));
         var counter = GetCounter(key, token);
         Assert.Equal((Metric_GetCounterEvent.Status.OK, "OK", key, 7), (counter.eventStatus, counter.status, counter.key, counter.count));
 

@@ -5,7 +5,8 @@
 //   - getStatus: "tokenStatus" "alive" or "dead"; killToken: "killed" or "noaction";
 //   - login: "status" "OK" or "fail" (a dead token, an unknown user or a wrong password all give "fail");
 //   - createToken: "flashvars" with the token on success; on failure no "flashvars" and status "ERROR";
-//   - incrementCounter: "code" "INCREMENTED", "TOKEN_DEAD", "BAD_KEY", "BAD_SIGNATURE" or "OUT_OF_RANGE".
+//   - incrementCounter: "code" "INCREMENTED", "TOKEN_DEAD", "NOT_SIGNED_IN", "BAD_KEY", "BAD_SIGNATURE",
+//     "OUT_OF_RANGE", "REPEATED" or "TOO_MANY_KEYS".
 // Every call but createToken needs a live token; each use of a token extends its life by the token
 // lifetime. The save slots and ranking belong to the user signed in on the token, in its application.
 using System.Globalization;
@@ -312,7 +313,7 @@ internal sealed class PortalCalls
         var session = await UseToken(data.Text("token"), ct);
         if (session is null)
             return Failure(DeadToken);
-        var entries = await _store.TopRanksAsync(session.Application.Id, RankingSize, ct);
+        var entries = await _store.TopRanksAsync(session.Application.Id, RankingSize, session.Application.Limits, ct);
         // Login names are the half of a sign-in that a guesser needs; a token nobody signed in on gets none.
         var names = session.UserId is not null;
         var ranking = new JsonArray();
@@ -337,7 +338,12 @@ internal sealed class PortalCalls
         var (player, failure) = await Player(data, saving: false, ct);
         if (player is null)
             return failure!;
-        var credit = await _store.SaveRankAsync(player.Application.Id, player.UserId, slotNumber, score, _time.GetUtcNow(), ct);
+        var limits = player.Application.Limits;
+        if (!limits.RankSlotInRange(slotNumber))
+            return Failure($"The rank slot must be between 1 and {limits.RankSlots}.");
+        if (score > limits.MaxScore)
+            return Failure($"A score must not be over {limits.MaxScore}.");
+        var credit = await _store.SaveRankAsync(player.Application.Id, player.UserId, slotNumber, score, limits, _time.GetUtcNow(), ct);
         return new JsonObject { ["status"] = Ok, ["credit"] = credit };
     }
 
@@ -360,9 +366,14 @@ internal sealed class PortalCalls
         var key = data.Text("key");
         var increment = data.Int32("increment");
         var signature = data.Int32("signature");
-        var session = await UseToken(data.Text("token"), ct);
+        var token = data.Text("token");
+        var session = await UseToken(token, ct);
         if (session is null)
             return CounterFailure("TOKEN_DEAD", DeadToken);
+        var app = session.Application;
+        var limits = app.Limits;
+        if (limits.IncrementNeedsUser && session.UserId is null)
+            return CounterFailure("NOT_SIGNED_IN", "No user is signed in on this token.");
         if (!ValidCounterKey(key))
             return CounterFailure("BAD_KEY", BadCounterKey);
         if (signature != ExpectedSignature(session.SessionTicket, session.Application.SignatureConstant, increment))
@@ -371,14 +382,39 @@ internal sealed class PortalCalls
                 session.Application.Name);
             return CounterFailure("BAD_SIGNATURE", "The signature does not match.");
         }
-        var count = await _store.IncrementCounterAsync(session.Application.Id, key, increment, ct);
-        if (count is null)
-            return CounterFailure("OUT_OF_RANGE", "The count would leave the range 0 to 2147483647.");
-        return new JsonObject { ["status"] = Ok, ["code"] = "INCREMENTED", ["count"] = count.Value };
+        if (!limits.IncrementInRange(increment))
+            return CounterFailure("OUT_OF_RANGE", $"An increment must be 1 to {limits.MaxIncrement}.");
+
+        // The signature is the same for every increment of one amount on one token, so a copy of a request
+        // cannot be told from a repeat by the game: the same increment is taken once per window.
+        var now = _time.GetUtcNow();
+        var window = limits.IncrementRepeatWindow;
+        var mark = window > TimeSpan.Zero ? IncrementMark(token, key, increment) : null;
+        var (outcome, count) = await _store.IncrementCounterAsync(app.Id, key, increment, session.UserId ?? 0,
+            limits.CounterKeysPerUser, mark, now, now + window, ct);
+        switch (outcome)
+        {
+            case IncrementOutcome.Repeated:
+                _log.LogWarning("Counter increment repeated within {Seconds} s refused in application {Application}.",
+                    (int)window.TotalSeconds, app.Name);
+                return CounterFailure("REPEATED", $"The same increment was counted less than {(int)window.TotalSeconds} s ago.");
+            case IncrementOutcome.TooManyKeys:
+                _log.LogWarning("New counter key refused in application {Application}: its user has made {Cap} keys.",
+                    app.Name, limits.CounterKeysPerUser);
+                return CounterFailure("TOO_MANY_KEYS", $"A user may make at most {limits.CounterKeysPerUser} counters.");
+            case IncrementOutcome.OutOfRange:
+                return CounterFailure("OUT_OF_RANGE", "The count would leave the range 0 to 2147483647.");
+        }
+        return new JsonObject { ["status"] = Ok, ["code"] = "INCREMENTED", ["count"] = count };
 
         static JsonObject CounterFailure(string code, string message) =>
             new() { ["status"] = Error, ["code"] = code, ["message"] = message };
     }
+
+    /// <summary>One increment as the repeat check knows it: its token, key and amount, hashed.</summary>
+    private static byte[] IncrementMark(string token, string key, int increment) =>
+        SHA256.HashData(Encoding.UTF8.GetBytes(
+            string.Create(CultureInfo.InvariantCulture, $"{token}\0{increment}\0{key}")));
 
     /// <summary>An increment's signature: (session ticket XOR signature constant) + increment, wrapping in 32 bits.</summary>
     public static int ExpectedSignature(int sessionTicket, int signatureConstant, int increment) =>

@@ -14,7 +14,7 @@ internal static class PortalData
     {
         var app = settings.DemoApplication;
         await store.UpsertApplicationAsync(new ApplicationRecord(0, app.Uuid, app.Name, app.Version, app.SaveStateEnabled,
-            app.SaveScoreEnabled, app.SaveStateMaxSlots, app.AppUrnPath, app.SignatureConstant), ct);
+            app.SaveScoreEnabled, app.SaveStateMaxSlots, app.AppUrnPath, app.SignatureConstant) { Limits = app.Limits }, ct);
 
         var demo = settings.DemoUser;
         var user = await store.FindUserAsync(demo.Name, ct);

@@ -17,7 +17,10 @@ internal sealed record DemoApplicationSettings(
     bool SaveScoreEnabled,
     int SaveStateMaxSlots,
     string AppUrnPath,
-    int SignatureConstant);
+    int SignatureConstant)
+{
+    public ApplicationLimits Limits { get; init; } = ApplicationLimits.Default;
+}
 
 /// <summary>The demo account that the server seeds on start.</summary>
 internal sealed record DemoUserSettings(string Name, string Password, string Gender)
@@ -105,7 +108,10 @@ internal sealed record PortalSettings(
             Bool(app, "SaveScoreEnabled", true),
             slots,
             Text(app, "AppUrnPath", ""),
-            RequiredInt(app, "SignatureConstant"));
+            RequiredInt(app, "SignatureConstant"))
+        {
+            Limits = ReadLimits(app),
+        };
 
         var demoUser = new DemoUserSettings(Required(user, "Name"), Required(user, "Password"), Text(user, "Gender", ""));
 
@@ -146,6 +152,18 @@ internal sealed record PortalSettings(
         return new SignInThrottleSettings(Bool(section, "Enabled", true), account, Limits("Address", 100, 300),
             TimeSpan.FromMilliseconds(NonNegative(section, "RefusalPauseMilliseconds", 1000)), Limits("Pair", 5, 10),
             TimeSpan.FromDays(Positive(section, "KnownAddressDays", 90)));
+    }
+
+    private static ApplicationLimits ReadLimits(IConfigurationSection app)
+    {
+        var d = ApplicationLimits.Default;
+        return new ApplicationLimits(
+            Positive(app, "RankSlots", d.RankSlots),
+            NonNegative(app, "MaxScore", d.MaxScore),
+            Positive(app, "MaxIncrement", d.MaxIncrement),
+            Bool(app, "IncrementNeedsUser", d.IncrementNeedsUser),
+            NonNegative(app, "CounterKeysPerUser", d.CounterKeysPerUser),
+            TimeSpan.FromSeconds(NonNegative(app, "IncrementRepeatSeconds", (int)d.IncrementRepeatWindow.TotalSeconds)));
     }
 
     private static RateLimitSettings ReadRateLimits(IConfigurationSection section) => new(

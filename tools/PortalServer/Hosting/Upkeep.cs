@@ -1,6 +1,6 @@
-// Once a minute, and whenever asked: dead tokens and failed sign-ins old enough to be forgotten leave the
-// store, so that it holds only what is alive whether or not new tokens are asked for. (A new token also
-// sweeps the dead ones out as it is stored.)
+// Once a minute, and whenever asked: dead tokens, failed sign-ins old enough to be forgotten and increments
+// past their repeat window leave the store, so that it holds only what is alive whether or not new tokens are
+// asked for. (A new token also sweeps the dead ones out as it is stored.)
 using Microsoft.Extensions.Logging;
 using PortalServer.Storage;
 

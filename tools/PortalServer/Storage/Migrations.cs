@@ -207,6 +207,41 @@ internal static class Migrations
                 CREATE INDEX sign_in_known_by_time ON sign_in_known(last_success);
                 """,
             Code: FillNameKeysAsync),
+
+        // Each application's limits on ranks and counters; who made each counter key (NULL for keys made
+        // before, which count against nobody; 0 for a token without a user); and the increments seen
+        // lately, each as a hash of token, key and amount, so that a repeat within the window is refused.
+        new(4,
+            Sqlite: """
+                ALTER TABLE applications ADD COLUMN rank_slots INTEGER NOT NULL DEFAULT 10;
+                ALTER TABLE applications ADD COLUMN max_score INTEGER NOT NULL DEFAULT 1000000;
+                ALTER TABLE applications ADD COLUMN max_increment INTEGER NOT NULL DEFAULT 100;
+                ALTER TABLE applications ADD COLUMN increment_needs_user INTEGER NOT NULL DEFAULT 1;
+                ALTER TABLE applications ADD COLUMN counter_keys_per_user INTEGER NOT NULL DEFAULT 100;
+                ALTER TABLE applications ADD COLUMN increment_repeat_seconds INTEGER NOT NULL DEFAULT 5;
+                ALTER TABLE counters ADD COLUMN created_by INTEGER;
+                CREATE INDEX counters_by_creator ON counters(application_id, created_by);
+                CREATE TABLE recent_increments (
+                    mark       BLOB    PRIMARY KEY,
+                    expires_at INTEGER NOT NULL
+                ) WITHOUT ROWID;
+                CREATE INDEX recent_increments_by_expiry ON recent_increments(expires_at);
+                """,
+            Postgres: """
+                ALTER TABLE applications ADD COLUMN rank_slots INTEGER NOT NULL DEFAULT 10;
+                ALTER TABLE applications ADD COLUMN max_score INTEGER NOT NULL DEFAULT 1000000;
+                ALTER TABLE applications ADD COLUMN max_increment INTEGER NOT NULL DEFAULT 100;
+                ALTER TABLE applications ADD COLUMN increment_needs_user BOOLEAN NOT NULL DEFAULT TRUE;
+                ALTER TABLE applications ADD COLUMN counter_keys_per_user INTEGER NOT NULL DEFAULT 100;
+                ALTER TABLE applications ADD COLUMN increment_repeat_seconds INTEGER NOT NULL DEFAULT 5;
+                ALTER TABLE counters ADD COLUMN created_by BIGINT;
+                CREATE INDEX counters_by_creator ON counters(application_id, created_by);
+                CREATE TABLE recent_increments (
+                    mark       BYTEA  PRIMARY KEY,
+                    expires_at BIGINT NOT NULL
+                );
+                CREATE INDEX recent_increments_by_expiry ON recent_increments(expires_at);
+                """),
     ];
 
     /// <summary>

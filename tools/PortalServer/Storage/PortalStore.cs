@@ -20,6 +20,8 @@ internal sealed record ApplicationRecord(
     string AppUrnPath,
     int SignatureConstant)
 {
+    public ApplicationLimits Limits { get; init; } = ApplicationLimits.Default;
+
     // The signature constant is a shared secret; keep it out of any text made of this record.
     public override string ToString() => $"ApplicationRecord {{ Id = {Id}, Uuid = {Uuid}, Name = {Name} }}";
 }
@@ -140,17 +142,28 @@ internal sealed class PortalStore : IDisposable
         {
             await using var cmd = Command(c, tx, """
                 INSERT INTO applications (uuid, name, version, save_state_enabled, save_score_enabled,
-                                          save_state_max_slots, app_urn_path, signature_constant)
-                VALUES (@uuid, @name, @version, @state, @score, @slots, @urn, @signature)
+                                          save_state_max_slots, app_urn_path, signature_constant,
+                                          rank_slots, max_score, max_increment, increment_needs_user,
+                                          counter_keys_per_user, increment_repeat_seconds)
+                VALUES (@uuid, @name, @version, @state, @score, @slots, @urn, @signature,
+                        @rankSlots, @maxScore, @maxIncrement, @needsUser, @keysPerUser, @repeatSeconds)
                 ON CONFLICT (uuid) DO UPDATE SET
                     name = excluded.name, version = excluded.version,
                     save_state_enabled = excluded.save_state_enabled, save_score_enabled = excluded.save_score_enabled,
                     save_state_max_slots = excluded.save_state_max_slots, app_urn_path = excluded.app_urn_path,
-                    signature_constant = excluded.signature_constant;
+                    signature_constant = excluded.signature_constant,
+                    rank_slots = excluded.rank_slots, max_score = excluded.max_score,
+                    max_increment = excluded.max_increment, increment_needs_user = excluded.increment_needs_user,
+                    counter_keys_per_user = excluded.counter_keys_per_user,
+                    increment_repeat_seconds = excluded.increment_repeat_seconds;
                 """,
                 ("uuid", Uuids.Canonical(app.Uuid)), ("name", app.Name), ("version", app.Version),
                 ("state", app.SaveStateEnabled), ("score", app.SaveScoreEnabled), ("slots", app.SaveStateMaxSlots),
-                ("urn", app.AppUrnPath), ("signature", app.SignatureConstant));
+                ("urn", app.AppUrnPath), ("signature", app.SignatureConstant),
+                ("rankSlots", app.Limits.RankSlots), ("maxScore", app.Limits.MaxScore),
+                ("maxIncrement", app.Limits.MaxIncrement), ("needsUser", app.Limits.IncrementNeedsUser),
+                ("keysPerUser", app.Limits.CounterKeysPerUser),
+                ("repeatSeconds", (int)app.Limits.IncrementRepeatWindow.TotalSeconds));
             await cmd.ExecuteNonQueryAsync(ct);
             return true;
         }, ct);
@@ -176,13 +189,21 @@ internal sealed class PortalStore : IDisposable
 
     private const string ApplicationColumns = """
         SELECT id, uuid, name, version, save_state_enabled, save_score_enabled, save_state_max_slots,
-               app_urn_path, signature_constant
+               app_urn_path, signature_constant, rank_slots, max_score, max_increment, increment_needs_user,
+               counter_keys_per_user, increment_repeat_seconds
         FROM applications
         """;
 
+    /// <summary>How many columns <see cref="ReadApplication"/> reads, from the first.</summary>
+    private const int ApplicationColumnCount = 15;
+
     private static ApplicationRecord ReadApplication(DbDataReader r) => new(
         Long(r, 0), Guid.Parse(r.GetString(1)), r.GetString(2), r.GetString(3), Bool(r, 4), Bool(r, 5),
-        Int(r, 6), r.GetString(7), Int(r, 8));
+        Int(r, 6), r.GetString(7), Int(r, 8))
+    {
+        Limits = new ApplicationLimits(Int(r, 9), Int(r, 10), Int(r, 11), Bool(r, 12), Int(r, 13),
+            TimeSpan.FromSeconds(Int(r, 14))),
+    };
 
     // ---- users ----
 
@@ -331,15 +352,18 @@ internal sealed class PortalStore : IDisposable
         {
             await using var cmd = Command(c, null, """
                 SELECT a.id, a.uuid, a.name, a.version, a.save_state_enabled, a.save_score_enabled, a.save_state_max_slots,
-                       a.app_urn_path, a.signature_constant, t.user_id, t.session_ticket, t.expires_at
+                       a.app_urn_path, a.signature_constant, a.rank_slots, a.max_score, a.max_increment,
+                       a.increment_needs_user, a.counter_keys_per_user, a.increment_repeat_seconds,
+                       t.user_id, t.session_ticket, t.expires_at
                 FROM tokens t JOIN applications a ON a.id = t.application_id
                 WHERE t.token_hash = @hash AND t.expires_at > @now;
                 """, ("hash", tokenHash), ("now", nowMs));
             await using var reader = await cmd.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
                 return null;
-            session = new TokenSession(ReadApplication(reader), reader.IsDBNull(9) ? null : Long(reader, 9), Int(reader, 10));
-            storedExpiry = Long(reader, 11);
+            const int t = ApplicationColumnCount;
+            session = new TokenSession(ReadApplication(reader), reader.IsDBNull(t) ? null : Long(reader, t), Int(reader, t + 1));
+            storedExpiry = Long(reader, t + 2);
         }
         if (storedExpiry >= expiresMs - (long)slack.TotalMilliseconds)
             return session;
@@ -479,8 +503,8 @@ internal sealed class PortalStore : IDisposable
     // ---- upkeep ----
 
     /// <summary>
-    /// Drops dead tokens, failed sign-ins old enough to be forgotten and pairs that have not signed in for
-    /// <paramref name="forgetKnownAfter"/>; gives how many rows went.
+    /// Drops dead tokens, failed sign-ins old enough to be forgotten, increments past their repeat window and
+    /// pairs that have not signed in for <paramref name="forgetKnownAfter"/>; gives how many rows went.
     /// </summary>
     public Task<int> PurgeAsync(DateTimeOffset now, TimeSpan forgetFailuresAfter, TimeSpan forgetKnownAfter, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
@@ -494,7 +518,9 @@ internal sealed class PortalStore : IDisposable
             removed += await failures.ExecuteNonQueryAsync(ct);
             await using var known = Command(c, tx, "DELETE FROM sign_in_known WHERE last_success < @old;",
                 ("old", nowMs - (long)forgetKnownAfter.TotalMilliseconds));
-            return removed + await known.ExecuteNonQueryAsync(ct);
+            removed += await known.ExecuteNonQueryAsync(ct);
+            await using var increments = Command(c, tx, "DELETE FROM recent_increments WHERE expires_at <= @now;", ("now", nowMs));
+            return removed + await increments.ExecuteNonQueryAsync(ct);
         }, ct);
 
     public async Task<StoreCounts> CountAsync(CancellationToken ct = default)
@@ -593,10 +619,12 @@ internal sealed class PortalStore : IDisposable
 
     /// <summary>
     /// Records a score (a slot keeps the player's best) and gives the player's credit in the application:
-    /// the sum of their best scores over all slots, negative bests counting as 0, capped at the 32-bit limit.
+    /// the sum of their best scores over the slots within the limits, negative bests counting as 0, capped
+    /// at the 32-bit limit. Bests beyond the limits (kept from before the limits were lowered) count for
+    /// nothing, and a new score takes the place of such a best.
     /// </summary>
-    public Task<int> SaveRankAsync(long applicationId, long userId, int slotNumber, int score, DateTimeOffset now,
-        CancellationToken ct = default) =>
+    public Task<int> SaveRankAsync(long applicationId, long userId, int slotNumber, int score, ApplicationLimits limits,
+        DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             await using (var save = Command(c, tx, """
@@ -604,27 +632,32 @@ internal sealed class PortalStore : IDisposable
                 VALUES (@app, @user, @slot, @score, @now)
                 ON CONFLICT (application_id, user_id, slot_number)
                 DO UPDATE SET best_score = excluded.best_score, updated_at = excluded.updated_at
-                WHERE excluded.best_score > ranks.best_score;
+                WHERE excluded.best_score > ranks.best_score OR ranks.best_score > @maxScore;
                 """,
                 ("app", applicationId), ("user", userId), ("slot", slotNumber), ("score", score),
-                ("now", now.ToUnixTimeMilliseconds())))
+                ("now", now.ToUnixTimeMilliseconds()), ("maxScore", limits.MaxScore)))
                 await save.ExecuteNonQueryAsync(ct);
             await using var credit = Command(c, tx, """
                 SELECT COALESCE(SUM(CASE WHEN best_score > 0 THEN best_score ELSE 0 END), 0) FROM ranks
-                WHERE application_id = @app AND user_id = @user;
-                """, ("app", applicationId), ("user", userId));
+                WHERE application_id = @app AND user_id = @user
+                  AND slot_number BETWEEN 1 AND @rankSlots AND best_score <= @maxScore;
+                """, ("app", applicationId), ("user", userId), ("rankSlots", limits.RankSlots), ("maxScore", limits.MaxScore));
             var sum = Convert.ToInt64(await credit.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             return (int)Math.Min(sum, int.MaxValue);
         }, ct);
 
-    /// <summary>The best scores of the application, highest first; among equal scores the earlier one first.</summary>
-    public async Task<IReadOnlyList<RankEntry>> TopRanksAsync(long applicationId, int count, CancellationToken ct = default)
+    /// <summary>
+    /// The best scores of the application within its limits, highest first; among equal scores the earlier one first.
+    /// </summary>
+    public async Task<IReadOnlyList<RankEntry>> TopRanksAsync(long applicationId, int count, ApplicationLimits limits,
+        CancellationToken ct = default)
     {
         await using var c = await _source.OpenConnectionAsync(ct);
         await using var cmd = Command(c, null, """
             SELECT u.name, r.slot_number, r.best_score FROM ranks r JOIN users u ON u.id = r.user_id
-            WHERE r.application_id = @app ORDER BY r.best_score DESC, r.updated_at, u.name LIMIT @count;
-            """, ("app", applicationId), ("count", count));
+            WHERE r.application_id = @app AND r.slot_number BETWEEN 1 AND @rankSlots AND r.best_score <= @maxScore
+            ORDER BY r.best_score DESC, r.updated_at, u.name LIMIT @count;
+            """, ("app", applicationId), ("count", count), ("rankSlots", limits.RankSlots), ("maxScore", limits.MaxScore));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var list = new List<RankEntry>();
         while (await reader.ReadAsync(ct))
@@ -644,25 +677,75 @@ internal sealed class PortalStore : IDisposable
     }
 
     /// <summary>
-    /// Adds to a counter (a new one starts at 0) and gives its new count; null, with nothing changed, when
-    /// the count would leave the range 0 to the largest signed 32-bit number.
+    /// Adds to a counter (a new one starts at 0) and gives its new count; nothing changes unless the
+    /// outcome is <see cref="IncrementOutcome.Incremented"/>. A new key is charged to
+    /// <paramref name="creatorId"/> (the signed-in user, 0 for none), who may make at most
+    /// <paramref name="keysPerCreator"/> keys (0: no cap). <paramref name="repeatMark"/> names the
+    /// increment (token, key and amount): the same mark again before <paramref name="repeatUntil"/> has
+    /// passed is refused; null checks nothing.
     /// </summary>
-    public Task<int?> IncrementCounterAsync(long applicationId, string key, int increment, CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) =>
+    public Task<(IncrementOutcome Outcome, int Count)> IncrementCounterAsync(long applicationId, string key, int increment,
+        long creatorId, int keysPerCreator, byte[]? repeatMark, DateTimeOffset now, DateTimeOffset repeatUntil,
+        CancellationToken ct = default) =>
+        WriteAsync<(IncrementOutcome, int)>(async (c, tx) =>
         {
-            // The row is made (at 0) and then changed in place, so concurrent increments queue on its lock
-            // and none is lost; a missing counter and one at 0 read the same.
-            await using (var make = Command(c, tx,
-                "INSERT INTO counters (application_id, key, count) VALUES (@app, @key, 0) ON CONFLICT DO NOTHING;",
+            if (repeatMark is not null)
+            {
+                // The upsert holds the mark's row until the commit: the same increment sent twice at once,
+                // to one process or two, is counted by the first and refused to the second.
+                await using var mark = Command(c, tx, """
+                    INSERT INTO recent_increments (mark, expires_at) VALUES (@mark, @until)
+                    ON CONFLICT (mark) DO UPDATE SET expires_at = excluded.expires_at
+                    WHERE recent_increments.expires_at <= @now;
+                    """, ("mark", repeatMark), ("until", repeatUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds()));
+                if (await mark.ExecuteNonQueryAsync(ct) == 0)
+                    return (IncrementOutcome.Repeated, 0);
+            }
+
+            async Task<(IncrementOutcome, int)> Refuse(IncrementOutcome outcome)
+            {
+                // A refused increment leaves no mark, so sending it again is not taken for a repeat.
+                if (repeatMark is not null)
+                {
+                    await using var forget = Command(c, tx, "DELETE FROM recent_increments WHERE mark = @mark;", ("mark", repeatMark));
+                    await forget.ExecuteNonQueryAsync(ct);
+                }
+                return (outcome, 0);
+            }
+
+            bool isNew;
+            await using (var find = Command(c, tx, "SELECT 1 FROM counters WHERE application_id = @app AND key = @key;",
                 ("app", applicationId), ("key", key)))
+                isNew = await find.ExecuteScalarAsync(ct) is null or DBNull;
+            if (isNew)
+            {
+                if (keysPerCreator > 0)
+                {
+                    // One creator's new keys are counted one at a time, so parallel ones cannot pass the cap together.
+                    await _dialect.LockAsync(c, tx, $"counter keys of {applicationId}/{creatorId}", ct);
+                    await using var made = Command(c, tx,
+                        "SELECT COUNT(*) FROM counters WHERE application_id = @app AND created_by = @creator;",
+                        ("app", applicationId), ("creator", creatorId));
+                    if (Convert.ToInt64(await made.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) >= keysPerCreator)
+                        return await Refuse(IncrementOutcome.TooManyKeys);
+                }
+                // Made at 0 and then changed in place, so concurrent increments queue on the row's lock and
+                // none is lost; a missing counter and one at 0 read the same.
+                await using var make = Command(c, tx, """
+                    INSERT INTO counters (application_id, key, count, created_by) VALUES (@app, @key, 0, @creator)
+                    ON CONFLICT DO NOTHING;
+                    """, ("app", applicationId), ("key", key), ("creator", creatorId));
                 await make.ExecuteNonQueryAsync(ct);
+            }
             await using var add = Command(c, tx, """
                 UPDATE counters SET count = count + @increment
                 WHERE application_id = @app AND key = @key AND count + @increment BETWEEN 0 AND 2147483647
                 RETURNING count;
                 """, ("app", applicationId), ("key", key), ("increment", (long)increment));
             var next = await add.ExecuteScalarAsync(ct);
-            return next is null or DBNull ? (int?)null : Convert.ToInt32(next, CultureInfo.InvariantCulture);
+            if (next is null or DBNull)
+                return await Refuse(IncrementOutcome.OutOfRange);
+            return (IncrementOutcome.Incremented, Convert.ToInt32(next, CultureInfo.InvariantCulture));
         }, ct);
 
     // ---- plumbing ----
