@@ -145,8 +145,8 @@ public sealed class ProgressBook
 
     /// <summary>
     /// Mastered: among the latest four levels that count (a right first try that could not tell is passed
-    /// over), at least three right at the first try, and right first tries on at least two separate days: one
-    /// good session may be remembered only until the next.
+    /// over), at least three right at the first try, and among the kept levels right first tries that count on
+    /// at least two separate days: one good session may be remembered only until the next.
     /// </summary>
     public static Mastery MasteryOf(IReadOnlyList<LevelOutcome> recent)
     {
@@ -155,7 +155,7 @@ public sealed class ProgressBook
         int right = 0, counted = 0;
         long firstDay = long.MinValue;
         bool twoDays = false;
-        for (int i = recent.Count - 1; i >= 0 && counted < MasteryWindow; i--)
+        for (int i = recent.Count - 1; i >= 0; i--)
         {
             var o = recent[i];
             if (!o.Counts)
@@ -163,7 +163,8 @@ public sealed class ProgressBook
             counted++;
             if (!o.FirstTry)
                 continue;
-            right++;
+            if (counted <= MasteryWindow)
+                right++;
             long day = DayOf(o.Time);
             if (firstDay == long.MinValue)
                 firstDay = day;

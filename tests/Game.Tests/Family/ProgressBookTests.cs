@@ -76,6 +76,7 @@ public sealed class ProgressBookTests : IDisposable
     [InlineData("1W 1r 2r 3r", Mastery.Learning)]
     [InlineData("1R 1R 2r 2r 2r 2r 2R", Mastery.Mastered)]
     [InlineData("1R 1R 2R 3W 3r 3r 3W", Mastery.Learning)]
+    [InlineData("1R 2R 3R 3R 3R 3R 3R", Mastery.Mastered)]
     [InlineData("", Mastery.New)]
     public void A_letter_is_mastered_when_most_of_its_latest_telling_levels_were_right_at_the_first_try_on_two_days(string outcomes, Mastery expected)
     {
