@@ -37,7 +37,8 @@ public sealed class FamilyWindowTests
                 {
                     var letter = letters[i % 5];
                     bool right = i % 5 < 3 || (session == 2 && k == 0);
-                    book.Record(language, letter, right ? Array.Empty<string>() : new[] { letters[5] }, 3000, ++t, session + 1);
+                    // A round a day: mastery needs right first tries on two days.
+                    book.Record(language, letter, right ? Array.Empty<string>() : new[] { letters[5] }, 3000, (session * 6 + i) * ProgressBook.DayMs + ++t, session + 1);
                 }
             }
         }

@@ -2,7 +2,8 @@
 # Checks the game's media against the language tables:
 #   every path named in content/lang/*.json exists; each table has at least 24 objects, at least
 #   20 distinct object letters and one letter shared by two objects; every object's name begins with
-#   its letter and that letter is listed; every SVG under content/art has its PNG under
+#   its letter and that letter is listed; the teaching order lists every object letter once and only
+#   letters of the table; every SVG under content/art has its PNG under
 #   content/sprites and the other way round; the inventory names every sprite; the shared sounds exist.
 # Prints every problem found and exits non-zero if there was any.
 set -uo pipefail
@@ -40,6 +41,11 @@ for f in "${lang_files[@]}"; do
     ($O[] | select((.letter as $c | $chars | index([$c])) == null) | "object \(.id): letter \(.letter) is not in letters"),
     ($O[] | select((.name | type) != "string" or (.letter | type) != "string"
                    or ((.name | lower | .[0:1]) != (.letter | lower))) | "object \(.id): name \"\(.name)\" does not begin with \(.letter)"),
+    ((.teachingOrder // []) as $T |
+      (if ($T | length) == 0 then "no \"teachingOrder\" (the letters in the order adaptive practice teaches them)" else empty end),
+      ($T[] | select(. as $c | $chars | index([$c]) == null) | "teachingOrder names \(.), which is not in letters"),
+      ($T | group_by(.)[] | select(length > 1) | "teachingOrder names \(.[0]) twice"),
+      ($O | map(.letter) | unique[] | select(. as $c | $T | index([$c]) == null) | "teachingOrder misses \(.), which an object begins with")),
     (if ($O | length) < 24 then "only \($O | length) objects, need at least 24" else empty end),
     (($O | map(.letter) | unique | length) as $n | if $n < 20 then "only \($n) distinct object letters, need at least 20" else empty end),
     (if ([$O | group_by(.letter)[] | select(length > 1)] | length) == 0 then "no two objects share a letter" else empty end)

@@ -5,7 +5,9 @@ For each language <lang>:
   content/game/<lang>/letters/Letter<X>.json  letter assets (file names ASCII, the asset's "name" carries
                                                the letter: "LetterČ" in LetterC_caron.json)
   content/game/<lang>/objects/<id>.json       summonable objects (name = the word in that language)
-  content/game/<lang>/GameConfig.json         the game configuration listing every object
+  content/game/<lang>/GameConfig.json         the game configuration listing every object, and the table's
+                                               teaching order (the letters in the order adaptive practice
+                                               brings them in)
 Shared by the languages:
   content/game/labels/<set>/<glyph>.json      a letter's face: glyph plus blinking eyes (one set a language,
                                                and a set of small letters beside it, <set>-small)
@@ -108,6 +110,24 @@ def object_template(obj):
     }
 
 
+def teaching_order(table, lang_table, letter_paths):
+    """The order adaptive practice brings letters in: each letter some object begins with, once."""
+    order = lang_table.get("teachingOrder")
+    if not isinstance(order, list) or not order:
+        fail(f"{table}: no \"teachingOrder\" (the letters in the order adaptive practice teaches them)")
+    seen = set()
+    for char in order:
+        if char not in letter_paths:
+            fail(f"{table}: teachingOrder names '{char}', which the table's letters lack")
+        if char in seen:
+            fail(f"{table}: teachingOrder names '{char}' twice")
+        seen.add(char)
+    for obj in lang_table["objects"]:
+        if obj["letter"] not in seen:
+            fail(f"{table}: teachingOrder misses '{obj['letter']}', which object '{obj['id']}' begins with")
+    return [letter_paths[c] for c in order]
+
+
 def capitalised(word):
     return word[:1].upper() + word[1:]
 
@@ -166,6 +186,7 @@ def main():
             "ballTemplate": BALL_TEMPLATE,
             "objects": object_paths,
             "firstLayerIndex": FIRST_LAYER,
+            "teachingOrder": teaching_order(table, lang_table, letter_paths),
         }, written)
         print(f"make-game-assets: {lang}: {len(letter_paths)} letters, {len(object_paths)} objects, {distinct} target letters")
 

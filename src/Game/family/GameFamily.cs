@@ -58,13 +58,16 @@ public sealed class GameFamily : Component
         if (!Options.Adaptive || config.allLetters.Count == 0)
             return null;
         var byText = new Dictionary<string, LetterSO>(StringComparer.Ordinal);
-        var names = new List<string>();
         foreach (var l in config.allLetters)
+            byText.TryAdd(l.Text, l);
+        if (adaptive == null)
         {
-            if (byText.TryAdd(l.Text, l))
+            var names = new List<string>();
+            foreach (var l in config.TeachingLetters())
                 names.Add(l.Text);
+            adaptive = StartAdaptive(names);
         }
-        adaptive ??= StartAdaptive(names);
+        adaptive.KeptApart = Options.UprightLetters ? Array.Empty<string[]>() : AdaptivePractice.TurnAlike(Options.SmallLetters);
         var target = byText[adaptive.NextTarget()];
         var objects = new List<ObjectSO>();
         foreach (var o in config.objects)
@@ -97,10 +100,15 @@ public sealed class GameFamily : Component
         var book = Keeper?.Book ?? new ProgressBook("unsaved");
         adaptiveRandom = new Random(GameRandom.Range(0, int.MaxValue));
         var language = Language;
-        return new AdaptivePractice(names, letter => (Keeper?.Book ?? book).Totals(language, letter), adaptiveRandom);
+        var keeper = Keeper;
+        Func<long> clock = keeper != null ? () => keeper.Now : () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        return new AdaptivePractice(names, letter => (Keeper?.Book ?? book).Totals(language, letter), adaptiveRandom, clock);
     }
 
     public void LevelBegan(LetterSO target) => Keeper?.LevelBegan(Language, target.Text, World.Clock.Time);
+
+    /// <summary>A ball of the level was thrown in with <paramref name="letter"/>.</summary>
+    public void BallThrown(LetterSO letter) => Keeper?.OnStage(letter.Text);
 
     public void WrongBall(LetterSO? letter)
     {

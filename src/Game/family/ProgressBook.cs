@@ -6,7 +6,9 @@
 //
 // A letter's record: levels played with it as the target, levels right at the first try, the total time
 // to the right ball, how often each wrong letter went into the hat before the right one (the confusions),
-// and its latest outcomes (time and first-try flag) for the mastery rule.
+// and its latest outcomes for the mastery rule: the time, whether it was right at the first try, and whether
+// that could tell: a right first try proves nothing when every other ball carried a letter the child had
+// mastered, since it can find the one it does not know by leaving the known ones out.
 using System.Globalization;
 using System.Text.Json;
 
@@ -19,11 +21,21 @@ public enum Mastery
 
     Learning = 1,
 
-    /// <summary>Right at the first try in most of its recent levels.</summary>
+    /// <summary>Right at the first try in most of its recent levels, on at least two days.</summary>
     Mastered = 2,
 }
 
-public readonly record struct LevelOutcome(long Time, bool FirstTry);
+/// <param name="Time">Milliseconds since 1970.</param>
+/// <param name="FirstTry">The right ball went in first.</param>
+/// <param name="Telling">
+/// The stage also held a letter the child had not mastered or had confused with the target, so a right first
+/// try cannot have come from leaving out the letters it knows. Books written before it was kept read true.
+/// </param>
+public readonly record struct LevelOutcome(long Time, bool FirstTry, bool Telling = true)
+{
+    /// <summary>What the mastery rule weighs: every miss, and every right first try that could tell.</summary>
+    public bool Counts => Telling || !FirstTry;
+}
 
 public sealed class LetterRecord
 {
@@ -95,7 +107,7 @@ public sealed class LetterTotals
     /// <summary>Latest outcomes over every device, oldest first.</summary>
     public List<LevelOutcome> Recent = new();
 
-    /// <summary>Mastered: at least three of its latest four levels right at the first try.</summary>
+    /// <summary>Mastered: see <see cref="ProgressBook.MasteryOf"/>.</summary>
     public Mastery Mastery => ProgressBook.MasteryOf(Recent);
 }
 
@@ -106,6 +118,8 @@ public sealed class ProgressBook
     /// <summary>How many latest levels of a letter the mastery rule looks at, and how many must be right at the first try.</summary>
     public const int MasteryWindow = 4;
     public const int MasteryNeeded = 3;
+
+    public const long DayMs = 86_400_000;
 
     public ProgressBook(string deviceId)
     {
@@ -129,23 +143,54 @@ public sealed class ProgressBook
 
     public static string NewDeviceId() => Guid.NewGuid().ToString("N");
 
+    /// <summary>
+    /// Mastered: among the latest four levels that count (a right first try that could not tell is passed
+    /// over), at least three right at the first try, and among the kept levels right first tries that count on
+    /// at least two separate days: one good session may be remembered only until the next.
+    /// </summary>
     public static Mastery MasteryOf(IReadOnlyList<LevelOutcome> recent)
     {
         if (recent.Count == 0)
             return Mastery.New;
-        int from = Math.Max(0, recent.Count - MasteryWindow);
-        int right = 0;
-        for (int i = from; i < recent.Count; i++)
+        int right = 0, counted = 0;
+        long firstDay = long.MinValue;
+        bool twoDays = false;
+        for (int i = recent.Count - 1; i >= 0; i--)
         {
-            if (recent[i].FirstTry)
+            var o = recent[i];
+            if (!o.Counts)
+                continue;
+            counted++;
+            if (!o.FirstTry)
+                continue;
+            if (counted <= MasteryWindow)
                 right++;
+            long day = DayOf(o.Time);
+            if (firstDay == long.MinValue)
+                firstDay = day;
+            else if (day != firstDay)
+                twoDays = true;
         }
-        return right >= MasteryNeeded ? Mastery.Mastered : Mastery.Learning;
+        return right >= MasteryNeeded && twoDays ? Mastery.Mastered : Mastery.Learning;
     }
 
-    /// <summary>Records one finished level of this device: its target letter, the wrong letters dropped in first, the time to the right ball.</summary>
-    public void Record(string language, string letter, IReadOnlyList<string> wrongFirst, long timeMs, long time, long sessionStart)
+    /// <summary>The calendar day of a time on this computer's clock (days since 1970, local time).</summary>
+    public static long DayOf(long time)
     {
+        var utc = DateTimeOffset.FromUnixTimeMilliseconds(time);
+        long local = time + (long)TimeZoneInfo.Local.GetUtcOffset(utc).TotalMilliseconds;
+        long day = local / DayMs;
+        return local % DayMs < 0 ? day - 1 : day;
+    }
+
+    /// <summary>
+    /// Records one finished level of this device: its target letter, the wrong letters dropped in first, the
+    /// time to the right ball, and the letters of every ball on the stage (null when not known: the level then
+    /// counts as one that could tell).
+    /// </summary>
+    public void Record(string language, string letter, IReadOnlyList<string> wrongFirst, long timeMs, long time, long sessionStart, IReadOnlyList<string>? stage = null)
+    {
+        bool telling = stage == null || Telling(language, letter, stage);
         var own = Own;
         own.levels++;
         if (!own.languages.TryGetValue(language, out var letters))
@@ -159,7 +204,7 @@ public sealed class ProgressBook
         r.timeMs += Math.Max(0, timeMs);
         foreach (var w in wrongFirst)
             r.confusions[w] = r.confusions.TryGetValue(w, out int n) ? n + 1 : 1;
-        r.recent.Add(new LevelOutcome(time, first));
+        r.recent.Add(new LevelOutcome(time, first, telling));
         if (r.recent.Count > LetterRecord.RecentKept)
             r.recent.RemoveAt(0);
 
@@ -174,6 +219,20 @@ public sealed class ProgressBook
         session.levels++;
         if (first)
             session.firstTry++;
+    }
+
+    /// <summary>Whether a stage held, beside the target, a letter not yet mastered or one the child took for the target before.</summary>
+    public bool Telling(string language, string target, IReadOnlyList<string> stage)
+    {
+        var confusions = Totals(language, target).Confusions;
+        foreach (var l in stage)
+        {
+            if (l == target)
+                continue;
+            if (confusions.ContainsKey(l) || Totals(language, l).Mastery != Mastery.Mastered)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Takes in another book: for every device, the part with more levels wins. True when anything changed.</summary>
@@ -261,6 +320,7 @@ public sealed class ProgressBook
                             w.WriteStartArray();
                             w.WriteNumberValue(o.Time);
                             w.WriteBooleanValue(o.FirstTry);
+                            w.WriteBooleanValue(o.Telling);
                             w.WriteEndArray();
                         }
                         w.WriteEndArray();
@@ -321,7 +381,7 @@ public sealed class ProgressBook
                         foreach (var x in v.GetProperty("confusions").EnumerateObject())
                             r.confusions[x.Name] = x.Value.GetInt32();
                         foreach (var o in v.GetProperty("recent").EnumerateArray())
-                            r.recent.Add(new LevelOutcome(o[0].GetInt64(), o[1].GetBoolean()));
+                            r.recent.Add(new LevelOutcome(o[0].GetInt64(), o[1].GetBoolean(), o.GetArrayLength() < 3 || o[2].GetBoolean()));
                         letters[cp.Name] = r;
                     }
                     d.languages[lp.Name] = letters;

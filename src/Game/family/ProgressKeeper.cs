@@ -1,5 +1,5 @@
 // Follows the levels of the running game for the progress book: the director tells it when a level
-// begins, which wrong balls went into the hat, and when the right one did. The book is saved after every
+// begins, which letters its balls carry, which wrong balls went into the hat, and when the right one did. The book is saved after every
 // level. The app installs a keeper with the file store; without one (tests, tools) nothing is recorded.
 using Engine;
 
@@ -10,6 +10,7 @@ public sealed class ProgressKeeper
     private readonly ProgressStore? store;
     private readonly Func<long> clock;
     private readonly List<string> wrongFirst = new();
+    private readonly List<string> stage = new();
     private string? language;
     private string? target;
     private double levelStart;
@@ -42,7 +43,18 @@ public sealed class ProgressKeeper
         target = letter;
         levelStart = gameTime;
         wrongFirst.Clear();
+        stage.Clear();
     }
+
+    /// <summary>A ball of the level carries <paramref name="letter"/> (the target's own ball too).</summary>
+    public void OnStage(string letter)
+    {
+        if (target != null)
+            stage.Add(letter);
+    }
+
+    /// <summary>Now, in milliseconds since 1970, on the clock the book is kept by.</summary>
+    public long Now => clock();
 
     /// <summary>A wrong ball went into the hat before the right one.</summary>
     public void WrongBall(string letter)
@@ -57,9 +69,10 @@ public sealed class ProgressKeeper
         if (target == null || language == null)
             return;
         long ms = (long)Math.Round((gameTime - levelStart) * 1000.0);
-        Book.Record(language, target, wrongFirst, ms, clock(), SessionStart);
+        Book.Record(language, target, wrongFirst, ms, clock(), SessionStart, stage.Count > 0 ? stage : null);
         target = null;
         wrongFirst.Clear();
+        stage.Clear();
         Save();
         Recorded?.Invoke();
     }

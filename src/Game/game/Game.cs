@@ -265,7 +265,10 @@ public sealed class Game : Component
             float torque = GameRandom.Range(-TorqueImpulseRange, TorqueImpulseRange);
             // A failed draw has been logged already; a ball without a letter would have no face.
             if (ballLetter != null)
+            {
                 Ball.LaunchBallInstance(ballLetter, position, impulse, torque, i);
+                Family.BallThrown(ballLetter);
+            }
         }
 
         Log.Info(LevelBeginLine(target, letter));

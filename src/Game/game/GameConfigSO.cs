@@ -25,6 +25,13 @@ public sealed class GameConfigSO : PersistentAsset, ICheckedContent
     [NotAuthored]
     public int ballsOnStage = 8;
 
+    /// <summary>
+    /// The order adaptive practice brings letters in: every letter an object begins with, once. Letters no
+    /// object asks for may stand in it (they wait for an object of their own); empty, adaptive practice takes
+    /// the objects' order. The game's own draws never read it.
+    /// </summary>
+    public LetterSO[] teachingOrder = Array.Empty<LetterSO>();
+
     /// <summary>Each distinct letter of the objects once, in order of first appearance.</summary>
     [NotAuthored]
     public List<LetterSO> allLetters = new();
@@ -44,7 +51,49 @@ public sealed class GameConfigSO : PersistentAsset, ICheckedContent
         int last = firstLayerIndex + ballsOnStage - 1;
         if (last > 31)
             return (nameof(firstLayerIndex), $"{firstLayerIndex} puts the last of the {ballsOnStage} balls on layer {last}; the last layer is 31");
+        return CheckTeachingOrder();
+    }
+
+    /// <summary>The teaching order names each letter once, and every letter an object asks for.</summary>
+    private (string Field, string Problem)? CheckTeachingOrder()
+    {
+        if (teachingOrder.Length == 0)
+            return null;
+        for (int i = 0; i < teachingOrder.Length; i++)
+        {
+            var letter = teachingOrder[i];
+            if (letter == null)
+                return ($"{nameof(teachingOrder)}[{i}]", "is empty; every entry names a letter");
+            int first = Array.IndexOf(teachingOrder, letter);
+            if (first < i)
+                return ($"{nameof(teachingOrder)}[{i}]", $"names the letter {letter.Character} again (first at [{first}]); each letter comes once");
+        }
+        foreach (var o in objects)
+        {
+            if (o.letterDef != null && Array.IndexOf(teachingOrder, o.letterDef) < 0)
+                return (nameof(teachingOrder), $"misses the letter {o.letterDef.Character}, which the object '{o.name}' begins with");
+        }
         return null;
+    }
+
+    /// <summary>The letters adaptive practice teaches, in their order: the teaching order's letters that some object asks for, else the objects' letters.</summary>
+    public List<LetterSO> TeachingLetters()
+    {
+        var asked = new List<LetterSO>();
+        foreach (var o in objects)
+        {
+            if (o.letterDef != null && !ContainsSame(asked, o.letterDef))
+                asked.Add(o.letterDef);
+        }
+        if (teachingOrder.Length == 0)
+            return asked;
+        var ordered = new List<LetterSO>();
+        foreach (var l in teachingOrder)
+        {
+            if (ContainsSame(asked, l))
+                ordered.Add(l);
+        }
+        return ordered;
     }
 
     /// <summary>Starts a new game: every object unsummoned, every letter back in the pool.</summary>

@@ -179,12 +179,13 @@ public sealed class FamilyGameTests : IDisposable
     }
 
     [Fact]
-    public void Adaptive_practice_starts_with_the_first_letters_and_brings_confused_letters_onto_the_stage()
+    public void Adaptive_practice_starts_with_the_first_letters_of_the_teaching_order_and_the_book_keeps_what_each_stage_could_tell()
     {
         var (child, keeper) = Start(FamilyOption.Adaptive);
         Assert.True(child.PlayTutorial());
         var config = child.Director.gameConfig!;
-        var firstTwo = config.allLetters.Take(AdaptivePractice.InitialSet).ToList();
+        var firstTwo = config.teachingOrder.Take(AdaptivePractice.InitialSet).ToList();
+        Assert.NotEqual(config.allLetters.Take(AdaptivePractice.InitialSet), firstTwo);
         for (int level = 0; level < 4; level++)
         {
             Assert.Contains(child.Director.targetObject!.letterDef!, firstTwo);
@@ -194,6 +195,10 @@ public sealed class FamilyGameTests : IDisposable
             Assert.True(child.PlayLevel(withRefusal: level == 0));
         }
         Assert.Equal(4, keeper.Book.Own.levels);
+        // Nothing is mastered yet, so every stage could tell.
+        var recent = firstTwo.SelectMany(l => keeper.Book.Totals(child.Director.Family.Language, l.Text).Recent).ToList();
+        Assert.Equal(4, recent.Count);
+        Assert.All(recent, o => Assert.True(o.Telling));
     }
 }
 

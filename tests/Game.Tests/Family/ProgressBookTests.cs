@@ -60,17 +60,52 @@ public sealed class ProgressBookTests : IDisposable
         Assert.Equal(3, mixed.Sessions().Count);
     }
 
+    /// <summary>Noon of a day in March on this computer's clock, in milliseconds since 1970.</summary>
+    internal static long Noon(int day, int minute = 0) =>
+        new DateTimeOffset(new DateTime(2025, 3, day, 12, minute, 0, DateTimeKind.Local)).ToUnixTimeMilliseconds();
+
+    // Each outcome is its day and R (right at the first try), W (wrong first) or r (right at the first try
+    // with only mastered letters beside it, which cannot tell).
     [Theory]
-    [InlineData(new[] { true, true, true }, Mastery.Mastered)]
-    [InlineData(new[] { false, true, true, true }, Mastery.Mastered)]
-    [InlineData(new[] { true, false, true, true }, Mastery.Mastered)]
-    [InlineData(new[] { true, true, false, false, true }, Mastery.Learning)]
-    [InlineData(new[] { true, true }, Mastery.Learning)]
-    [InlineData(new bool[0], Mastery.New)]
-    public void A_letter_is_mastered_when_most_of_its_latest_levels_were_right_at_the_first_try(bool[] outcomes, Mastery expected)
+    [InlineData("1R 1R 1R", Mastery.Learning)]
+    [InlineData("1R 1R 2R", Mastery.Mastered)]
+    [InlineData("1W 1R 2R 2R", Mastery.Mastered)]
+    [InlineData("1R 1W 2R 2R", Mastery.Mastered)]
+    [InlineData("1R 1R 1W 2W 2R", Mastery.Learning)]
+    [InlineData("1R 2R", Mastery.Learning)]
+    [InlineData("1W 1r 2r 3r", Mastery.Learning)]
+    [InlineData("1R 1R 2r 2r 2r 2r 2R", Mastery.Mastered)]
+    [InlineData("1R 1R 2R 3W 3r 3r 3W", Mastery.Learning)]
+    [InlineData("1R 2R 3R 3R 3R 3R 3R", Mastery.Mastered)]
+    [InlineData("", Mastery.New)]
+    public void A_letter_is_mastered_when_most_of_its_latest_telling_levels_were_right_at_the_first_try_on_two_days(string outcomes, Mastery expected)
     {
-        var recent = outcomes.Select((ok, i) => new LevelOutcome(i, ok)).ToList();
+        var recent = outcomes.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select((o, i) => new LevelOutcome(Noon(o[0] - '0', i), o[1] != 'W', o[1] != 'r'))
+            .ToList();
         Assert.Equal(expected, ProgressBook.MasteryOf(recent));
+    }
+
+    [Fact]
+    public void A_right_first_try_tells_only_beside_a_letter_not_mastered_or_confused_with_the_target_and_the_file_keeps_it()
+    {
+        var book = new ProgressBook("here");
+        foreach (var (letter, day) in new[] { ("A", 1), ("A", 1), ("A", 2), ("O", 1), ("O", 1), ("O", 2) })
+            book.Record("cs", letter, Array.Empty<string>(), 1000, Noon(day), 1);
+        book.Record("cs", "M", new[] { "O" }, 1000, Noon(2, 1), 1);
+        Assert.Equal(Mastery.Mastered, book.Totals("cs", "A").Mastery);
+
+        book.Record("cs", "M", Array.Empty<string>(), 1000, Noon(3, 1), 3, new[] { "M", "A" });
+        book.Record("cs", "M", Array.Empty<string>(), 1000, Noon(3, 2), 3, new[] { "A", "M", "O" });
+        book.Record("cs", "M", Array.Empty<string>(), 1000, Noon(3, 3), 3, new[] { "M", "A", "E" });
+        book.Record("cs", "M", Array.Empty<string>(), 1000, Noon(3, 4), 3);
+        var again = ProgressBook.FromJson(book.ToJson());
+        Assert.Equal(new[] { true, false, true, true, true }, again.Totals("cs", "M").Recent.Select(o => o.Telling));
+
+        // A book from before the flag was kept: every outcome tells.
+        var old = System.Text.RegularExpressions.Regex.Replace(System.Text.Encoding.UTF8.GetString(book.ToJson()), @"(true|false),\s*(true|false)(\s*\])", "$1$3");
+        Assert.NotEqual(System.Text.Encoding.UTF8.GetString(book.ToJson()), old);
+        Assert.All(ProgressBook.FromJson(System.Text.Encoding.UTF8.GetBytes(old)).Totals("cs", "M").Recent, o => Assert.True(o.Telling));
     }
 
     /// <summary>A book in which each named device played <c>n</c> levels of letter A, every third wrong first (with B).</summary>
