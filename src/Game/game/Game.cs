@@ -185,7 +185,7 @@ public sealed class Game : Component
 
     /// <summary>
     /// The letter speaks on the common source, by the parents' "letters say": its name, its sound, or its name and
-    /// then its sound. No letter cuts off what was playing, as <see cref="PlayAudio"/> does for no clip.
+    /// then its sound. A null letter cuts off what was playing, as <see cref="PlayAudio"/> does for no clip.
     /// </summary>
     public void SayLetter(LetterSO? letter)
     {
