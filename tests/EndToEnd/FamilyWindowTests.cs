@@ -214,7 +214,7 @@ public sealed class FamilyWindowTests
         };
         found.AddRange(Misplaced("area " + size, blocks, width, height));
         // Every row of each block lies inside its block, so blocks apart means rows apart.
-        foreach (var (block, rows) in new[] { ("Language and Volumes", new[] { "Language cs", "Language en", "Volume Voices", "Volume Effects", "Volume Music" }), ("Options", new[] { "Option SayLetter", "Option Adaptive" }), ("Progress", new[] { "Plot" }) })
+        foreach (var (block, rows) in new[] { ("Language and Volumes", new[] { "Language cs", "Language en", "Volume Voices", "Volume Effects", "Volume Music" }), ("Options", new[] { "Option SayLetter", "Letters Say", "Option Adaptive" }), ("Progress", new[] { "Plot" }) })
         {
             var outer = Part("Card/Content/" + block);
             foreach (var row in rows)

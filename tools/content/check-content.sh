@@ -3,7 +3,8 @@
 #   every path named in content/lang/*.json exists; each table has at least 24 objects, at least
 #   20 distinct object letters and one letter shared by two objects; every object's name begins with
 #   its letter and that letter is listed; the teaching order lists every object letter once and only
-#   letters of the table; every SVG under content/art has its PNG under
+#   letters of the table; every letter has a sound in "letterSounds", measured against its name by
+#   check-letter-sounds.sh; every SVG under content/art has its PNG under
 #   content/sprites and the other way round; the inventory names every sprite; the shared sounds exist.
 # Prints every problem found and exits non-zero if there was any.
 set -uo pipefail
@@ -48,7 +49,8 @@ for f in "${lang_files[@]}"; do
       ($O | map(.letter) | unique[] | select(. as $c | $T | index([$c]) == null) | "teachingOrder misses \(.), which an object begins with")),
     (if ($O | length) < 24 then "only \($O | length) objects, need at least 24" else empty end),
     (($O | map(.letter) | unique | length) as $n | if $n < 20 then "only \($n) distinct object letters, need at least 20" else empty end),
-    (if ([$O | group_by(.letter)[] | select(length > 1)] | length) == 0 then "no two objects share a letter" else empty end)
+    (if ([$O | group_by(.letter)[] | select(length > 1)] | length) == 0 then "no two objects share a letter" else empty end),
+    ($chars[] as $c | select((.letterSounds // {}) | has($c) | not) | "letter \($c) has no sound in \"letterSounds\"")
   ' "$f")
   while IFS=$'\t' read -r what path; do
     if [[ -z "$path" || "$path" == null ]]; then fail "$name: $what has no path"
@@ -56,6 +58,7 @@ for f in "${lang_files[@]}"; do
     elif [[ ! -s "$content/$path" ]]; then fail "$name: $what '$path' does not exist"
     fi
   done < <(jq -r '(.letters[]? | ["letter \(.char) glyph", .glyph], ["letter \(.char) touchSound", .touchSound]),
+                  ((.letterSounds // {}) | to_entries[] | ["letter \(.key) sound", .value.clip]),
                   (.objects[]? | ["object \(.id) drawing", .drawing], ["object \(.id) voice", .voice]) | map(tostring) | @tsv' "$f")
 done
 
@@ -75,6 +78,13 @@ done < <(find "$content/sprites" -name '*.png' -print0 2>/dev/null)
 for s in sfx/magic.wav sfx/pickup.wav sfx/drop.wav sfx/refuse.wav jingle/jingle.wav music/music_loop.ogg; do
   [[ -s "$content/sounds/$s" ]] || fail "sounds/$s is missing (run tools/content/make-sounds.sh)"
 done
+
+# The letter sounds against the names: length and loudness (check-letter-sounds.sh, with sox).
+if command -v sox >/dev/null; then
+  "$root/tools/content/check-letter-sounds.sh" || fail "the letter sounds do not match their names (see above)"
+else
+  fail "missing tool 'sox' for the letter sounds' check"
+fi
 
 # The letter faces against the balls: fit, cap height, eyes clear of the strokes, contrast (check-labels.py).
 if command -v python3 >/dev/null; then

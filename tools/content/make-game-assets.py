@@ -3,7 +3,8 @@
 
 For each language <lang>:
   content/game/<lang>/letters/Letter<X>.json  letter assets (file names ASCII, the asset's "name" carries
-                                               the letter: "LetterČ" in LetterC_caron.json)
+                                               the letter: "LetterČ" in LetterC_caron.json), with the
+                                               letter's name clip and its sound clip ("letterSounds")
   content/game/<lang>/objects/<id>.json       summonable objects (name = the word in that language)
   content/game/<lang>/GameConfig.json         the game configuration listing every object, and the table's
                                                teaching order (the letters in the order adaptive practice
@@ -145,6 +146,7 @@ def main():
         lang = lang_table["language"]
         header = HEADER.format(lang=lang)
         letter_paths = {}
+        letter_sounds = lang_table.get("letterSounds", {})
         for letter in lang_table["letters"]:
             char = letter["char"]
             if len(char) != 1:
@@ -155,13 +157,21 @@ def main():
             glyphs.setdefault(L.glyph_key(small), (char.lower(), small))
             path = f"game/{lang}/letters/Letter{os.path.basename(g)}.json"
             letter_paths[char] = path
-            write(path, header, {
+            asset = {
                 "type": "Lumivo.LetterSO",
                 "name": "Letter" + char,
                 "labelTemplate": f"game/labels/{g}.json",
                 "smallLabelTemplate": f"game/labels/{L.glyph_key(small)}.json",
                 "touchSound": content_file(letter["touchSound"]),
-            }, written)
+            }
+            # A letter without its sound still plays (its name, with a warning); the content check reports it.
+            if char in letter_sounds:
+                asset["letterSound"] = content_file(letter_sounds[char]["clip"])
+            write(path, header, asset, written)
+
+        ahead = sorted(set(letter_sounds) - set(letter_paths))
+        if ahead:
+            print(f"make-game-assets: {lang}: sounds of {', '.join(ahead)} wait for their letters in the table")
 
         object_paths = []
         for obj in lang_table["objects"]:

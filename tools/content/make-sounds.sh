@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Makes every sound under content/sounds/:
-#   per language (content/lang/*.json): each letter's touch sound and each object's spoken name (espeak-ng);
+#   per language (content/lang/*.json): each letter's touch sound (its name), each letter's sound (what it
+#   stands for at the start of a word, from the table's "letterSounds") and each object's spoken name
+#   (espeak-ng), then the letter sounds' check against the names (check-letter-sounds.sh);
 #   shared: the summoning magic, pick-up, drop and refusal sounds, the home scene's hat, wand and title
 #   sounds, the intro jingle and the music loop (sox synth).
 # Safe to run again: every file is rewritten, and sox runs in repeatable mode (-R) so unchanged
@@ -35,7 +37,34 @@ speak() { # voice text out.wav
   awk -v l="$len" 'BEGIN { exit !(l > 0.15) }' || die "$out: only $len s of speech for '$text'"
 }
 
+# A letter's sound, in the same voice: "hold" stretches a continuant (s, m, ř, ch) to that many seconds
+# without changing its pitch; "keep" cuts a stop (p, b, k) after its burst and the first few hundredths of
+# the vowel that carries it, the shortest release the voice makes heard; neither keeps it as spoken (a vowel).
+speak_sound() { # voice text hold keep out.wav
+  local voice="$1" text="$2" hold="$3" keep="$4" out="$5"
+  espeak-ng -v "$voice+f3" -s 125 -p 62 -w "$work/raw.wav" "$text" || die "espeak-ng failed on '$text' ($voice)"
+  mkdir -p "$(dirname "$out")"
+  "${SOX[@]}" "$work/raw.wav" -r "$VOICE_RATE" -c 1 -b 16 "$work/trim.wav" \
+    silence 1 0.01 0.5% reverse silence 1 0.01 0.5% reverse highpass 80
+  local spoken; spoken="$(soxi -D "$work/trim.wav")"
+  awk -v l="$spoken" 'BEGIN { exit !(l > 0.01) }' || die "$out: espeak-ng made no sound of '$text'"
+  if [[ -n "$hold" ]]; then
+    local factor; factor="$(awk -v d="$spoken" -v h="$hold" 'BEGIN { f = d / h; printf "%.4f", f < 0.1 ? 0.1 : (f > 1 ? 1 : f) }')"
+    "${SOX[@]}" "$work/trim.wav" "$work/shaped.wav" tempo -s "$factor"
+  elif [[ -n "$keep" ]]; then
+    "${SOX[@]}" "$work/trim.wav" "$work/shaped.wav" trim 0 "$keep"
+  else
+    cp "$work/trim.wav" "$work/shaped.wav"
+  fi
+  # A stop's burst is its first milliseconds: it fades in over 2 ms, not 5, and out quicker than a word, so
+  # no vowel is heard dying away. Normalised after the fades, so the burst keeps the names' -1 dB peak.
+  local len fade_in=0.005 fade_out=0.03; len="$(soxi -D "$work/shaped.wav")"
+  [[ -n "$keep" ]] && fade_in=0.002 fade_out=0.02
+  "${SOX[@]}" "$work/shaped.wav" "$out" fade t "$fade_in" "$len" "$fade_out" gain -n -1 pad 0.02 0.06
+}
+
 speech_count=0
+sound_count=0
 for lang_file in "$root"/content/lang/*.json; do
   lang="$(jq -r '.language' "$lang_file")"
   voice="$(jq -r '.voice' "$lang_file")"
@@ -44,8 +73,14 @@ for lang_file in "$root"/content/lang/*.json; do
   while IFS=$'\t' read -r text path; do
     speak "$voice" "$text" "$root/content/$path"; speech_count=$((speech_count + 1))
   done < <(jq -r '(.letters[] | [.say, .touchSound]), (.objects[] | [.name, .voice]) | @tsv' "$lang_file")
+  # Fields apart by the unit separator: a tab is white space to read, which would merge the empty ones.
+  while IFS=$'\x1f' read -r letter text hold keep path; do
+    [[ -n "$text" && -n "$path" ]] || die "$lang_file: letter sound $letter needs 'say' and 'clip'"
+    speak_sound "$voice" "$text" "$hold" "$keep" "$root/content/$path"; sound_count=$((sound_count + 1))
+  done < <(jq -r '(.letterSounds // {}) | to_entries[] | [.key, .value.say, (.value.hold // ""), (.value.keep // ""), .value.clip] | map(tostring) | join("\u001f")' "$lang_file")
 done
-echo "make-sounds: spoke $speech_count clips"
+echo "make-sounds: spoke $speech_count clips and $sound_count letter sounds"
+"$root/tools/content/check-letter-sounds.sh"
 
 # ---------- shared effects ----------
 mkdir -p "$sounds/sfx" "$sounds/jingle" "$sounds/music"

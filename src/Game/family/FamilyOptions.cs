@@ -1,7 +1,8 @@
-// The parents' choices: the content language, three volumes and the options of the parents' area. They
-// live in the preferences store (one key each, saved at every change, and the store writes atomically),
-// so a kill at any moment keeps either the old or the new choice. Every option starts off and every volume
-// at full, which is the game as it plays without a parents' area.
+// The parents' choices: the content language, three volumes, the options of the parents' area and what
+// letters say. They live in the preferences store (one key each, saved at every change, and the store
+// writes atomically), so a kill at any moment keeps either the old or the new choice. Every option starts
+// off, letters say their names and every volume is at full, which is the game as it plays without a
+// parents' area.
 using Engine;
 
 namespace Lumivo.Family;
@@ -16,6 +17,19 @@ public enum FamilyOption
     Adaptive = 5,
 }
 
+/// <summary>What a letter says when a ball is picked up and when the hat says it (the parents' option "letters say").</summary>
+public enum LettersSay
+{
+    /// <summary>Its name ("bee"): the clip the letter has always had.</summary>
+    Name = 0,
+
+    /// <summary>The sound it stands for at the start of its words (/b/).</summary>
+    Sound = 1,
+
+    /// <summary>The name, and the sound when the name has ended.</summary>
+    NameThenSound = 2,
+}
+
 public enum VolumeChannel
 {
     Voices = 0,
@@ -26,6 +40,7 @@ public enum VolumeChannel
 public sealed class FamilyOptions
 {
     public const string LanguageKey = "family.language";
+    public const string LettersSayKey = "family.lettersSay";
 
     private static readonly string[] OptionKeys =
     {
@@ -38,6 +53,7 @@ public sealed class FamilyOptions
     private readonly bool[] options = new bool[OptionKeys.Length];
     private readonly int[] volumes = { 100, 100, 100 };
     private string language = string.Empty;
+    private LettersSay lettersSay = LettersSay.Name;
 
     /// <summary>Reads the choices from <paramref name="preferences"/>; without a store they live for the run only.</summary>
     public FamilyOptions(IPreferences? preferences)
@@ -50,6 +66,9 @@ public sealed class FamilyOptions
         for (int i = 0; i < VolumeKeys.Length; i++)
             volumes[i] = Math.Clamp(preferences.GetInt(VolumeKeys[i], 100), 0, 100);
         language = preferences.GetString(LanguageKey, string.Empty);
+        // A value this version does not know (a newer version's, a hand edit) reads as the default.
+        int say = preferences.GetInt(LettersSayKey, 0);
+        lettersSay = Enum.IsDefined((LettersSay)say) ? (LettersSay)say : LettersSay.Name;
     }
 
     /// <summary>Raised after any change, on the main thread.</summary>
@@ -83,6 +102,8 @@ public sealed class FamilyOptions
 
     public bool Adaptive => options[(int)FamilyOption.Adaptive];
 
+    public LettersSay LettersSay => lettersSay;
+
     /// <summary>A volume from 0 to 100 percent.</summary>
     public int VolumePercent(VolumeChannel channel) => volumes[(int)channel];
 
@@ -95,6 +116,17 @@ public sealed class FamilyOptions
             return;
         options[(int)option] = on;
         preferences?.SetInt(OptionKeys[(int)option], on ? 1 : 0);
+        Commit();
+    }
+
+    public void SetLettersSay(LettersSay value)
+    {
+        if (!Enum.IsDefined(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "not a choice of \"letters say\"");
+        if (lettersSay == value)
+            return;
+        lettersSay = value;
+        preferences?.SetInt(LettersSayKey, (int)value);
         Commit();
     }
 

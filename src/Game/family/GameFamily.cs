@@ -16,6 +16,7 @@ public sealed class GameFamily : Component
     private Game? game;
     private AdaptivePractice? adaptive;
     private Random? adaptiveRandom;
+    private readonly HashSet<LetterSO> soundless = new(ReferenceEqualityComparer.Instance);
 
     public FamilyOptions Options { get; private set; } = null!;
 
@@ -117,6 +118,24 @@ public sealed class GameFamily : Component
     }
 
     public void RightBall() => Keeper?.RightBall(World.Clock.Time);
+
+    /// <summary>
+    /// What <paramref name="letter"/> says by the parents' "letters say": the clip to play and the one to play when
+    /// it has ended. A letter without its sound clip says its name, never nothing, with one warning a letter.
+    /// </summary>
+    public (AudioClip? First, AudioClip? Then) LetterClips(LetterSO letter)
+    {
+        var say = Options.LettersSay;
+        if (say == LettersSay.Name)
+            return (letter.touchSound, null);
+        if (letter.letterSound == null)
+        {
+            if (soundless.Add(letter))
+                Log.Warning($"Letter {letter.Character} ({letter.ContentPath ?? letter.name}) has no sound clip: it says its name instead.");
+            return (letter.touchSound, null);
+        }
+        return say == LettersSay.Sound ? (letter.letterSound, null) : (letter.touchSound, letter.letterSound);
+    }
 
     /// <summary>The caption's text: the letter, in lower case with small letters on.</summary>
     public string CaptionText(LetterSO letter) =>

@@ -1,5 +1,6 @@
 // The parents' area: a small plain button at the top right of the home scene that, through the parental
-// gate, opens a panel with the content language, the three volumes, the options and the progress view.
+// gate, opens a panel with the content language, the three volumes, the options (with what letters say)
+// and the progress view.
 // Everything chosen here goes to the preferences store at once (FamilyOptions).
 using System.Globalization;
 using System.Numerics;
@@ -204,6 +205,12 @@ public sealed class ParentsArea : Component
             var option = OptionOrder[i];
             Toggle(choices, option, t[OptionTexts[i]], options[option], new Vector2(0, y));
             y -= 62;
+            // What letters say goes with the hat saying them, and with every ball that is picked up.
+            if (option == FamilyOption.SayLetter)
+            {
+                LettersSayRow(choices, t, new Vector2(0, y));
+                y -= LettersSayHeight + 6;
+            }
         }
 
         // The progress picture.
@@ -249,6 +256,37 @@ public sealed class ParentsArea : Component
         if (on)
             FamilyUi.Box(FamilyUi.Fill("Mark", inner, 9f), Color.White);
         FamilyUi.Label(FamilyUi.Node("Name", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(340, 56), new Vector2(60, 0)), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>Canvas units of the "letters say" row: its name above its three choices.</summary>
+    internal const float LettersSayHeight = 104f;
+
+    private static readonly (LettersSay Value, string Text, float Width)[] LettersSayChoices =
+    {
+        (LettersSay.Name, "parents.lettersSay.name", 110), (LettersSay.Sound, "parents.lettersSay.sound", 110),
+        (LettersSay.NameThenSound, "parents.lettersSay.nameThenSound", 164),
+    };
+
+    private void LettersSayRow(SceneObject card, TextTable t, Vector2 at)
+    {
+        var top = new Vector2(0f, 1f);
+        var row = FamilyUi.Node("Letters Say", card, top, top, new Vector2(400, LettersSayHeight), at);
+        FamilyUi.Label(FamilyUi.Node("Title", row, top, top, new Vector2(400, 40), Vector2.Zero), t["parents.lettersSay"], 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        float x = 0;
+        foreach (var (value, text, width) in LettersSayChoices)
+        {
+            bool current = Options.LettersSay == value;
+            FamilyUi.Button(row, value.ToString(), top, top, new Vector2(width, 56), new Vector2(x, -48), t[text], 20,
+                () => SetLettersSay(value), current ? "sprites/ui/button_green.png" : "sprites/ui/button.png");
+            x += width + 8;
+        }
+    }
+
+    public void SetLettersSay(LettersSay value)
+    {
+        Options.SetLettersSay(value);
+        Log.Info($"Parents' choice: letters say {value}");
+        Rebuild();
     }
 
     public void SetOption(FamilyOption option, bool on)

@@ -157,7 +157,7 @@ public sealed class Ball : Component
         onBallDragInitiate?.Raise();
         straightenUp = true;
         ownDraggable = draggable;
-        Game.instance?.PlayAudio(letterDef?.touchSound);
+        Game.instance?.SayLetter(letterDef);
     }
 
     /// <summary>Bound to the Draggable's end-drag response: the ball flies on with its last motion.</summary>

@@ -62,6 +62,10 @@ public sealed class Game : Component
     private float commonVolume = 1f;
     private BallStock? stock;
 
+    // A letter's sound waiting for its name to end on the common source ("name then sound").
+    private AudioClip? soundAfterName;
+    private AudioClip? nameBeforeSound;
+
     // "Level Begin" log lines by target, made while the next level is prepared.
     private readonly Dictionary<ObjectSO, (LetterSO Letter, string Line)> levelBeginLines = new(ReferenceEqualityComparer.Instance);
 
@@ -177,6 +181,45 @@ public sealed class Game : Component
             src.volume = commonVolume * Family.VoiceOrEffect(clip);
             src.Play();
         }
+    }
+
+    /// <summary>
+    /// The letter speaks on the common source, by the parents' "letters say": its name, its sound, or its name and
+    /// then its sound. A null letter cuts off what was playing, as <see cref="PlayAudio"/> does for no clip.
+    /// </summary>
+    public void SayLetter(LetterSO? letter)
+    {
+        soundAfterName = null;
+        if (letter == null)
+        {
+            PlayAudio(null);
+            return;
+        }
+        var (first, then) = Family.LetterClips(letter);
+        PlayAudio(first ?? then);
+        if (first != null && then != null)
+        {
+            soundAfterName = then;
+            nameBeforeSound = first;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (soundAfterName == null)
+            return;
+        var src = commonAudioSrc;
+        // Another sound took the source (a word, the magic): the waiting sound is dropped with the name it followed.
+        if (src == null || !ReferenceEquals(src.clip, nameBeforeSound))
+        {
+            soundAfterName = null;
+            return;
+        }
+        if (src.IsPlaying)
+            return;
+        var sound = soundAfterName;
+        soundAfterName = null;
+        PlayAudio(sound);
     }
 
     public void ButtonAndroidBackDown() => GameController.Exit();
@@ -329,7 +372,7 @@ public sealed class Game : Component
         Hat.ShowCaption();
         wandAnim?.SetBool("ready", true);
         if (Family.Options.SayLetter && Hat.acceptedLetter != null)
-            PlayAudio(Hat.acceptedLetter.touchSound);
+            SayLetter(Hat.acceptedLetter);
     }
 
     /// <summary>The hat's entrance closes with the change to a level or the tutorial and opens after its delay.</summary>

@@ -1,4 +1,4 @@
-// One letter of the game: its face on the balls and the sound it makes when a ball is picked up.
+// One letter of the game: its face on the balls and what it says when a ball is picked up: its name, its sound.
 // Letters are compared by identity; the character itself comes from the asset's name, "Letter" + letter.
 using Engine;
 using Engine.Content;
@@ -15,8 +15,11 @@ public sealed class LetterSO : Asset
     /// <summary>The same face with the letter in lower case (the parents' option "small letters").</summary>
     public Template? smallLabelTemplate;
 
-    /// <summary>Played when a ball with this letter is picked up.</summary>
+    /// <summary>The letter's name ("bee"), played when a ball with this letter is picked up.</summary>
     public AudioClip? touchSound;
+
+    /// <summary>The sound the letter stands for (/b/), played instead of or after the name as the parents choose.</summary>
+    public AudioClip? letterSound;
 
     private string? text;
     private string? smallText;

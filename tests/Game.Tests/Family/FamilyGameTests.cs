@@ -90,6 +90,88 @@ public sealed class FamilyGameTests : IDisposable
         Assert.All(child.BallsOnStage(), b => Assert.DoesNotContain("-small/", b.AttachedLetterLabel!.AllRenderers[0].sprite!.ContentPath, StringComparison.Ordinal));
     }
 
+    /// <summary>The clips the source starts in the next <paramref name="seconds"/>, each with the time it started.</summary>
+    private List<(AudioClip? Clip, float At)> Heard(ScriptedChild child, AudioSource source, float seconds)
+    {
+        var heard = new List<(AudioClip?, float)>();
+        AudioClip? last = null;
+        float t = 0f;
+        child.StepUntil(() =>
+        {
+            if (source.IsPlaying && !ReferenceEquals(source.clip, last))
+            {
+                last = source.clip;
+                heard.Add((last, t));
+            }
+            t += host!.FrameDelta;
+            return false;
+        }, seconds);
+        return heard;
+    }
+
+    private static AudioClip?[] Said(LettersSay say, LetterSO letter) => say switch
+    {
+        LettersSay.Name => new[] { letter.touchSound },
+        LettersSay.Sound => new[] { letter.letterSound },
+        _ => new[] { letter.touchSound, letter.letterSound },
+    };
+
+    private static void AssertSaid(LettersSay say, LetterSO letter, List<(AudioClip? Clip, float At)> heard, string when)
+    {
+        Assert.Equal(Said(say, letter), heard.Select(h => h.Clip).ToArray());
+        // The sound waits for the whole name: it starts no sooner than the name's length after it.
+        if (say == LettersSay.NameThenSound)
+            Assert.True(heard[1].At - heard[0].At >= letter.touchSound!.Duration - 0.02f, $"{when}: the sound began {heard[1].At - heard[0].At:0.00} s after a name of {letter.touchSound.Duration:0.00} s");
+    }
+
+    [Theory]
+    [InlineData(LettersSay.Name)]
+    [InlineData(LettersSay.Sound)]
+    [InlineData(LettersSay.NameThenSound)]
+    public void Letters_say_their_name_their_sound_or_both_in_order_when_the_hat_says_them_and_when_a_ball_is_picked_up(LettersSay say)
+    {
+        var (child, _) = Start(o => o.SetLettersSay(say), FamilyOption.SayLetter);
+        var game = child.Director;
+        var source = game.commonAudioSrc!;
+        Assert.True(child.WaitUntil(() => game.state == GameState.Tutorial && child.Hat.acceptedLetter != null, 3f));
+        var letter = child.Hat.acceptedLetter!;
+        Assert.NotNull(letter.touchSound);
+        Assert.NotNull(letter.letterSound);
+        Assert.NotSame(letter.touchSound, letter.letterSound);
+        // The hat says the letter when its caption shows.
+        Assert.True(child.WaitUntil(() => source.IsPlaying, 3f));
+        AssertSaid(say, letter, Heard(child, source, 3f), "the hat");
+
+        child.WaitForBallsToSettle();
+        var ball = game.tutorial!.firstBall!.GetComponent<Ball>()!;
+        Assert.True(child.PickUp(ball));
+        AssertSaid(say, ball.LetterDef!, Heard(child, source, 3f), "the picked-up ball");
+    }
+
+    [Theory]
+    [InlineData(LettersSay.Sound)]
+    [InlineData(LettersSay.NameThenSound)]
+    public void A_letter_without_its_sound_clip_says_its_name_with_one_warning(LettersSay say)
+    {
+        var (child, _) = Start(o => o.SetLettersSay(say), FamilyOption.SayLetter);
+        var game = child.Director;
+        foreach (var o in game.gameConfig!.objects)
+            o.letterDef!.letterSound = null;
+        var source = game.commonAudioSrc!;
+        Assert.True(child.WaitUntil(() => source.IsPlaying, 4f));
+        var letter = child.Hat.acceptedLetter!;
+        Assert.Equal(new[] { letter.touchSound }, Heard(child, source, 3f).Select(h => h.Clip));
+
+        child.WaitForBallsToSettle();
+        var ball = game.tutorial!.firstBall!.GetComponent<Ball>()!;
+        Assert.Same(letter, ball.LetterDef);
+        Assert.True(child.PickUp(ball));
+        Assert.Equal(new[] { letter.touchSound }, Heard(child, source, 3f).Select(h => h.Clip));
+        var warnings = host!.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("no sound clip", StringComparison.Ordinal)).ToList();
+        Assert.True(warnings.Count == 1, string.Join("\n", warnings.Select(w => w.Message)));
+        Assert.Contains("Letter " + letter.Character + " ", warnings[0].Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Reduced_motion_keeps_the_camera_still_shows_one_sparkle_and_nothing_twinkles_fast()
     {

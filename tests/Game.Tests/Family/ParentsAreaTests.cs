@@ -43,6 +43,7 @@ public sealed class ParentsAreaTests(PortalRun run)
 
         home.Tap(Find(panel, "Card/Content/Options/Option SayLetter"));
         home.Tap(Find(area.Panel!, "Card/Content/Options/Option Adaptive"));
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Letters Say/NameThenSound"));
         home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Music/Down"));
         home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Music/Down"));
         home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Voices/Up"));
@@ -59,6 +60,10 @@ public sealed class ParentsAreaTests(PortalRun run)
         Assert.Equal(authored * 0.9f, tapSound.volume, 4);
         var again = new FamilyOptions(preferences);
         Assert.True(again.SayLetter && again.Adaptive && !again.TapToThrow && !again.ReducedMotion && !again.UprightLetters && !again.SmallLetters);
+        Assert.Equal(LettersSay.NameThenSound, again.LettersSay);
+        // The chosen one is marked, as the current language is.
+        Assert.Contains("button_green", Find(area.Panel!, "Card/Content/Options/Letters Say/NameThenSound").GetComponent<Image>()!.sprite!.ContentPath, StringComparison.Ordinal);
+        Assert.DoesNotContain("button_green", Find(area.Panel!, "Card/Content/Options/Letters Say/Name").GetComponent<Image>()!.sprite!.ContentPath, StringComparison.Ordinal);
         Assert.Equal("en", FamilyLanguage.Current(home.World));
         Assert.Equal("en", Engine.Content.TextTable.Of(home.World).Language);
         Assert.Equal("For parents", area.Panel!.Transform.Find("Card/Title")!.SceneObject.GetComponent<Text>()!.text);
@@ -186,5 +191,17 @@ public sealed class ParentsAreaTests(PortalRun run)
         home.Host.Step();
         Assert.Null(ParentalGate.Current(home.World));
         Assert.NotNull(area.Panel);
+    }
+
+    [Theory]
+    [InlineData(1, LettersSay.Sound)]
+    [InlineData(2, LettersSay.NameThenSound)]
+    [InlineData(3, LettersSay.Name)]
+    [InlineData(-1, LettersSay.Name)]
+    public void A_stored_letters_say_is_read_back_and_one_this_version_does_not_know_reads_as_the_name(int stored, LettersSay expected)
+    {
+        var preferences = new MemoryPreferences();
+        preferences.SetInt(FamilyOptions.LettersSayKey, stored);
+        Assert.Equal(expected, new FamilyOptions(preferences).LettersSay);
     }
 }
