@@ -5,6 +5,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Overlay;
 using Lumivo.Family;
+using Vanteo.Network;
 
 namespace Game.Tests.Family;
 
@@ -169,6 +170,35 @@ public sealed class ParentsAreaTests(PortalRun run)
         home.Host.Step();
         Answer(home, ParentalGate.Current(home.World)!);
         Assert.Equal(new[] { HomeWorld.WebSite }, home.Browser.Opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Signing_out_waits_behind_the_gate_while_it_is_on(bool gate)
+    {
+        using var home = new HomeWorld(run).Stored(PortalRun.User, run.Password).Home();
+        home.World.Services.Set(new FamilySettings { ParentalGate = gate });
+        GatedSignOut.Install(home.World);
+        Assert.True(RestAPI.UserLogged);
+
+        home.Overlay.ButtonLogoutHandler_Inspector();
+        home.Host.Step();
+        if (gate)
+        {
+            Assert.True(RestAPI.UserLogged);
+            var shown = ParentalGate.Current(home.World) ?? throw new InvalidOperationException("no gate before signing out");
+            shown.Press(GateKey.Back);
+            home.Host.Step();
+            Assert.True(RestAPI.UserLogged);
+            Assert.Equal(run.Password, home.Store.Read("password"));
+
+            home.Overlay.ButtonLogoutHandler_Inspector();
+            home.Host.Step();
+            Answer(home, ParentalGate.Current(home.World)!);
+        }
+        Assert.False(RestAPI.UserLogged);
+        Assert.Null(home.Store.Read("password"));
     }
 
     [Fact]
