@@ -98,7 +98,7 @@ public sealed class FamilyWindowTests
                 var shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-gate-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
                 var ok = At(shot, RectOf(gate.Keys[GateKey.Ok]).Center);
-                if (!(ok.g > 150 && ok.r < 140))
+                if (!(ok.g > ok.r + 50 && ok.g > ok.b + 50))
                     found.Add($"gate: the OK key is not green: {ok}");
                 var digit = At(shot, RectOf(gate.Keys[GateKey.Digit5]).Center + new Vector2(-40, 0));
                 if (Math.Min(digit.r, Math.Min(digit.g, digit.b)) < 200)
