@@ -247,7 +247,7 @@ public sealed class ParentsArea : Component
         var inner = FamilyUi.Fill("Inner", box, 4f);
         FamilyUi.Box(inner, on ? FamilyUi.Accent : Color.White);
         if (on)
-            FamilyUi.Box(FamilyUi.Fill("Mark", inner, 9f), Color.White);
+            FamilyUi.Box(FamilyUi.Fill("Mark", inner, 2f), Color.White, "sprites/ui/tick.png");
         FamilyUi.Label(FamilyUi.Node("Name", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(340, 56), new Vector2(60, 0)), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
     }
 
