@@ -14,6 +14,9 @@ public sealed class ParentsArea : Component
     /// <summary>Above the account overlay (100) and the scene fade (1000), below the gate.</summary>
     public const int PanelOrder = 1500;
 
+    /// <summary>Presses of + from silence to full volume.</summary>
+    public const int VolumeSteps = 10;
+
     private static readonly FamilyOption[] OptionOrder =
     {
         FamilyOption.SayLetter, FamilyOption.UprightLetters, FamilyOption.TapToThrow,
@@ -190,7 +193,7 @@ public sealed class ParentsArea : Component
         string[] volumeTexts = { "parents.volume.voices", "parents.volume.effects", "parents.volume.music" };
         for (int i = 0; i < 3; i++)
         {
-            VolumeRow(general, (VolumeChannel)i, t[volumeTexts[i]], new Vector2(0, y));
+            VolumeRow(general, (VolumeChannel)i, t, t[volumeTexts[i]], new Vector2(0, y));
             y -= 66;
         }
 
@@ -221,18 +224,25 @@ public sealed class ParentsArea : Component
         FamilyUi.Label(FamilyUi.Node(name, card, top, top, new Vector2(380, 40), at), text, 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
     }
 
-    private void VolumeRow(SceneObject card, VolumeChannel channel, string text, Vector2 at)
+    private void VolumeRow(SceneObject card, VolumeChannel channel, TextTable t, string text, Vector2 at)
     {
         var top = new Vector2(0f, 1f);
         var row = FamilyUi.Node("Volume " + channel, card, top, top, new Vector2(394, 58), at);
         FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(110, 58), Vector2.Zero), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
         int percent = Options.VolumePercent(channel);
-        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(110, 0), "−", 32, () => StepVolume(channel, -10));
-        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(150, 22), new Vector2(178, -18));
-        FamilyUi.Box(bar, new Color(0.85f, 0.85f, 0.82f, 1f));
-        var fill = FamilyUi.Node("Fill", bar, Vector2.Zero, Vector2.Zero, new Vector2(150f * percent / 100f, 22), Vector2.Zero);
-        FamilyUi.Box(fill, FamilyUi.Accent);
-        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 10));
+        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(110, 0), "−", 32, () => StepVolume(channel, -100 / VolumeSteps));
+        // Ten steps, one per press, and the level as a number under them.
+        const float barWidth = 150f, step = barWidth / VolumeSteps;
+        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(barWidth, 18), new Vector2(178, -6));
+        int lit = (int)MathF.Round(percent / (100f / VolumeSteps));
+        for (int i = 0; i < VolumeSteps; i++)
+        {
+            var segment = FamilyUi.Node("Step " + i, bar, Vector2.Zero, Vector2.Zero, new Vector2(step - 3f, 18), new Vector2(i * step + 1.5f, 0));
+            FamilyUi.Box(segment, i < lit ? FamilyUi.Accent : new Color(0.85f, 0.85f, 0.82f, 1f));
+        }
+        var number = string.Format(CultureInfo.InvariantCulture, t["parents.volume.percent"], percent);
+        FamilyUi.Label(FamilyUi.Node("Percent", row, top, top, new Vector2(barWidth, 28), new Vector2(178, -28)), number, 18, FamilyUi.Ink, TextAnchor.MiddleCenter);
+        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 100 / VolumeSteps));
     }
 
     private void Toggle(SceneObject card, FamilyOption option, string text, bool on, Vector2 at)

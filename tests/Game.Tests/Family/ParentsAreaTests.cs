@@ -152,6 +152,36 @@ public sealed class ParentsAreaTests(PortalRun run)
         }
     }
 
+    // A parent reads the latest session in plain words and each volume as a number under its ten steps.
+    [Theory]
+    [InlineData("cs", 0, "Napoprvé správně: 7 z 10 dnes", "80 %")]
+    [InlineData("en", 1, "Right at the first try: 7 of 10 yesterday", "80%")]
+    [InlineData("en", 5, "Right at the first try: 7 of 10 on ", "80%")]
+    public void The_area_says_the_latest_session_in_words_and_the_volumes_in_numbers(string language, int daysAgo, string summary, string music)
+    {
+        using var home = new HomeWorld(run, language: language).Home(waitForSignIn: false);
+        FamilyOptions.Of(home.World).SetVolume(VolumeChannel.Music, 80);
+        var book = new ProgressBook("this");
+        long start = DateTimeOffset.Now.AddDays(-daysAgo).ToUnixTimeMilliseconds();
+        for (int i = 0; i < 10; i++)
+            book.Record(language, "A", i < 7 ? Array.Empty<string>() : new[] { "B" }, 2000, start + i, start);
+        var keeper = new ProgressKeeper(null);
+        keeper.Merge(book);
+        home.World.Services.Set(keeper);
+        var area = Area(home);
+        area.OpenPanel();
+        home.Host.Step();
+
+        var said = home.World.FindFirst<ProgressView>()!.Summary!.text;
+        Assert.StartsWith(summary, said, StringComparison.Ordinal);
+        if (daysAgo > 1)
+            Assert.True(said.Length > summary.Length, $"no date in \"{said}\"");
+        var row = area.Panel!.Transform.Find("Card/Content/Language and Volumes/Volume Music")!;
+        Assert.Equal(music, row.Find("Percent")!.SceneObject.GetComponent<Text>()!.text);
+        var steps = Enumerable.Range(0, ParentsArea.VolumeSteps).Select(i => row.Find("Bar/Step " + i)!.SceneObject.GetComponent<Image>()!.color).ToList();
+        Assert.Equal(8, steps.Count(c => c == FamilyUi.Accent));
+    }
+
     [Fact]
     public void The_register_button_waits_behind_the_gate_and_opens_the_site_only_after_the_right_answer()
     {
