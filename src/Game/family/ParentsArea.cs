@@ -205,9 +205,12 @@ public sealed class ParentsArea : Component
         for (int i = 0; i < OptionOrder.Length; i++)
         {
             var option = OptionOrder[i];
-            Toggle(choices, option, t[OptionTexts[i]], options[option], new Vector2(0, y));
+            Toggle(choices, "Option " + option, t[OptionTexts[i]], options[option], new Vector2(0, y), () => SetOption(option, !Options[option]));
             y -= 62;
         }
+        y -= 8;
+        bool recommended = Recommended.All(o => options[o]);
+        Toggle(choices, "Recommended", t["parents.recommended"], recommended, new Vector2(0, y), () => SetRecommended(!recommended));
 
         // The progress picture.
         var view = FamilyUi.Node("Progress", content, top, top, ProgressView.SizeFor(letters.Count, layout.ProgressColumns), layout.Progress);
@@ -245,13 +248,13 @@ public sealed class ParentsArea : Component
         FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 100 / VolumeSteps));
     }
 
-    private void Toggle(SceneObject card, FamilyOption option, string text, bool on, Vector2 at)
+    private static void Toggle(SceneObject card, string name, string text, bool on, Vector2 at, Action click)
     {
         var top = new Vector2(0f, 1f);
-        var row = FamilyUi.Node("Option " + option, card, top, top, new Vector2(400, 56), at);
+        var row = FamilyUi.Node(name, card, top, top, new Vector2(400, 56), at);
         FamilyUi.Box(row, new Color(1f, 1f, 1f, 0f), raycast: true);
         var button = row.AddComponent<Button>();
-        button.onClick.AddListener(() => SetOption(option, !Options[option]));
+        button.onClick.AddListener(click);
         var box = FamilyUi.Node("Box", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(44, 44), Vector2.Zero);
         FamilyUi.Box(box, FamilyUi.Ink);
         var inner = FamilyUi.Fill("Inner", box, 4f);
@@ -259,6 +262,21 @@ public sealed class ParentsArea : Component
         if (on)
             FamilyUi.Box(FamilyUi.Fill("Mark", inner, 2f), Color.White, "sprites/ui/tick.png");
         FamilyUi.Label(FamilyUi.Node("Name", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(340, 56), new Vector2(60, 0)), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>
+    /// What the "recommended for ages 3-4" switch turns on: a resting ball's letter stands upright (an upside-down
+    /// M reads W, a P reads d), the hat says its letter, and a tap throws for hands that cannot drag yet.
+    /// </summary>
+    public static readonly FamilyOption[] Recommended = { FamilyOption.UprightLetters, FamilyOption.SayLetter, FamilyOption.TapToThrow };
+
+    /// <summary>Turns the recommended options on, or off again, together.</summary>
+    public void SetRecommended(bool on)
+    {
+        foreach (var option in Recommended)
+            Options.Set(option, on);
+        Log.Info($"Parents' options recommended for ages 3-4: {(on ? "on" : "off")}");
+        Rebuild();
     }
 
     public void SetOption(FamilyOption option, bool on)

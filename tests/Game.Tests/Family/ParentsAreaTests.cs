@@ -183,6 +183,29 @@ public sealed class ParentsAreaTests(PortalRun run)
     }
 
     [Fact]
+    public void The_switch_recommended_for_ages_3_to_4_turns_its_three_options_on_and_off_together()
+    {
+        var preferences = new MemoryPreferences();
+        using var home = new HomeWorld(run, preferences: preferences).Home(waitForSignIn: false);
+        var area = Area(home);
+        area.OpenPanel();
+        home.Host.Step();
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Option TapToThrow"));
+        var options = FamilyOptions.Of(home.World);
+        Assert.True(options[FamilyOption.TapToThrow]);
+
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Recommended"));
+        Assert.True(ParentsArea.Recommended.All(o => options[o]));
+        Assert.Equal([false, false, false], new[] { FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive }.Select(o => options[o]));
+        Assert.NotNull(area.Panel!.Transform.Find("Card/Content/Options/Recommended/Box/Inner/Mark"));
+        Assert.Equal(1, preferences.GetInt("family.uprightLetters"));
+
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Recommended"));
+        Assert.DoesNotContain(ParentsArea.Recommended, o => options[o]);
+        Assert.Null(area.Panel!.Transform.Find("Card/Content/Options/Recommended/Box/Inner/Mark"));
+    }
+
+    [Fact]
     public void The_register_button_waits_behind_the_gate_and_opens_the_site_only_after_the_right_answer()
     {
         using var home = new HomeWorld(run).Home(waitForSignIn: false);
