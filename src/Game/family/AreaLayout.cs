@@ -9,7 +9,7 @@ namespace Lumivo.Family;
 public readonly record struct AreaLayout(Vector2 Size, float Scale, Vector2 General, Vector2 Options, Vector2 Progress, int ProgressColumns)
 {
     public static readonly Vector2 GeneralSize = new(394, 374);
-    public static readonly Vector2 OptionsSize = new(400, 484);
+    public static readonly Vector2 OptionsSize = new(400, 608);
     public const float Gap = 32f;
     private const int MinColumns = 6, MaxColumns = 16;
 

@@ -14,6 +14,7 @@ public enum FamilyOption
     ReducedMotion = 3,
     SmallLetters = 4,
     Adaptive = 5,
+    OneSwitch = 6,
 }
 
 public enum VolumeChannel
@@ -30,7 +31,13 @@ public sealed class FamilyOptions
     private static readonly string[] OptionKeys =
     {
         "family.sayLetter", "family.uprightLetters", "family.tapToThrow", "family.reducedMotion", "family.smallLetters", "family.adaptive",
+        "family.oneSwitch",
     };
+
+    public const string SwitchPaceKey = "family.oneSwitch.pace";
+
+    /// <summary>Seconds the one-switch highlight stays on each ball: the parents choose from the least to the most.</summary>
+    public const int SwitchPaceLeast = 1, SwitchPaceMost = 5, SwitchPaceDefault = 2;
 
     private static readonly string[] VolumeKeys = { "family.volume.voices", "family.volume.effects", "family.volume.music" };
 
@@ -38,6 +45,7 @@ public sealed class FamilyOptions
     private readonly bool[] options = new bool[OptionKeys.Length];
     private readonly int[] volumes = { 100, 100, 100 };
     private string language = string.Empty;
+    private int switchPace = SwitchPaceDefault;
 
     /// <summary>Reads the choices from <paramref name="preferences"/>; without a store they live for the run only.</summary>
     public FamilyOptions(IPreferences? preferences)
@@ -50,6 +58,7 @@ public sealed class FamilyOptions
         for (int i = 0; i < VolumeKeys.Length; i++)
             volumes[i] = Math.Clamp(preferences.GetInt(VolumeKeys[i], 100), 0, 100);
         language = preferences.GetString(LanguageKey, string.Empty);
+        switchPace = Math.Clamp(preferences.GetInt(SwitchPaceKey, SwitchPaceDefault), SwitchPaceLeast, SwitchPaceMost);
     }
 
     /// <summary>Raised after any change, on the main thread.</summary>
@@ -83,6 +92,11 @@ public sealed class FamilyOptions
 
     public bool Adaptive => options[(int)FamilyOption.Adaptive];
 
+    public bool OneSwitch => options[(int)FamilyOption.OneSwitch];
+
+    /// <summary>Seconds the one-switch highlight stays on each ball.</summary>
+    public int SwitchPace => switchPace;
+
     /// <summary>A volume from 0 to 100 percent.</summary>
     public int VolumePercent(VolumeChannel channel) => volumes[(int)channel];
 
@@ -105,6 +119,16 @@ public sealed class FamilyOptions
             return;
         volumes[(int)channel] = percent;
         preferences?.SetInt(VolumeKeys[(int)channel], percent);
+        Commit();
+    }
+
+    public void SetSwitchPace(int seconds)
+    {
+        seconds = Math.Clamp(seconds, SwitchPaceLeast, SwitchPaceMost);
+        if (switchPace == seconds)
+            return;
+        switchPace = seconds;
+        preferences?.SetInt(SwitchPaceKey, seconds);
         Commit();
     }
 

@@ -20,13 +20,13 @@ public sealed class ParentsArea : Component
     private static readonly FamilyOption[] OptionOrder =
     {
         FamilyOption.SayLetter, FamilyOption.UprightLetters, FamilyOption.TapToThrow,
-        FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive,
+        FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive, FamilyOption.OneSwitch,
     };
 
     private static readonly string[] OptionTexts =
     {
         "parents.option.sayLetter", "parents.option.uprightLetters", "parents.option.tapToThrow",
-        "parents.option.reducedMotion", "parents.option.smallLetters", "parents.option.adaptive",
+        "parents.option.reducedMotion", "parents.option.smallLetters", "parents.option.adaptive", "parents.option.oneSwitch",
     };
 
     private SceneObject? buttonCanvas;
@@ -59,6 +59,8 @@ public sealed class ParentsArea : Component
 
     protected override void OnStart()
     {
+        if (Options.OneSwitch && GetComponent<HomeSwitch>() == null)
+            AddComponent<HomeSwitch>();
         // The home scene's tap answers are effects: they follow the parents' effects volume.
         foreach (var reaction in World.FindAll<TapReaction>(includeInactive: true))
         {
@@ -208,7 +210,8 @@ public sealed class ParentsArea : Component
             Toggle(choices, "Option " + option, t[OptionTexts[i]], options[option], new Vector2(0, y), () => SetOption(option, !Options[option]));
             y -= 62;
         }
-        y -= 8;
+        PaceRow(choices, t, new Vector2(0, y));
+        y -= 62 + 8;
         bool recommended = Recommended.All(o => options[o]);
         Toggle(choices, "Recommended", t["parents.recommended"], recommended, new Vector2(0, y), () => SetRecommended(!recommended));
 
@@ -248,6 +251,18 @@ public sealed class ParentsArea : Component
         FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 100 / VolumeSteps));
     }
 
+    /// <summary>How long one-switch play's highlight stays on a ball: a second more or less a press.</summary>
+    private void PaceRow(SceneObject card, TextTable t, Vector2 at)
+    {
+        var top = new Vector2(0f, 1f);
+        var row = FamilyUi.Node("Switch Pace", card, top, top, new Vector2(400, 58), at);
+        FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(200, 58), new Vector2(60, 0)), t["parents.option.oneSwitch.pace"], 22, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(220, 0), "−", 32, () => StepSwitchPace(-1));
+        var value = string.Format(CultureInfo.InvariantCulture, t["parents.option.oneSwitch.seconds"], Options.SwitchPace);
+        FamilyUi.Label(FamilyUi.Node("Value", row, top, top, new Vector2(64, 58), new Vector2(278, 0)), value, 22, FamilyUi.Ink, TextAnchor.MiddleCenter, bold: true);
+        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(342, 0), "+", 32, () => StepSwitchPace(1));
+    }
+
     private static void Toggle(SceneObject card, string name, string text, bool on, Vector2 at, Action click)
     {
         var top = new Vector2(0f, 1f);
@@ -276,6 +291,13 @@ public sealed class ParentsArea : Component
         foreach (var option in Recommended)
             Options.Set(option, on);
         Log.Info($"Parents' options recommended for ages 3-4: {(on ? "on" : "off")}");
+        Rebuild();
+    }
+
+    public void StepSwitchPace(int by)
+    {
+        Options.SetSwitchPace(Options.SwitchPace + by);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Parents' one-switch pace: {Options.SwitchPace} s"));
         Rebuild();
     }
 
