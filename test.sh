@@ -7,7 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 sox postgresql chromium)
+packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 sox postgresql chromium strace)
 tools/setup/debian-packages.sh "${packages[@]}"
 
 if [ "${LUMIVO_TEST_INNER:-}" != 1 ]; then

@@ -84,7 +84,9 @@ public sealed class AppFlowTests : IDisposable
         Assert.Contains("\"demo\"", preferences, StringComparison.Ordinal);
         AssertNowhere(password, first.Output);
 
-        var second = app.Run("sign-out.txt", screenshots);
+        // Signing out waits behind the parental gate, whose task is new each time; the gate's own tests answer
+        // it in the home scene, so this run switches it off to reach the sign-out itself.
+        var second = app.RunWith("--InputScript=" + Path.Combine(AppContext.BaseDirectory, "scripts", "sign-out.txt"), "--Screenshots=" + screenshots, "--Family:ParentalGate=false");
         Assert.True(second.ExitCode == 0, $"the second run ended with {second.ExitCode}:\n{second.Output}");
         Assert.Contains("LoginAutoHandler eventStatus: OK", second.Output, StringComparison.Ordinal);
         var again = Shot("09-signed-in-again");

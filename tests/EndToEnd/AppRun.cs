@@ -57,7 +57,10 @@ internal sealed class AppRun
         RunWith("--InputScript=" + Path.Combine(AppContext.BaseDirectory, "scripts", script), "--Screenshots=" + screenshots);
 
     /// <summary>Runs the app with these arguments after its own (config and data folders, embedded portal).</summary>
-    public AppResult RunWith(params string[] arguments)
+    public AppResult RunWith(params string[] arguments) => RunUnder([], arguments);
+
+    /// <summary>Runs the app under a wrapping command (a tracer), with these arguments after its own.</summary>
+    public AppResult RunUnder(string[] wrapper, params string[] arguments)
     {
         var start = new ProcessStartInfo("xvfb-run")
         {
@@ -66,7 +69,7 @@ internal sealed class AppRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", AppAssembly })
+        foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(wrapper).Concat(["dotnet", AppAssembly]))
             start.ArgumentList.Add(argument);
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);

@@ -99,7 +99,7 @@ public sealed class FamilyWindowTests
                 var shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-gate-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
                 var ok = At(shot, RectOf(gate.Keys[GateKey.Ok]).Center);
-                if (!(ok.g > 150 && ok.r < 140))
+                if (!(ok.g > ok.r + 50 && ok.g > ok.b + 50))
                     found.Add($"gate: the OK key is not green: {ok}");
                 var digit = At(shot, RectOf(gate.Keys[GateKey.Digit5]).Center + new Vector2(-40, 0));
                 if (Math.Min(digit.r, Math.Min(digit.g, digit.b)) < 200)
@@ -109,8 +109,16 @@ public sealed class FamilyWindowTests
                 host.RunFrames(2);
                 if (area.Panel == null)
                     return new List<string> { "the right answer did not open the parents' area" };
+                area.SetOption(FamilyOption.ReducedMotion, true);
+                host.RunFrames(2);
                 shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-area-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
+                // An option that is on shows a tick: white on its stroke, the box's colour in the corner.
+                var mark = host.World.FindAll<RectTransform>().Single(r => r.SceneObject.Name == "Mark").ScreenRect;
+                var stroke = At(shot, new Vector2(mark.X + mark.Width * 39.5f / 64f, mark.Y + mark.Height * 0.5f));
+                var corner = At(shot, new Vector2(mark.X + mark.Width * 0.12f, mark.Y + mark.Height * 0.12f));
+                if (Math.Min(stroke.r, Math.Min(stroke.g, stroke.b)) < 200 || Math.Min(corner.r, Math.Min(corner.g, corner.b)) > 200)
+                    found.Add($"options: an option that is on shows no tick (stroke {stroke}, corner {corner})");
                 var view = host.World.FindFirst<ProgressView>()!;
                 var rect = view.GetComponent<RectTransform>()!.ScreenRect;
                 var crop = new Texture2D((int)rect.Width, (int)rect.Height);

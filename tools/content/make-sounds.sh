@@ -118,6 +118,10 @@ syn "$work/no2.wav" synth 0.34 triangle D4 synth 0.34 sine mix D5 fade q 0.01 0.
 "${SOX[@]}" "$work/no1.wav" "$work/no2.wav" "$work/no.wav" pad 0 0.04
 finish "$work/no.wav" "$sounds/sfx/refuse.wav" -6 lowpass 3000
 
+# One-switch play: a soft, low "tock" each time the highlight moves on to the next ball.
+syn "$work/step.wav" synth 0.09 sine 660-520 fade q 0.004 0.09 0.07
+finish "$work/step.wav" "$sounds/sfx/switch_step.wav" -16 lowpass 2500
+
 # Home scene: the props answer a tap. The hat: a springy "boing".
 syn "$work/boing.wav" synth 0.42 sine 170-540 tremolo 16 55 fade q 0.005 0.42 0.22
 finish "$work/boing.wav" "$sounds/sfx/hat_boing.wav" -6 lowpass 4000

@@ -23,8 +23,25 @@ public sealed class HoldButton : Selectable
     private bool done;
     private float progress;
 
+    private bool heldExternally;
+
     /// <summary>How far the hold has come, 0 to 1.</summary>
     public float Progress => progress;
+
+    /// <summary>
+    /// Holds the button from somewhere other than the pointer on it (a single switch, a key): while true it
+    /// fills as a press on it would, and setting it again after a release starts a new hold.
+    /// </summary>
+    public bool HeldExternally
+    {
+        get => heldExternally;
+        set
+        {
+            if (value && !heldExternally && !holding)
+                done = false;
+            heldExternally = value;
+        }
+    }
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -47,7 +64,8 @@ public sealed class HoldButton : Selectable
         float dt = World.Clock.UnscaledDeltaTime;
         if (holding && !(IsPressed && interactable && PointerStaysOn()))
             holding = false;
-        if (holding && !done)
+        bool held = holding || (heldExternally && interactable && IsActiveAndEnabled);
+        if (held && !done)
         {
             progress = holdSeconds > 0f ? MathF.Min(1f, progress + dt / holdSeconds) : 1f;
             if (progress >= 1f)
@@ -56,7 +74,7 @@ public sealed class HoldButton : Selectable
                 onHeld.Invoke();
             }
         }
-        else if (!holding)
+        else if (!held)
         {
             progress = drainSeconds > 0f ? MathF.Max(0f, progress - dt / drainSeconds) : 0f;
         }
@@ -67,6 +85,7 @@ public sealed class HoldButton : Selectable
     {
         base.OnDisable();
         holding = false;
+        heldExternally = false;
         done = false;
         progress = 0f;
         ShowRing();

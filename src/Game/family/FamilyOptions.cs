@@ -15,6 +15,7 @@ public enum FamilyOption
     ReducedMotion = 3,
     SmallLetters = 4,
     Adaptive = 5,
+    OneSwitch = 6,
 }
 
 /// <summary>What a letter says when a ball is picked up and when the hat says it (the parents' option "letters say").</summary>
@@ -45,7 +46,13 @@ public sealed class FamilyOptions
     private static readonly string[] OptionKeys =
     {
         "family.sayLetter", "family.uprightLetters", "family.tapToThrow", "family.reducedMotion", "family.smallLetters", "family.adaptive",
+        "family.oneSwitch",
     };
+
+    public const string SwitchPaceKey = "family.oneSwitch.pace";
+
+    /// <summary>Seconds the one-switch highlight stays on each ball: the parents choose from the least to the most.</summary>
+    public const int SwitchPaceLeast = 1, SwitchPaceMost = 5, SwitchPaceDefault = 2;
 
     private static readonly string[] VolumeKeys = { "family.volume.voices", "family.volume.effects", "family.volume.music" };
 
@@ -54,6 +61,7 @@ public sealed class FamilyOptions
     private readonly int[] volumes = { 100, 100, 100 };
     private string language = string.Empty;
     private LettersSay lettersSay = LettersSay.Name;
+    private int switchPace = SwitchPaceDefault;
 
     /// <summary>Reads the choices from <paramref name="preferences"/>; without a store they live for the run only.</summary>
     public FamilyOptions(IPreferences? preferences)
@@ -69,6 +77,7 @@ public sealed class FamilyOptions
         // A value this version does not know (a newer version's, a hand edit) reads as the default.
         int say = preferences.GetInt(LettersSayKey, 0);
         lettersSay = Enum.IsDefined((LettersSay)say) ? (LettersSay)say : LettersSay.Name;
+        switchPace = Math.Clamp(preferences.GetInt(SwitchPaceKey, SwitchPaceDefault), SwitchPaceLeast, SwitchPaceMost);
     }
 
     /// <summary>Raised after any change, on the main thread.</summary>
@@ -104,6 +113,11 @@ public sealed class FamilyOptions
 
     public LettersSay LettersSay => lettersSay;
 
+    public bool OneSwitch => options[(int)FamilyOption.OneSwitch];
+
+    /// <summary>Seconds the one-switch highlight stays on each ball.</summary>
+    public int SwitchPace => switchPace;
+
     /// <summary>A volume from 0 to 100 percent.</summary>
     public int VolumePercent(VolumeChannel channel) => volumes[(int)channel];
 
@@ -137,6 +151,16 @@ public sealed class FamilyOptions
             return;
         volumes[(int)channel] = percent;
         preferences?.SetInt(VolumeKeys[(int)channel], percent);
+        Commit();
+    }
+
+    public void SetSwitchPace(int seconds)
+    {
+        seconds = Math.Clamp(seconds, SwitchPaceLeast, SwitchPaceMost);
+        if (switchPace == seconds)
+            return;
+        switchPace = seconds;
+        preferences?.SetInt(SwitchPaceKey, seconds);
         Commit();
     }
 

@@ -1,6 +1,6 @@
 // Installs the family side's services in a world, as the app does at start: its settings, the progress
 // keeper with the book in the user's data folder and its portal sync, and, while the parental gate is on, the gated browser
-// launcher in front of the system's one.
+// launcher in front of the system's one and the gate before signing out.
 using Engine;
 
 namespace Lumivo.Family;
@@ -17,6 +17,7 @@ public static class FamilyServices
             world.Services.Set(new ProgressSync(keeper, settings.ProgressSlot));
         }
         GatedBrowserLauncher.Install(world);
+        GatedSignOut.Install(world);
         FamilyLanguage.Apply(world);
     }
 }

@@ -12,7 +12,7 @@ internal static class FamilyUi
     public static readonly Color Ink = new(0.17f, 0.18f, 0.26f, 1f);
     public static readonly Color Paper = new(0.98f, 0.96f, 0.91f, 1f);
     public static readonly Color Accent = new(0.2f, 0.55f, 0.5f, 1f);
-    public static readonly Color Muted = new(0.45f, 0.47f, 0.55f, 1f);
+    public static readonly Color Muted = new(0.40f, 0.42f, 0.50f, 1f);
 
     public const string RegularFont = "fonts/Andika-Regular.ttf";
     public const string BoldFont = "fonts/Andika-Bold.ttf";
@@ -90,7 +90,9 @@ internal static class FamilyUi
         Box(o, Color.White, sprite, raycast: true);
         var button = o.AddComponent<Button>();
         button.onClick.AddListener(click);
-        var label = Label(Fill("Label", o), text, fontSize, Ink, TextAnchor.MiddleCenter, bold: true);
+        // The white button takes dark ink; the green and orange ones are dark enough for white.
+        var ink = sprite == "sprites/ui/button.png" ? Ink : Color.White;
+        var label = Label(Fill("Label", o), text, fontSize, ink, TextAnchor.MiddleCenter, bold: true);
         return (button, label);
     }
 }

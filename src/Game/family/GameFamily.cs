@@ -45,6 +45,8 @@ public sealed class GameFamily : Component
             CalmSparkles();
         if (Options.TapToThrow && game != null)
             SceneObject.AddComponent<TapToThrow>();
+        if (Options.OneSwitch && game != null)
+            SceneObject.AddComponent<OneSwitch>();
     }
 
     protected override void OnDestroy() => Options.Changed -= ApplyVolumes;

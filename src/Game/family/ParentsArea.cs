@@ -15,16 +15,19 @@ public sealed class ParentsArea : Component
     /// <summary>Above the account overlay (100) and the scene fade (1000), below the gate.</summary>
     public const int PanelOrder = 1500;
 
+    /// <summary>Presses of + from silence to full volume.</summary>
+    public const int VolumeSteps = 10;
+
     private static readonly FamilyOption[] OptionOrder =
     {
         FamilyOption.SayLetter, FamilyOption.UprightLetters, FamilyOption.TapToThrow,
-        FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive,
+        FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive, FamilyOption.OneSwitch,
     };
 
     private static readonly string[] OptionTexts =
     {
         "parents.option.sayLetter", "parents.option.uprightLetters", "parents.option.tapToThrow",
-        "parents.option.reducedMotion", "parents.option.smallLetters", "parents.option.adaptive",
+        "parents.option.reducedMotion", "parents.option.smallLetters", "parents.option.adaptive", "parents.option.oneSwitch",
     };
 
     private SceneObject? buttonCanvas;
@@ -57,6 +60,8 @@ public sealed class ParentsArea : Component
 
     protected override void OnStart()
     {
+        if (Options.OneSwitch && GetComponent<HomeSwitch>() == null)
+            AddComponent<HomeSwitch>();
         // The home scene's tap answers are effects: they follow the parents' effects volume.
         foreach (var reaction in World.FindAll<TapReaction>(includeInactive: true))
         {
@@ -191,7 +196,7 @@ public sealed class ParentsArea : Component
         string[] volumeTexts = { "parents.volume.voices", "parents.volume.effects", "parents.volume.music" };
         for (int i = 0; i < 3; i++)
         {
-            VolumeRow(general, (VolumeChannel)i, t[volumeTexts[i]], new Vector2(0, y));
+            VolumeRow(general, (VolumeChannel)i, t, t[volumeTexts[i]], new Vector2(0, y));
             y -= 66;
         }
 
@@ -203,7 +208,7 @@ public sealed class ParentsArea : Component
         for (int i = 0; i < OptionOrder.Length; i++)
         {
             var option = OptionOrder[i];
-            Toggle(choices, option, t[OptionTexts[i]], options[option], new Vector2(0, y));
+            Toggle(choices, "Option " + option, t[OptionTexts[i]], options[option], new Vector2(0, y), () => SetOption(option, !Options[option]));
             y -= 62;
             // What letters say goes with the hat saying them, and with every ball that is picked up.
             if (option == FamilyOption.SayLetter)
@@ -212,6 +217,10 @@ public sealed class ParentsArea : Component
                 y -= LettersSayHeight + 6;
             }
         }
+        PaceRow(choices, t, new Vector2(0, y));
+        y -= 62 + 8;
+        bool recommended = Recommended.All(o => options[o]);
+        Toggle(choices, "Recommended", t["parents.recommended"], recommended, new Vector2(0, y), () => SetRecommended(!recommended));
 
         // The progress picture.
         var view = FamilyUi.Node("Progress", content, top, top, ProgressView.SizeFor(letters.Count, layout.ProgressColumns), layout.Progress);
@@ -228,33 +237,52 @@ public sealed class ParentsArea : Component
         FamilyUi.Label(FamilyUi.Node(name, card, top, top, new Vector2(380, 40), at), text, 26, FamilyUi.Accent, TextAnchor.MiddleLeft, bold: true);
     }
 
-    private void VolumeRow(SceneObject card, VolumeChannel channel, string text, Vector2 at)
+    private void VolumeRow(SceneObject card, VolumeChannel channel, TextTable t, string text, Vector2 at)
     {
         var top = new Vector2(0f, 1f);
         var row = FamilyUi.Node("Volume " + channel, card, top, top, new Vector2(394, 58), at);
         FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(110, 58), Vector2.Zero), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
         int percent = Options.VolumePercent(channel);
-        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(110, 0), "−", 32, () => StepVolume(channel, -10));
-        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(150, 22), new Vector2(178, -18));
-        FamilyUi.Box(bar, new Color(0.85f, 0.85f, 0.82f, 1f));
-        var fill = FamilyUi.Node("Fill", bar, Vector2.Zero, Vector2.Zero, new Vector2(150f * percent / 100f, 22), Vector2.Zero);
-        FamilyUi.Box(fill, FamilyUi.Accent);
-        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 10));
+        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(110, 0), "−", 32, () => StepVolume(channel, -100 / VolumeSteps));
+        // Ten steps, one per press, and the level as a number under them.
+        const float barWidth = 150f, step = barWidth / VolumeSteps;
+        var bar = FamilyUi.Node("Bar", row, top, top, new Vector2(barWidth, 18), new Vector2(178, -6));
+        int lit = (int)MathF.Round(percent / (100f / VolumeSteps));
+        for (int i = 0; i < VolumeSteps; i++)
+        {
+            var segment = FamilyUi.Node("Step " + i, bar, Vector2.Zero, Vector2.Zero, new Vector2(step - 3f, 18), new Vector2(i * step + 1.5f, 0));
+            FamilyUi.Box(segment, i < lit ? FamilyUi.Accent : new Color(0.85f, 0.85f, 0.82f, 1f));
+        }
+        var number = string.Format(CultureInfo.InvariantCulture, t["parents.volume.percent"], percent);
+        FamilyUi.Label(FamilyUi.Node("Percent", row, top, top, new Vector2(barWidth, 28), new Vector2(178, -28)), number, 18, FamilyUi.Ink, TextAnchor.MiddleCenter);
+        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(336, 0), "+", 32, () => StepVolume(channel, 100 / VolumeSteps));
     }
 
-    private void Toggle(SceneObject card, FamilyOption option, string text, bool on, Vector2 at)
+    /// <summary>How long one-switch play's highlight stays on a ball: a second more or less a press.</summary>
+    private void PaceRow(SceneObject card, TextTable t, Vector2 at)
     {
         var top = new Vector2(0f, 1f);
-        var row = FamilyUi.Node("Option " + option, card, top, top, new Vector2(400, 56), at);
+        var row = FamilyUi.Node("Switch Pace", card, top, top, new Vector2(400, 58), at);
+        FamilyUi.Label(FamilyUi.Node("Name", row, top, top, new Vector2(200, 58), new Vector2(60, 0)), t["parents.option.oneSwitch.pace"], 22, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        FamilyUi.Button(row, "Down", top, top, new Vector2(58, 58), new Vector2(220, 0), "−", 32, () => StepSwitchPace(-1));
+        var value = string.Format(CultureInfo.InvariantCulture, t["parents.option.oneSwitch.seconds"], Options.SwitchPace);
+        FamilyUi.Label(FamilyUi.Node("Value", row, top, top, new Vector2(64, 58), new Vector2(278, 0)), value, 22, FamilyUi.Ink, TextAnchor.MiddleCenter, bold: true);
+        FamilyUi.Button(row, "Up", top, top, new Vector2(58, 58), new Vector2(342, 0), "+", 32, () => StepSwitchPace(1));
+    }
+
+    private static void Toggle(SceneObject card, string name, string text, bool on, Vector2 at, Action click)
+    {
+        var top = new Vector2(0f, 1f);
+        var row = FamilyUi.Node(name, card, top, top, new Vector2(400, 56), at);
         FamilyUi.Box(row, new Color(1f, 1f, 1f, 0f), raycast: true);
         var button = row.AddComponent<Button>();
-        button.onClick.AddListener(() => SetOption(option, !Options[option]));
+        button.onClick.AddListener(click);
         var box = FamilyUi.Node("Box", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(44, 44), Vector2.Zero);
         FamilyUi.Box(box, FamilyUi.Ink);
         var inner = FamilyUi.Fill("Inner", box, 4f);
         FamilyUi.Box(inner, on ? FamilyUi.Accent : Color.White);
         if (on)
-            FamilyUi.Box(FamilyUi.Fill("Mark", inner, 9f), Color.White);
+            FamilyUi.Box(FamilyUi.Fill("Mark", inner, 2f), Color.White, "sprites/ui/tick.png");
         FamilyUi.Label(FamilyUi.Node("Name", row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(340, 56), new Vector2(60, 0)), text, 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
     }
 
@@ -286,6 +314,28 @@ public sealed class ParentsArea : Component
     {
         Options.SetLettersSay(value);
         Log.Info($"Parents' choice: letters say {value}");
+        Rebuild();
+    }
+
+    /// <summary>
+    /// What the "recommended for ages 3-4" switch turns on: a resting ball's letter stands upright (an upside-down
+    /// M reads W, a P reads d), the hat says its letter, and a tap throws for hands that cannot drag yet.
+    /// </summary>
+    public static readonly FamilyOption[] Recommended = { FamilyOption.UprightLetters, FamilyOption.SayLetter, FamilyOption.TapToThrow };
+
+    /// <summary>Turns the recommended options on, or off again, together.</summary>
+    public void SetRecommended(bool on)
+    {
+        foreach (var option in Recommended)
+            Options.Set(option, on);
+        Log.Info($"Parents' options recommended for ages 3-4: {(on ? "on" : "off")}");
+        Rebuild();
+    }
+
+    public void StepSwitchPace(int by)
+    {
+        Options.SetSwitchPace(Options.SwitchPace + by);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Parents' one-switch pace: {Options.SwitchPace} s"));
         Rebuild();
     }
 

@@ -13,11 +13,6 @@ public sealed class TapToThrow : Component
     /// <summary>A press shorter than this (seconds) that moved less than <see cref="TapDistance"/> pixels is a tap.</summary>
     public const float TapTime = 0.35f;
     public const float TapDistance = 24f;
-    public const float FlightTime = 0.9f;
-
-    /// <summary>How far above the entrance's centre the ball is let go (world units).</summary>
-    public const float DropHeight = 1.1f;
-
     private Game? game;
     private Draggable? held;
     private double pressTime;
@@ -52,7 +47,11 @@ public sealed class TapToThrow : Component
         }
 
         if (input.PointerPressedThisFrame && !input.PointerTakenByUI && dragged == null && Chosen != null && !flying && OnHat(input.PointerPosition))
-            StartTask(Fly(Chosen));
+        {
+            var ball = Chosen;
+            Chosen = null;
+            StartTask(HatThrow.Carry(game, ball, f => flying = f));
+        }
     }
 
     private void Choose(Ball ball)
@@ -85,48 +84,5 @@ public sealed class TapToThrow : Component
         }
         if (!ball.IsDestroyed)
             t.LocalScale = baseScale;
-    }
-
-    private IEnumerator<Wait> Fly(Ball ball)
-    {
-        var rb = ball.Body;
-        var entry = game!.hat!.EntryCollider;
-        if (rb == null || entry == null || ball.OwnDraggable == null)
-            yield break;
-        flying = true;
-        Chosen = null;
-        var kind = rb.bodyType;
-        rb.bodyType = RigidbodyType2D.Kinematic;
-        rb.velocity = Vector2.Zero;
-        rb.angularVelocity = 0f;
-        ball.straightenUp = true;
-        var from = rb.position;
-        var to = entry.bounds.center + new Vector2(0f, DropHeight);
-        var control = new Vector2((from.X + to.X) / 2f, MathF.Max(from.Y, to.Y) + 3f);
-        for (float s = 0f; s < FlightTime; s += Time.FixedDeltaTime)
-        {
-            if (ball.IsDestroyed)
-            {
-                flying = false;
-                yield break;
-            }
-            float u = s / FlightTime;
-            var a = Vector2.Lerp(from, control, u);
-            var b = Vector2.Lerp(control, to, u);
-            rb.MovePosition(Vector2.Lerp(a, b, u));
-            yield return Wait.FixedStep;
-        }
-        // The entrance may still be closed (a refusal, the start of a level): the ball waits above it.
-        while (!ball.IsDestroyed && game.hat != null && !game.hat.EntranceOpen)
-        {
-            rb.MovePosition(to);
-            yield return Wait.FixedStep;
-        }
-        flying = false;
-        if (ball.IsDestroyed)
-            yield break;
-        ball.straightenUp = false;
-        rb.bodyType = kind;
-        rb.velocity = new Vector2(0f, -1f);
     }
 }

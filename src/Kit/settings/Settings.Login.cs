@@ -4,7 +4,7 @@
 // on the device, Login with them; LOGIN_AUTO reports the end, and stored credentials that fail are forgotten.
 // Manual, from the login form: make sure a live token exists (CreateToken when there is none, otherwise
 // GetStatus, and CreateToken again when it is dead), Login with the typed credentials, store them on
-// success and close the panel; failures show in the console. The buttons are DISABLED while a flow runs.
+// success and close the panel; failures show in the console, a failed token request's too. The buttons are DISABLED while a flow runs.
 //
 // The token hubs are shared with every other caller of the token service (the API demo harness, games), so
 // the overlay keeps the requests it made and takes only the answers to those, told by identity: an answer to
@@ -69,6 +69,10 @@ public sealed partial class Settings
             return;
         if (response.eventStatus != Token_CreateTokenEvent.Status.OK)
         {
+            // The player pressed the button and waits for an answer: the same transport failure one step later,
+            // at the token check, shows its text, so this one does too. The automatic flow stays silent.
+            if (loginMethod == LoginMethod.MANUAL)
+                PrintError(response.eventStatus.ToString(), string.Empty);
             statusButtons = StatusButtons.ENABLED;
             UpdateComponents();
             Report(SettingsEvent.Type.TOKEN, SettingsEvent.Status.ERROR);

@@ -156,8 +156,16 @@ public sealed partial class Settings : Component
         }
     }
 
-    /// <summary>Signs the user out on this device; the portal is not asked and the token is kept.</summary>
+    /// <summary>Signs the user out on this device, after the world's grown-up check when it has one; the portal is not asked and the token is kept.</summary>
     public void ButtonLogoutHandler_Inspector()
+    {
+        if (World.Services.Get<IGrownUpCheck>() is { } check)
+            check.Ask(SignOut);
+        else
+            SignOut();
+    }
+
+    private void SignOut()
     {
         SetConsole(string.Empty);
         RestAPI.UserLogged = false;

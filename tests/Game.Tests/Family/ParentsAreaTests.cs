@@ -5,6 +5,7 @@ using Engine;
 using Engine.UI;
 using Game.Tests.Overlay;
 using Lumivo.Family;
+using Vanteo.Network;
 
 namespace Game.Tests.Family;
 
@@ -156,6 +157,59 @@ public sealed class ParentsAreaTests(PortalRun run)
         }
     }
 
+    // A parent reads the latest session in plain words and each volume as a number under its ten steps.
+    [Theory]
+    [InlineData("cs", 0, "Napoprvé správně: 7 z 10 dnes", "80 %")]
+    [InlineData("en", 1, "Right at the first try: 7 of 10 yesterday", "80%")]
+    [InlineData("en", 5, "Right at the first try: 7 of 10 on ", "80%")]
+    public void The_area_says_the_latest_session_in_words_and_the_volumes_in_numbers(string language, int daysAgo, string summary, string music)
+    {
+        using var home = new HomeWorld(run, language: language).Home(waitForSignIn: false);
+        FamilyOptions.Of(home.World).SetVolume(VolumeChannel.Music, 80);
+        var book = new ProgressBook("this");
+        long start = DateTimeOffset.Now.AddDays(-daysAgo).ToUnixTimeMilliseconds();
+        for (int i = 0; i < 10; i++)
+            book.Record(language, "A", i < 7 ? Array.Empty<string>() : new[] { "B" }, 2000, start + i, start);
+        var keeper = new ProgressKeeper(null);
+        keeper.Merge(book);
+        home.World.Services.Set(keeper);
+        var area = Area(home);
+        area.OpenPanel();
+        home.Host.Step();
+
+        var said = home.World.FindFirst<ProgressView>()!.Summary!.text;
+        Assert.StartsWith(summary, said, StringComparison.Ordinal);
+        if (daysAgo > 1)
+            Assert.True(said.Length > summary.Length, $"no date in \"{said}\"");
+        var row = area.Panel!.Transform.Find("Card/Content/Language and Volumes/Volume Music")!;
+        Assert.Equal(music, row.Find("Percent")!.SceneObject.GetComponent<Text>()!.text);
+        var steps = Enumerable.Range(0, ParentsArea.VolumeSteps).Select(i => row.Find("Bar/Step " + i)!.SceneObject.GetComponent<Image>()!.color).ToList();
+        Assert.Equal(8, steps.Count(c => c == FamilyUi.Accent));
+    }
+
+    [Fact]
+    public void The_switch_recommended_for_ages_3_to_4_turns_its_three_options_on_and_off_together()
+    {
+        var preferences = new MemoryPreferences();
+        using var home = new HomeWorld(run, preferences: preferences).Home(waitForSignIn: false);
+        var area = Area(home);
+        area.OpenPanel();
+        home.Host.Step();
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Option TapToThrow"));
+        var options = FamilyOptions.Of(home.World);
+        Assert.True(options[FamilyOption.TapToThrow]);
+
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Recommended"));
+        Assert.True(ParentsArea.Recommended.All(o => options[o]));
+        Assert.Equal([false, false, false], new[] { FamilyOption.ReducedMotion, FamilyOption.SmallLetters, FamilyOption.Adaptive }.Select(o => options[o]));
+        Assert.NotNull(area.Panel!.Transform.Find("Card/Content/Options/Recommended/Box/Inner/Mark"));
+        Assert.Equal(1, preferences.GetInt("family.uprightLetters"));
+
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Recommended"));
+        Assert.DoesNotContain(ParentsArea.Recommended, o => options[o]);
+        Assert.Null(area.Panel!.Transform.Find("Card/Content/Options/Recommended/Box/Inner/Mark"));
+    }
+
     [Fact]
     public void The_register_button_waits_behind_the_gate_and_opens_the_site_only_after_the_right_answer()
     {
@@ -174,6 +228,35 @@ public sealed class ParentsAreaTests(PortalRun run)
         home.Host.Step();
         Answer(home, ParentalGate.Current(home.World)!);
         Assert.Equal(new[] { HomeWorld.WebSite }, home.Browser.Opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Signing_out_waits_behind_the_gate_while_it_is_on(bool gate)
+    {
+        using var home = new HomeWorld(run).Stored(PortalRun.User, run.Password).Home();
+        home.World.Services.Set(new FamilySettings { ParentalGate = gate });
+        GatedSignOut.Install(home.World);
+        Assert.True(RestAPI.UserLogged);
+
+        home.Overlay.ButtonLogoutHandler_Inspector();
+        home.Host.Step();
+        if (gate)
+        {
+            Assert.True(RestAPI.UserLogged);
+            var shown = ParentalGate.Current(home.World) ?? throw new InvalidOperationException("no gate before signing out");
+            shown.Press(GateKey.Back);
+            home.Host.Step();
+            Assert.True(RestAPI.UserLogged);
+            Assert.Equal(run.Password, home.Store.Read("password"));
+
+            home.Overlay.ButtonLogoutHandler_Inspector();
+            home.Host.Step();
+            Answer(home, ParentalGate.Current(home.World)!);
+        }
+        Assert.False(RestAPI.UserLogged);
+        Assert.Null(home.Store.Read("password"));
     }
 
     [Fact]

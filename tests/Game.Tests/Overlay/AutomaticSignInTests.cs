@@ -60,6 +60,8 @@ public sealed class AutomaticSignInTests(PortalRun run)
         Assert.Equal(["TokenHandler eventStatus: ERROR"], home.DirectorLines);
         Assert.Equal(Settings.StatusButtons.ENABLED, home.Overlay.ButtonsStatus);
         Assert.Equal(home.Overlay.colors.menuForegroundClosed, Interface.Menu.button!.color);
+        // Nobody pressed anything, so the console stays silent.
+        Assert.Equal(string.Empty, Interface.Console.textField!.text);
         // Nothing failed to sign in, so the stored credentials stay for the next run.
         Assert.Equal(run.Password, LocalStorage.LoadCredentials().password);
     }

@@ -109,21 +109,25 @@ public sealed class ManualSignInTests(PortalRun run)
         Assert.Equal(Settings.StatusMenu.CLOSED, home.Overlay.MenuStatus);
     }
 
-    [Fact]
-    public void A_token_request_that_fails_in_the_manual_flow_reports_TOKEN_ERROR_and_shows_nothing()
+    // The token step's failure shows the same text as the token check's, one step later; the report stays TOKEN ERROR.
+    [Theory]
+    [InlineData(Fault.NoAnswer, "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.")]
+    [InlineData(Fault.HttpError, "Uživatele se nepodařilo přihlásit.\nVyskytla se neznámá chyba.")]
+    public void A_token_request_that_fails_in_the_manual_flow_reports_TOKEN_ERROR_and_shows_its_console_text(Fault fault, string console)
     {
         using var home = new HomeWorld(run).Home();
         RestAPI.Token = string.Empty;
         OpenPanel(home);
         home.TypeInto(Interface.FormLogin.inputFieldUser!, PortalRun.User);
         home.TypeInto(Interface.FormLogin.inputFieldPassword!, run.Password);
-        home.Transport.Faults["createToken"] = Fault.NoAnswer;
+        home.Transport.Faults["createToken"] = fault;
 
         PressLogin(home);
 
         Assert.Equal("TokenHandler eventStatus: ERROR", home.DirectorLines[^1]);
-        Assert.Equal(string.Empty, Interface.Console.textField!.text);
+        Assert.Equal(console, Interface.Console.textField!.text);
         Assert.Equal(Settings.StatusButtons.ENABLED, home.Overlay.ButtonsStatus);
+        Assert.False(RestAPI.UserLogged);
     }
 
     [Fact]
