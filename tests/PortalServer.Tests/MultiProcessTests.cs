@@ -20,6 +20,8 @@ public sealed class MultiProcessTests : IAsyncLifetime
         options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
         options.Settings[PortalSettingKeys.RateLimitsRequestsPerSecond] = "0"; // the writers below are one address
         options.Settings[PortalSettingKeys.SignInThrottleRefusalPauseMilliseconds] = "0";
+        options.Settings[PortalSettingKeys.DemoApplicationEnabled] = "true"; // "serve" makes them only when asked
+        options.Settings[PortalSettingKeys.DemoUserEnabled] = "true";
         // Both share the data folder, so one certificate serves both; the second finds it made.
         _a = await ServerProcess.StartAsync(_dir, options.Settings);
         _b = await ServerProcess.StartAsync(_dir, options.Settings);

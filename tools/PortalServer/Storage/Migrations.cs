@@ -173,6 +173,12 @@ internal static class Migrations
                     value BYTEA NOT NULL
                 );
                 """),
+
+        // Whether an account's password is the one the settings gave (the demo account): only such a
+        // password is re-set when the settings change; one set any other way is the owner's.
+        new(3,
+            Sqlite: "ALTER TABLE users ADD COLUMN password_from_settings INTEGER NOT NULL DEFAULT 0;",
+            Postgres: "ALTER TABLE users ADD COLUMN password_from_settings BOOLEAN NOT NULL DEFAULT FALSE;"),
     ];
 
     public static int Latest => All[^1].Version;

@@ -194,17 +194,48 @@ internal sealed class PortalStore : IDisposable
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
-    /// <summary>Replaces a user's password; false when there is no such user.</summary>
-    public Task<bool> SetPasswordAsync(string name, PasswordHash password, CancellationToken ct = default) =>
+    /// <summary>
+    /// Replaces a user's password and ends every token the user is signed in on, so that whoever knew the
+    /// old one is out; false when there is no such user. <paramref name="fromSettings"/> marks the password
+    /// as the settings' (see <see cref="IsPasswordFromSettingsAsync"/>).
+    /// </summary>
+    public Task<bool> SetPasswordAsync(string name, PasswordHash password, bool fromSettings = false, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx, $"""
-                UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations
-                WHERE {_dialect.NameEquals("name", "@name")};
+                UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations,
+                                 password_from_settings = @fromSettings
+                WHERE {_dialect.NameEquals("name", "@name")}
+                RETURNING id;
                 """,
-                ("name", name), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations));
+                ("name", name), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations),
+                ("fromSettings", fromSettings));
+            if (await cmd.ExecuteScalarAsync(ct) is not { } id || id is DBNull)
+                return false;
+            await using var revoke = Command(c, tx, "DELETE FROM tokens WHERE user_id = @id;", ("id", id));
+            await revoke.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    /// <summary>Marks the user's password as the one the settings gave; false when there is no such user.</summary>
+    public Task<bool> MarkPasswordFromSettingsAsync(string name, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx,
+                $"UPDATE users SET password_from_settings = @flag WHERE {_dialect.NameEquals("name", "@name")};",
+                ("name", name), ("flag", true));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
+
+    /// <summary>Whether the user's password is still the one the settings gave, not one its owner or an operator set.</summary>
+    public async Task<bool> IsPasswordFromSettingsAsync(string name, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null,
+            $"SELECT password_from_settings FROM users WHERE {_dialect.NameEquals("name", "@name")};", ("name", name));
+        var value = await cmd.ExecuteScalarAsync(ct);
+        return value is not (null or DBNull) && Convert.ToBoolean(value, CultureInfo.InvariantCulture);
+    }
 
     public Task<UserRecord?> FindUserAsync(string name, CancellationToken ct = default) =>
         FindUserWhereAsync(_dialect.NameEquals("name", "@key"), name, ct);
@@ -276,7 +307,7 @@ internal sealed class PortalStore : IDisposable
     /// keeps the end it has: most uses then only read, and SQLite's one writer is left to real writes.
     /// </summary>
     public async Task<TokenSession?> UseTokenAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expires,
-        TimeSpan slack, CancellationToken ct = default)
+        TimeSpan slack, TimeSpan? maxAge = null, CancellationToken ct = default)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var expiresMs = expires.ToUnixTimeMilliseconds();
@@ -286,7 +317,7 @@ internal sealed class PortalStore : IDisposable
         {
             await using var cmd = Command(c, null, """
                 SELECT a.id, a.uuid, a.name, a.version, a.save_state_enabled, a.save_score_enabled, a.save_state_max_slots,
-                       a.app_urn_path, a.signature_constant, t.user_id, t.session_ticket, t.expires_at
+                       a.app_urn_path, a.signature_constant, t.user_id, t.session_ticket, t.expires_at, t.created_at
                 FROM tokens t JOIN applications a ON a.id = t.application_id
                 WHERE t.token_hash = @hash AND t.expires_at > @now;
                 """, ("hash", tokenHash), ("now", nowMs));
@@ -295,6 +326,9 @@ internal sealed class PortalStore : IDisposable
                 return null;
             session = new TokenSession(ReadApplication(reader), reader.IsDBNull(9) ? null : Long(reader, 9), Int(reader, 10));
             storedExpiry = Long(reader, 11);
+            // However often it is used, a token dies its absolute lifetime after it was made.
+            if (maxAge is { } age)
+                expiresMs = Math.Min(expiresMs, Long(reader, 12) + (long)age.TotalMilliseconds);
         }
         if (storedExpiry >= expiresMs - (long)slack.TotalMilliseconds)
             return session;
