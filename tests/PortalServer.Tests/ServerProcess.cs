@@ -33,15 +33,26 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"^Portal API:\s+https://127\.0\.0\.1:(\d+)/")]
     private static partial Regex ApiLine();
 
-    /// <summary>Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value).</summary>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<KeyValuePair<string, string?>> settings)
+    /// <summary>
+    /// Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value), with
+    /// further environment variables, and with at most <paramref name="openFiles"/> file descriptors when given.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<KeyValuePair<string, string?>> settings,
+        IReadOnlyDictionary<string, string>? environment = null, int? openFiles = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(openFiles is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (openFiles is { } files)
+        {
+            start.ArgumentList.Add($"--nofile={files}");
+            start.ArgumentList.Add("dotnet");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PortalServer.dll"));
         foreach (var arg in new[] { "serve", "--port", "0", "--data", dataDirectory })
             start.ArgumentList.Add(arg);
@@ -78,6 +89,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             throw;
         }
     }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Ends the process at once, as kill -9 does: no request in flight gets its answer.</summary>
     public async Task KillAsync()

@@ -34,13 +34,27 @@ internal sealed class ConnectionLimit(int max, RefusalLog refusals)
     });
 
     /// <summary>
-    /// The limit when none is set: the open-file limit less room for everything else the process opens
-    /// (a quarter of it, at least 256; half of a small limit).
+    /// The limit when none is set: the open-file limit less the descriptors the process holds already (the
+    /// runtime keeps one per assembly, some 200) and room for what it opens later (assemblies loaded on
+    /// first use, a pool of database connections, logs): a quarter of the limit, at least 256.
     /// </summary>
     public static int Default()
     {
         var files = OpenFileLimit();
-        return files > 512 ? (int)Math.Min(int.MaxValue, files - Math.Max(256, files / 4)) : (int)Math.Max(16, files / 2);
+        var free = files - OpenNow() - Math.Max(256, files / 4);
+        return (int)Math.Clamp(free, 16, int.MaxValue);
+    }
+
+    private static long OpenNow()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
     }
 
     // The soft limit in force, as Linux reports it (the runtime has already raised it to the hard limit
