@@ -140,6 +140,11 @@ internal sealed class SignUpPage
         {
             form = await context.Request.ReadFormAsync(context.RequestAborted);
         }
+        catch (BadHttpRequestException e)
+        {
+            // A body over the size limit (413) or one that came too slowly (408).
+            return Results.StatusCode(e.StatusCode);
+        }
         catch (InvalidDataException)
         {
             // A NUL or another character that a form value may not hold, or a form past the size limits.
