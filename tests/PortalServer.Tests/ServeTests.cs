@@ -96,13 +96,11 @@ public sealed partial class ServeTests : IDisposable
         var settings = Quick();
         settings[PortalSettingKeys.RefusalLogSeconds] = "1";
         await using var server = await ServerProcess.StartAsync(_dir, settings, openFiles: openFiles);
-        var limit = int.Parse(ConnectionsLine().Match(server.Output).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(limit, 16, openFiles / 2);
 
         var sockets = new List<Socket>();
+        var closedByServer = 0;
         try
         {
-            var closedByServer = 0;
             for (var i = 0; i < flood; i++)
             {
                 var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
@@ -117,6 +115,11 @@ public sealed partial class ServeTests : IDisposable
                 {
                     closedByServer++;
                     socket.Dispose();
+                }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused)
+                {
+                    socket.Dispose();
+                    break; // nothing listens any more: the process has died
                 }
             }
             var buffer = new byte[16];
@@ -138,7 +141,6 @@ public sealed partial class ServeTests : IDisposable
                 }
             }
             Assert.False(server.HasExited, server.Output);
-            Assert.InRange(closedByServer, flood - limit, flood - limit + 8);
         }
         finally
         {
@@ -149,6 +151,9 @@ public sealed partial class ServeTests : IDisposable
         using var http = new HttpClient(PortalClient.TrustingOnly(server.Certificate)) { BaseAddress = server.BaseAddress };
         var health = await http.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        var limit = int.Parse(ConnectionsLine().Match(server.Output).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(limit, 16, openFiles / 2);
+        Assert.InRange(closedByServer, flood - limit, flood - limit + 8);
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         Assert.False(server.HasExited, server.Output);
         Assert.Matches(@"Refused for 127\.0\.0\.1 in the last 1 s: \d+ connections over the limit", server.Output);
