@@ -60,6 +60,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             start.ArgumentList.Add($"--{key}={value}");
         var server = new ServerProcess(Process.Start(start)!);
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The start message ends with this line: everything it says has been printed.
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Line(string? line)
         {
             if (line is null)
@@ -68,6 +70,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                 server._output.Add(line);
             if (ApiLine().Match(line) is { Success: true } match)
                 port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+                ready.TrySetResult();
         }
         server._process.OutputDataReceived += (_, e) => Line(e.Data);
         server._process.ErrorDataReceived += (_, e) => Line(e.Data);
@@ -76,8 +80,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         try
         {
             var exited = server._process.WaitForExitAsync();
-            var first = await Task.WhenAny(port.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
-            if (first != port.Task)
+            var first = await Task.WhenAny(ready.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != ready.Task || !port.Task.IsCompleted)
                 throw new InvalidOperationException("The portal process did not start: " + server.Output);
             server.BaseAddress = new Uri($"https://127.0.0.1:{await port.Task}/");
             server.Certificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataDirectory, "portal-cert.pem"));

@@ -231,7 +231,7 @@ public sealed class LocalPortal : IAsyncDisposable
         return builder.Build();
     }
 
-    public const string EnvironmentPrefix = "Portal__";
+    private const string EnvironmentPrefix = "Portal__";
 
     /// <summary>
     /// The built-in appsettings.json, then the environment variables of the server's own section (for
