@@ -395,6 +395,8 @@ Dictionary<string, string?> BaseSettings(string store, Action<string>? database 
 {
     var settings = new Dictionary<string, string?>
     {
+        ["Portal:DemoApplication:Enabled"] = "true",
+        ["Portal:DemoUser:Enabled"] = "true",
         ["Portal:DemoApplication:Uuid"] = AppUuid,
         ["Portal:DemoApplication:SignatureConstant"] = SignatureConstant.ToString(CultureInfo.InvariantCulture),
         ["Portal:DemoUser:Name"] = "demo",

@@ -64,6 +64,71 @@ public sealed class HostingTests : IDisposable
         Assert.Equal(9, app.GetProperty("saveStateMaxSlots").GetInt32());
     }
 
+    [Fact]
+    public async Task A_demo_password_set_with_passwd_survives_restarts_and_a_changed_setting()
+    {
+        await using (await LocalPortal.StartAsync(PortalFixture.Options(_dir)))
+        {
+        }
+        Assert.Equal(0, await Program.Main(["passwd", PortalFixture.DemoUser, "the operator's own", "--data", _dir]));
+
+        var options = PortalFixture.Options(_dir);
+        options.Settings[PortalSettingKeys.DemoUserPassword] = "a new password";
+        await using var portal = await LocalPortal.StartAsync(options);
+        using var client = new PortalClient(portal);
+        var token = await client.NewToken();
+
+        Assert.Equal("fail", (await client.Login(token, PortalFixture.DemoUser, "a new password")).Word());
+        Assert.Equal("fail", (await client.Login(token, PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
+        Assert.Equal("OK", (await client.Login(token, PortalFixture.DemoUser, "the operator's own")).Word());
+    }
+
+    /// <summary>A certificate for 127.0.0.1 with <paramref name="daysLeft"/> to go, as an operator might bring one.</summary>
+    private static void WriteCertificate(string dir, string subject, DateTimeOffset now, int daysLeft)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest(subject, key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var cert = request.CreateSelfSigned(now.AddDays(-300), now.AddDays(daysLeft));
+        File.WriteAllText(Path.Combine(dir, "portal-key.pem"), key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(Path.Combine(dir, "portal-cert.pem"), cert.ExportCertificatePem());
+    }
+
+    [Theory]
+    [InlineData("CN=portal.school.example", 10, false)] // the operator's: served as it is, to its last day
+    [InlineData("CN=Lumivo local portal", 10, true)] // the server's own: remade before it ends
+    [InlineData("CN=Lumivo local portal", 100, false)]
+    public async Task Only_the_servers_own_certificate_is_remade_when_it_ends_soon(string subject, int daysLeft, bool remade)
+    {
+        WriteCertificate(_dir, subject, DateTimeOffset.UtcNow, daysLeft);
+        var before = File.ReadAllText(Path.Combine(_dir, "portal-cert.pem")) + File.ReadAllText(Path.Combine(_dir, "portal-key.pem"));
+        using var given = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(_dir, "portal-cert.pem")));
+
+        await using var portal = await LocalPortal.StartAsync(PortalFixture.Options(_dir));
+
+        var after = File.ReadAllText(Path.Combine(_dir, "portal-cert.pem")) + File.ReadAllText(Path.Combine(_dir, "portal-key.pem"));
+        Assert.Equal(remade, before != after);
+        Assert.Equal(remade, given.Thumbprint != portal.Certificate.Thumbprint);
+        using var client = new PortalClient(portal);
+        Assert.Equal("alive", (await client.GetStatus(await client.NewToken())).Word("tokenStatus"));
+    }
+
+    [Fact]
+    public async Task An_operators_certificate_that_cannot_be_used_stops_the_start_and_is_left_as_it_is()
+    {
+        WriteCertificate(_dir, "CN=portal.school.example", DateTimeOffset.UtcNow, 200);
+        File.WriteAllText(Path.Combine(_dir, "portal-key.pem"), "not a key");
+        var certificate = File.ReadAllText(Path.Combine(_dir, "portal-cert.pem"));
+
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => LocalPortal.StartAsync(PortalFixture.Options(_dir)));
+
+        Assert.Contains("portal-key.pem", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(certificate, File.ReadAllText(Path.Combine(_dir, "portal-cert.pem")));
+        Assert.Equal("not a key", File.ReadAllText(Path.Combine(_dir, "portal-key.pem")));
+    }
+
     [Theory]
     [InlineData(PortalSettingKeys.DemoUserPassword)]
     [InlineData(PortalSettingKeys.DemoUserName)]

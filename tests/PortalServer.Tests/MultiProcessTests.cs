@@ -23,6 +23,8 @@ public sealed class MultiProcessTests : IAsyncLifetime
         // The writers below are tokens without a user, each making a new counter per write.
         options.Settings[PortalSettingKeys.DemoApplicationIncrementNeedsUser] = "false";
         options.Settings[PortalSettingKeys.DemoApplicationCounterKeysPerUser] = "0";
+        options.Settings[PortalSettingKeys.DemoApplicationEnabled] = "true"; // "serve" makes them only when asked
+        options.Settings[PortalSettingKeys.DemoUserEnabled] = "true";
         // Both share the data folder, so one certificate serves both; the second finds it made.
         _a = await ServerProcess.StartAsync(_dir, options.Settings);
         _b = await ServerProcess.StartAsync(_dir, options.Settings);

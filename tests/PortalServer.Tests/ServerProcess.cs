@@ -33,15 +33,26 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"^Portal API:\s+https://127\.0\.0\.1:(\d+)/")]
     private static partial Regex ApiLine();
 
-    /// <summary>Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value).</summary>
-    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<KeyValuePair<string, string?>> settings)
+    /// <summary>
+    /// Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value), with
+    /// further environment variables, and with at most <paramref name="openFiles"/> file descriptors when given.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<KeyValuePair<string, string?>> settings,
+        IReadOnlyDictionary<string, string>? environment = null, int? openFiles = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(openFiles is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (openFiles is { } files)
+        {
+            start.ArgumentList.Add($"--nofile={files}");
+            start.ArgumentList.Add("dotnet");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PortalServer.dll"));
         foreach (var arg in new[] { "serve", "--port", "0", "--data", dataDirectory })
             start.ArgumentList.Add(arg);
@@ -49,6 +60,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             start.ArgumentList.Add($"--{key}={value}");
         var server = new ServerProcess(Process.Start(start)!);
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The start message ends with this line: everything it says has been printed.
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Line(string? line)
         {
             if (line is null)
@@ -57,6 +70,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                 server._output.Add(line);
             if (ApiLine().Match(line) is { Success: true } match)
                 port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
+                ready.TrySetResult();
         }
         server._process.OutputDataReceived += (_, e) => Line(e.Data);
         server._process.ErrorDataReceived += (_, e) => Line(e.Data);
@@ -65,8 +80,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         try
         {
             var exited = server._process.WaitForExitAsync();
-            var first = await Task.WhenAny(port.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
-            if (first != port.Task)
+            var first = await Task.WhenAny(ready.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != ready.Task || !port.Task.IsCompleted)
                 throw new InvalidOperationException("The portal process did not start: " + server.Output);
             server.BaseAddress = new Uri($"https://127.0.0.1:{await port.Task}/");
             server.Certificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataDirectory, "portal-cert.pem"));
@@ -78,6 +93,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             throw;
         }
     }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Ends the process at once, as kill -9 does: no request in flight gets its answer.</summary>
     public async Task KillAsync()

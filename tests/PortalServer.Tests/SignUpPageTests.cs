@@ -92,6 +92,80 @@ public abstract partial class SignUpPageTests : IDisposable
     }
 
     [Fact]
+    public async Task The_page_may_not_be_framed_sniffed_or_leak_its_address_and_asks_for_HTTPS_only()
+    {
+        using var page = await http.GetAsync("/");
+        using var answer = await SignUp(await FormKey(), "", "secret12");
+        foreach (var response in new[] { page, answer })
+        {
+            var csp = string.Join(";", response.Headers.GetValues("Content-Security-Policy"));
+            Assert.Contains("frame-ancestors 'none'", csp, StringComparison.Ordinal);
+            Assert.Contains("default-src 'none'", csp, StringComparison.Ordinal);
+            Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
+            Assert.Equal("same-origin", response.Headers.GetValues("Referrer-Policy").Single());
+            Assert.StartsWith("max-age=", response.Headers.GetValues("Strict-Transport-Security").Single(), StringComparison.Ordinal);
+        }
+        var cookie = page.Headers.GetValues("Set-Cookie").Single();
+        Assert.StartsWith("__Host-", cookie, StringComparison.Ordinal);
+        foreach (var attribute in new[] { "secure", "httponly", "samesite=strict", "path=/" })
+            Assert.Contains(attribute, cookie, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("Origin", "https://games.example", HttpStatusCode.Forbidden)]
+    [InlineData("Origin", "null", HttpStatusCode.Forbidden)]
+    [InlineData("Sec-Fetch-Site", "cross-site", HttpStatusCode.Forbidden)]
+    [InlineData("Sec-Fetch-Site", "same-site", HttpStatusCode.Forbidden)] // another port on this host is another site's page
+    [InlineData("Sec-Fetch-Site", "same-origin", HttpStatusCode.OK)]
+    [InlineData("Origin", "", HttpStatusCode.OK)] // the page's own origin, filled in below
+    public async Task A_form_sent_from_another_origin_makes_no_account(string header, string value, HttpStatusCode expected)
+    {
+        var name = "origin-" + Guid.NewGuid().ToString("N")[..8];
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/signup")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["key"] = await FormKey(), ["name"] = name, ["password"] = "secret12", ["again"] = "secret12",
+            }),
+        };
+        request.Headers.Add(header, value.Length > 0 ? value : fixture.Portal.BaseAddress.GetLeftPart(UriPartial.Authority));
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected != HttpStatusCode.OK, await fixture.Portal.AddUserAsync(name, "free again"));
+    }
+
+    [Fact]
+    public async Task A_form_key_holds_only_for_the_browser_it_was_given_to_and_for_a_few_hours()
+    {
+        var mine = await FormKey();
+        Assert.NotEqual(mine, await FormKey()); // each form has a key of its own
+
+        // Another browser (another cookie), and a request without the cookie, cannot use it.
+        using var other = new HttpClient(PortalClient.TrustingOnly(fixture.Portal.Certificate)) { BaseAddress = fixture.Portal.BaseAddress };
+        await other.GetStringAsync("/");
+        using var noCookie = new HttpClient(new SocketsHttpHandler
+        {
+            UseCookies = false,
+            SslOptions = PortalClient.TrustingOnly(fixture.Portal.Certificate).SslOptions,
+        }) { BaseAddress = fixture.Portal.BaseAddress };
+        foreach (var client in new[] { other, noCookie })
+        {
+            using var response = await client.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["key"] = mine, ["name"] = "stolen-key", ["password"] = "secret12", ["again"] = "secret12",
+            }));
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Contains("expired", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        fixture.Clock.Advance(TimeSpan.FromHours(4));
+        Assert.Equal(HttpStatusCode.BadRequest, (await SignUp(mine, "late-form", "secret12")).StatusCode);
+        Assert.True(await fixture.Portal.AddUserAsync("stolen-key", "free again"));
+        Assert.True(await fixture.Portal.AddUserAsync("late-form", "free again"));
+    }
+
+    [Fact]
     public async Task Names_are_shown_escaped()
     {
         var response = await SignUp(await FormKey(), "<b>bold</b>", "secret12");

@@ -82,6 +82,45 @@ public abstract class TokenTests(PortalFixture fixture)
         Assert.Equal("noaction", (await Client.KillToken(token)).Word("tokenStatus"));
     }
 
+    [Fact]
+    public async Task A_token_in_use_dies_at_its_absolute_lifetime()
+    {
+        var (token, _) = await fixture.SignedIn();
+        // Used every 20 minutes, well within its 30-minute idle lifetime, for the 12 hours it may live at most.
+        for (var minutes = 20; minutes < 720; minutes += 20)
+        {
+            fixture.Clock.Advance(TimeSpan.FromMinutes(20));
+            Assert.Equal("alive", (await Client.GetStatus(token)).Word("tokenStatus"));
+        }
+        fixture.Clock.Advance(TimeSpan.FromMinutes(20));
+        Assert.Equal("dead", (await Client.GetStatus(token)).Word("tokenStatus"));
+        Assert.Equal("ERROR", (await Client.GetAppStates(token)).Word());
+    }
+
+    [Fact]
+    public async Task A_password_change_ends_the_tokens_signed_in_as_that_user_and_no_others()
+    {
+        var name = "changing-" + Guid.NewGuid().ToString("N")[..8];
+        Assert.True(await fixture.Portal.AddUserAsync(name, "the old password"));
+        var signedIn = new[] { await Client.NewToken(), await Client.NewToken() };
+        foreach (var token in signedIn)
+            Assert.Equal("OK", (await Client.Login(token, name, "the old password")).Word());
+        var (someoneElse, _) = await fixture.SignedIn();
+        var anonymous = await Client.NewToken();
+
+        string[] store = fixture.Database is { } db
+            ? ["--Portal:Database=postgresql", $"--Portal:ConnectionString={db.ConnectionString}"]
+            : [];
+        Assert.Equal(0, await Program.Main(["passwd", name, "the new password", "--data", fixture.DataDirectory,
+            "--Portal:PasswordIterations=10000", .. store]));
+
+        foreach (var token in signedIn)
+            Assert.Equal("dead", (await Client.GetStatus(token)).Word("tokenStatus"));
+        Assert.Equal("alive", (await Client.GetStatus(someoneElse)).Word("tokenStatus"));
+        Assert.Equal("alive", (await Client.GetStatus(anonymous)).Word("tokenStatus"));
+        Assert.Equal("OK", (await Client.Login(anonymous, name, "the new password")).Word());
+    }
+
     [Theory]
     [InlineData(PortalFixture.DemoUser, PortalFixture.DemoPassword, "OK")]
     [InlineData("KID", PortalFixture.DemoPassword, "OK")] // user names ignore letter case

@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -35,7 +36,7 @@ public sealed class LocalPortalOptions
 
     /// <summary>
     /// The settings to read (section "Portal"). Null takes the server's own appsettings.json (built into
-    /// the assembly) overlaid with environment variables.
+    /// the assembly) overlaid with the environment variables that start with "Portal__".
     /// </summary>
     public IConfiguration? Configuration { get; set; }
 
@@ -62,13 +63,16 @@ public sealed class LocalPortal : IAsyncDisposable
 
     private readonly RequestLimits _limits;
     private readonly Upkeep _upkeep;
+    private readonly RefusalLog _refusals;
 
     private LocalPortal(WebApplication app, PortalStore store, X509Certificate2 serverCertificate,
         ILoggerFactory loggerFactory, PortalSettings settings, TimeProvider time, string dataDirectory, int port,
-        RequestLimits limits, Upkeep upkeep)
+        RequestLimits limits, Upkeep upkeep, RefusalLog refusals, IReadOnlyList<string> listeners)
     {
         _limits = limits;
         _upkeep = upkeep;
+        _refusals = refusals;
+        Listeners = listeners;
         _app = app;
         _store = store;
         _serverCertificate = serverCertificate;
@@ -99,8 +103,17 @@ public sealed class LocalPortal : IAsyncDisposable
 
     public string DataDirectory { get; }
 
-    /// <summary>The demo application's identifier (lower case, without braces), from Portal:DemoApplication:Uuid.</summary>
-    public string DemoApplicationUuid => Uuids.Canonical(_settings.DemoApplication.Uuid);
+    /// <summary>Every address the server listens on, as "https://127.0.0.1:54321"; it listens nowhere else.</summary>
+    public IReadOnlyList<string> Listeners { get; }
+
+    /// <summary>
+    /// The demo application's identifier (lower case, without braces), from Portal:DemoApplication:Uuid;
+    /// empty when Portal:DemoApplication:Enabled is false.
+    /// </summary>
+    public string DemoApplicationUuid => _settings.DemoApplication is { } app ? Uuids.Canonical(app.Uuid) : "";
+
+    /// <summary>The demo account's name; empty when Portal:DemoUser:Enabled is false.</summary>
+    public string DemoUserName => _settings.DemoUser?.Name ?? "";
 
     /// <summary>The address of one service, for instance <c>ServiceUri("Token")</c>.</summary>
     public Uri ServiceUri(string service) => new(string.Format(System.Globalization.CultureInfo.InvariantCulture, UrlTemplate, service));
@@ -147,9 +160,11 @@ public sealed class LocalPortal : IAsyncDisposable
         WebApplication? app = null;
         RequestLimits? limits = null;
         Upkeep? upkeep = null;
+        RefusalLog? refusals = null;
         try
         {
             var log = loggerFactory.CreateLogger("PortalServer");
+            refusals = new RefusalLog(log, settings.Hosting.RefusalLogInterval);
             certificate = DevCertificate.LoadOrCreate(dataDirectory, time, log);
             store = await StoreOpener.OpenAsync(settings, dataDirectory, log, ct);
             await PortalData.SeedAsync(store, settings, time, log, ct);
@@ -157,17 +172,19 @@ public sealed class LocalPortal : IAsyncDisposable
 
             var openStore = store;
             limits = new RequestLimits(settings.RateLimits);
-            app = BuildApp(configuration, loggerFactory, certificate, options.Port, limits, log,
+            app = BuildApp(settings.Hosting, loggerFactory, certificate, options.Port, limits, log, refusals,
                 new PortalEndpoint(new PortalCalls(store, settings, time, log), limits, log),
-                new SignUpPage(formSecret, (name, password, token) => AddUser(openStore, settings, time, name, password, token)),
+                new SignUpPage(formSecret, time, (name, password, token) => AddUser(openStore, settings, time, name, password, token)),
                 new HealthCheck(store));
             await app.StartAsync(ct);
             upkeep = new Upkeep(store, settings, time, log);
 
-            var port = BoundPort(app);
-            log.LogInformation("Portal listening on https://127.0.0.1:{Port}/ with data in {DataDirectory} ({Store} {Location}).",
-                port, dataDirectory, store.Kind, store.Location);
-            return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port, limits, upkeep);
+            var listeners = Listening(app);
+            var port = new Uri(listeners[0]).Port;
+            log.LogInformation("Portal listening on {Listeners} (at most {Connections} connections at once) with data in {DataDirectory} ({Store} {Location}).",
+                string.Join(", ", listeners), settings.Hosting.MaxConnections, dataDirectory, store.Kind, store.Location);
+            return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port, limits, upkeep,
+                refusals, listeners);
         }
         catch
         {
@@ -175,6 +192,8 @@ public sealed class LocalPortal : IAsyncDisposable
                 await upkeep.DisposeAsync();
             if (app is not null)
                 await app.DisposeAsync();
+            if (refusals is not null)
+                await refusals.DisposeAsync();
             limits?.Dispose();
             store?.Dispose();
             certificate?.Dispose();
@@ -196,6 +215,7 @@ public sealed class LocalPortal : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            await _refusals.DisposeAsync();
             _limits.Dispose();
             _store.Dispose();
             _serverCertificate.Dispose();
@@ -210,7 +230,7 @@ public sealed class LocalPortal : IAsyncDisposable
     {
         var builder = new ConfigurationBuilder();
         if (options.Configuration is null)
-            AddDefaultSources(builder);
+            AddDefaultSources(builder, embedded: true);
         else
             builder.AddConfiguration(options.Configuration);
         if (options.Settings.Count > 0)
@@ -218,13 +238,32 @@ public sealed class LocalPortal : IAsyncDisposable
         return builder.Build();
     }
 
-    /// <summary>The built-in appsettings.json, then environment variables (for instance Portal__DemoUser__Password).</summary>
-    internal static void AddDefaultSources(IConfigurationBuilder builder)
+    private const string EnvironmentPrefix = "Portal__";
+
+    /// <summary>
+    /// The built-in appsettings.json, then the environment variables of the server's own section (for
+    /// instance Portal__DemoUser__Password); no other variable is read, so none can open a listener or
+    /// change a setting by accident. Only the embedded portal makes the demo application and account
+    /// unless a setting asks for them.
+    /// </summary>
+    internal static void AddDefaultSources(IConfigurationBuilder builder, bool embedded)
     {
         var stream = typeof(LocalPortal).Assembly.GetManifestResourceStream("PortalServer.appsettings.json")
             ?? throw new InvalidOperationException("The server's built-in appsettings.json is missing.");
         builder.AddJsonStream(stream);
-        builder.AddEnvironmentVariables();
+        var demo = embedded ? "true" : "false";
+        builder.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            [PortalSettingKeys.DemoApplicationEnabled] = demo,
+            [PortalSettingKeys.DemoUserEnabled] = demo,
+        });
+        var own = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
+        {
+            if (variable.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                own[name.Replace("__", ConfigurationPath.KeyDelimiter, StringComparison.Ordinal)] = variable.Value as string;
+        }
+        builder.AddInMemoryCollection(own);
     }
 
     /// <summary>Row counts of the tables that traffic makes grow, for measuring how the store holds up.</summary>
@@ -233,9 +272,9 @@ public sealed class LocalPortal : IAsyncDisposable
     /// <summary>Runs the periodic clean-up now (dead tokens, forgotten failed sign-ins).</summary>
     internal Task<int> PurgeAsync() => _upkeep.RunAsync(CancellationToken.None);
 
-    private static WebApplication BuildApp(IConfiguration configuration, ILoggerFactory loggerFactory,
-        X509Certificate2 certificate, int port, RequestLimits limits, ILogger log, PortalEndpoint endpoint, SignUpPage signUp,
-        HealthCheck health)
+    private static WebApplication BuildApp(HostingSettings hosting, ILoggerFactory loggerFactory,
+        X509Certificate2 certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, PortalEndpoint endpoint,
+        SignUpPage signUp, HealthCheck health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -244,23 +283,43 @@ public sealed class LocalPortal : IAsyncDisposable
                 ? dir
                 : AppContext.BaseDirectory,
         });
+        // The host reads nothing of its own from the configuration or the environment (no URLs, no Kestrel
+        // endpoints): the server listens where its own settings say and nowhere else.
         builder.Configuration.Sources.Clear();
-        builder.Configuration.AddConfiguration(configuration);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(loggerFactory);
         // The host must not take over Ctrl+C or SIGTERM of a process that embeds it; "serve" handles them itself.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         limits.AddTo(builder.Services);
+        var connections = new ConnectionLimit(hosting.MaxConnections, refusals);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = PortalEndpoint.MaxBodyBytes;
-            kestrel.Listen(IPAddress.Loopback, port, listen => listen.UseHttps(certificate));
+            kestrel.Listen(IPAddress.Loopback, port, listen =>
+            {
+                connections.AddTo(listen);
+                listen.UseHttps(certificate);
+            });
         });
+        if (hosting.TrustedProxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                o.ForwardLimit = null; // walks back through every trusted proxy to the first address it does not trust
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var network in hosting.TrustedProxies)
+                    o.KnownIPNetworks.Add(network);
+            });
+        }
 
         var app = builder.Build();
-        RequestLog.Use(app, log);
+        if (hosting.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders();
+        RequestLog.Use(app, log, refusals);
         RequestLimits.Use(app);
         app.MapPost(PortalEndpoint.Route, (HttpContext context, string service) => endpoint.HandleAsync(context, service));
         signUp.Map(app);
@@ -268,12 +327,11 @@ public sealed class LocalPortal : IAsyncDisposable
         return app;
     }
 
-    private static int BoundPort(WebApplication app)
+    private static string[] Listening(WebApplication app)
     {
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var address = addresses?.FirstOrDefault()
-            ?? throw new InvalidOperationException("The server started without an address.");
-        return new Uri(address).Port;
+        return addresses is { Count: > 0 } ? [.. addresses]
+            : throw new InvalidOperationException("The server started without an address.");
     }
 
     private sealed class EmbeddedLifetime : IHostLifetime

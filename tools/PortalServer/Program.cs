@@ -1,5 +1,7 @@
-// Command line of the local portal. Settings come from the built-in appsettings.json, environment
-// variables (Portal__DemoUser__Password=…) and "--Portal:Key=value" arguments, in that order.
+// Command line of the local portal. Settings come from the built-in appsettings.json, the environment
+// variables of the server's own section (Portal__DemoUser__Password=…) and "--Portal:Key=value" arguments,
+// in that order. Unlike the embedded portal, these commands make no demo application or account unless
+// Portal:DemoApplication:Enabled or Portal:DemoUser:Enabled asks for it.
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using PortalServer.Hosting;
@@ -51,7 +53,7 @@ internal static class Program
     private static async Task<int> RunAsync(CommandLine command)
     {
         var builder = new ConfigurationBuilder();
-        LocalPortal.AddDefaultSources(builder);
+        LocalPortal.AddDefaultSources(builder, embedded: false);
         builder.AddCommandLine(command.SettingArguments);
         var configuration = builder.Build();
 
@@ -155,10 +157,14 @@ internal static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         await using var portal = await LocalPortal.StartAsync(options);
+        foreach (var listener in portal.Listeners)
+            Console.WriteLine($"Listening on:      {listener}");
         Console.WriteLine($"Portal API:        {portal.UrlTemplate}");
         Console.WriteLine($"Certificate:       {portal.CertificatePath}");
-        Console.WriteLine($"Demo application:  {portal.DemoApplicationUuid}");
-        Console.WriteLine($"Demo account:      {settings.DemoUser.Name}");
+        if (portal.DemoApplicationUuid.Length > 0)
+            Console.WriteLine($"Demo application:  {portal.DemoApplicationUuid}");
+        if (portal.DemoUserName.Length > 0)
+            Console.WriteLine($"Demo account:      {portal.DemoUserName}");
         Console.WriteLine("Press Ctrl+C to stop.");
         await stop.Task;
         await portal.StopAsync();

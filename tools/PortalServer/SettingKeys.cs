@@ -69,4 +69,18 @@ public static class PortalSettingKeys
     public const string RateLimitsSignInPerMinute = "Portal:RateLimits:SignInPerMinute";
     public const string RateLimitsSignUpPerHour = "Portal:RateLimits:SignUpPerHour";
     public const string RateLimitsLiveTokensPerAddress = "Portal:RateLimits:LiveTokensPerAddress";
+
+    /// <summary>The demo application is made and kept in step with its settings at start (true in the embedded portal, false for "serve").</summary>
+    public const string DemoApplicationEnabled = "Portal:DemoApplication:Enabled";
+    /// <summary>The demo account is made at start (true in the embedded portal, false for "serve").</summary>
+    public const string DemoUserEnabled = "Portal:DemoUser:Enabled";
+
+    /// <summary>Minutes a token lives after it was made, however often it is used (0: no such end).</summary>
+    public const string TokenMaxLifetimeMinutes = "Portal:TokenMaxLifetimeMinutes";
+    /// <summary>Connections served at once; more are closed as they come (0: three quarters of the open-file limit).</summary>
+    public const string MaxConnections = "Portal:MaxConnections";
+    /// <summary>Addresses or networks (comma-separated) of proxies whose X-Forwarded-For header names the client.</summary>
+    public const string TrustedProxies = "Portal:TrustedProxies";
+    /// <summary>Refused requests leave one log line per address in this many seconds, with their count.</summary>
+    public const string RefusalLogSeconds = "Portal:RefusalLogSeconds";
 }

@@ -53,7 +53,8 @@ done
 
 password="$(head -c 18 /dev/urandom | base64 | tr -d '/+=')"
 Portal__DemoUser__Password="$password" dotnet tools/PortalServer/bin/Release/net10.0/PortalServer.dll serve --port 0 \
-  --data "$work/portal" --Portal:PasswordIterations=10000 > "$work/portal.log" 2>&1 &
+  --data "$work/portal" --Portal:PasswordIterations=10000 --Portal:DemoApplication:Enabled=true --Portal:DemoUser:Enabled=true \
+  > "$work/portal.log" 2>&1 &
 portal_pid=$!
 for _ in $(seq 1 300); do
   grep -q "^Portal API:" "$work/portal.log" 2>/dev/null && break

@@ -81,4 +81,41 @@ public sealed class SignUpBrowserTests(SqlitePortal fixture) : IClassFixture<Sql
         await page.ScreenshotAsync(Path.Combine(Shots, "phone-en-taken.png"));
         Assert.Equal("fail", (await fixture.Client.Login(token, name, "another1")).Word());
     }
+
+    [Fact]
+    public async Task A_page_elsewhere_cannot_make_an_account_through_the_parents_browser()
+    {
+        await using var browser = await HeadlessChromium.StartAsync(fixture.Portal.Certificate);
+        var page = await browser.NewPageAsync();
+        // The parent has the page open: the browser holds its cookie. Its own style passes its policy.
+        await page.GoToAsync(fixture.Portal.BaseAddress);
+        Assert.Equal("rgb(61, 44, 141)", await page.EvaluateAsync("getComputedStyle(document.documentElement).backgroundColor"));
+        var key = await page.EvaluateAsync("document.querySelector('input[name=key]').value");
+
+        // Another page (here one without an origin of its own) sends a form to the portal, even with a key that leaked to it.
+        var name = "forged-" + Guid.NewGuid().ToString("N")[..6];
+        var signUp = new Uri(fixture.Portal.BaseAddress, "/signup");
+        await page.GoToAsync(new Uri("about:blank"));
+        await page.EvaluateAsync($$"""
+            (() => {
+              const form = document.createElement('form');
+              form.method = 'post';
+              form.action = '{{signUp}}';
+              for (const [name, value] of Object.entries({ key: '{{key}}', name: '{{name}}', password: 'secret12', again: 'secret12' })) {
+                const input = document.createElement('input');
+                input.name = name;
+                input.value = value;
+                form.appendChild(input);
+              }
+              document.body.appendChild(form);
+              form.submit();
+            })()
+            """);
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (await page.EvaluateAsync("location.href + ' ' + document.readyState") != signUp + " complete" && deadline.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+
+        Assert.Contains("expired", await page.EvaluateAsync("document.querySelector('#note').textContent"), StringComparison.Ordinal);
+        Assert.True(await fixture.Portal.AddUserAsync(name, "free again"), "the forged form made the account");
+    }
 }

@@ -73,8 +73,9 @@ internal sealed class PortalCalls
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var now = _time.GetUtcNow();
         var cap = _settings.RateLimits.Enabled ? _settings.RateLimits.LiveTokensPerAddress : 0;
+        var lifetime = _settings.TokenMaxLifetime is { } max && max < _settings.TokenLifetime ? max : _settings.TokenLifetime;
         if (!await _store.CreateTokenAsync(app.Id, HashToken(token), NewSessionTicket(), caller.Address, cap, now,
-                now + _settings.TokenLifetime, ct))
+                now + lifetime, ct))
         {
             _log.LogWarning("Token refused for application {Application}: {Address} holds {Cap} live tokens.", app.Name,
                 caller.Address, cap);
@@ -462,7 +463,8 @@ internal sealed class PortalCalls
             return null;
         var now = _time.GetUtcNow();
         // A use moves the token's end by at least a sixtieth of its lifetime (a minute of an hour), or not at all.
-        return await _store.UseTokenAsync(HashToken(token), now, now + _settings.TokenLifetime, _settings.TokenLifetime / 60, ct);
+        return await _store.UseTokenAsync(HashToken(token), now, now + _settings.TokenLifetime, _settings.TokenLifetime / 60,
+            _settings.TokenMaxLifetime, ct);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@
 //   200  the call's answer in a response envelope (also when the call itself failed: see PortalCalls)
 //   400  the body is not a request envelope, or a key of the call's data is missing or of the wrong type
 //   404  unknown service, or a targetURI that the service does not have
+//   408  the body came more slowly than the server's minimum data rate
 //   413  the body is larger than MaxBodyBytes
 //   415  the body is not declared as JSON in UTF-8
 //   429  too many requests from the client's address (see RequestLimits)
@@ -63,6 +64,7 @@ internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, IL
             {
                 await calls.PauseRefusalAsync(TimeSpan.MaxValue, ct);
                 RequestLog.NameOutcome(context, "fail");
+                RequestLog.NameRefusal(context, "sign-ins over the rate");
                 await AnswerAsync(context, StatusCodes.Status200OK, new JsonObject
                 {
                     ["status"] = "fail", ["message"] = "Too many sign-in tries from this address. Please wait a little and try again.",
@@ -88,6 +90,12 @@ internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, IL
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await AnswerAsync(context, StatusCodes.Status413PayloadTooLarge, Problem("The body is too large."));
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            // A body that came too slowly (408) or broke off: the client is told what the server saw.
+            await AnswerAsync(context, e.StatusCode, Problem(e.StatusCode == StatusCodes.Status408RequestTimeout
+                ? "The body came too slowly." : "The request could not be read."));
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

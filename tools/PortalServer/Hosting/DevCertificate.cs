@@ -1,6 +1,9 @@
 // The server's own TLS certificate: self-signed, for 127.0.0.1, ::1 and localhost, made on first start
 // in the data folder as two PEM files and reused afterwards. Clients trust it by being given the
 // certificate file, never by switching validation off. The key file is readable by its owner only.
+// An operator may put a certificate of their own (and its key) in the same two files: the server then
+// serves it as it is and never replaces it, also when it is about to end; only the server's own
+// self-signed certificate is remade.
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -20,35 +23,71 @@ internal static class DevCertificate
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>Loads the certificate of the data folder, making a new one when it is missing, unreadable or ending.</summary>
+    /// <summary>
+    /// Loads the certificate of the data folder, making a new one when there is none or when the server's
+    /// own is ending. One that the server did not make is never replaced: when it cannot be used the
+    /// start stops and says why.
+    /// </summary>
     public static X509Certificate2 LoadOrCreate(string dataDirectory, TimeProvider time, ILogger logger)
     {
         var certPath = Path.Combine(dataDirectory, CertificateFileName);
         var keyPath = Path.Combine(dataDirectory, KeyFileName);
         var now = time.GetUtcNow();
 
-        if (File.Exists(certPath) && File.Exists(keyPath))
+        if (File.Exists(certPath))
         {
-            try
+            var own = IsOwn(certPath);
+            if (File.Exists(keyPath))
             {
-                var existing = Load(certPath, keyPath);
-                if (existing.NotAfter.ToUniversalTime() - now.UtcDateTime > RenewBefore)
+                try
                 {
-                    RestrictToOwner(keyPath);
-                    return existing;
+                    var existing = Load(certPath, keyPath);
+                    var left = existing.NotAfter.ToUniversalTime() - now.UtcDateTime;
+                    if (!own || left > RenewBefore)
+                    {
+                        if (!own && left <= RenewBefore)
+                            logger.LogWarning("The server certificate {CertificatePath} ends on {End:yyyy-MM-dd}; it is not the server's own, so it is left for its owner to renew.",
+                                certPath, existing.NotAfter.ToUniversalTime());
+                        RestrictToOwner(keyPath);
+                        return existing;
+                    }
+                    existing.Dispose();
+                    logger.LogInformation("The server certificate ends soon; making a new one.");
                 }
-                existing.Dispose();
-                logger.LogInformation("The server certificate ends soon; making a new one.");
+                catch (CryptographicException e) when (own)
+                {
+                    logger.LogWarning("The server certificate files could not be read ({Reason}); making new ones.", e.Message);
+                }
+                catch (CryptographicException e)
+                {
+                    throw new InvalidOperationException(
+                        $"The certificate {certPath} and its key {keyPath} cannot be used ({e.Message}). The server did not make them, so it leaves them as they are: mend them, or remove both for a self-signed one.", e);
+                }
             }
-            catch (CryptographicException)
+            else if (!own)
             {
-                logger.LogWarning("The server certificate files could not be read; making new ones.");
+                throw new InvalidOperationException(
+                    $"The certificate {certPath} has no key beside it ({keyPath}). The server did not make it, so it leaves it as it is: add its key, or remove it for a self-signed one.");
             }
         }
 
         Create(certPath, keyPath, now);
         logger.LogInformation("Made a new server certificate: {CertificatePath}", certPath);
         return Load(certPath, keyPath);
+    }
+
+    /// <summary>Whether the certificate file holds the server's own self-signed certificate.</summary>
+    private static bool IsOwn(string certPath)
+    {
+        try
+        {
+            using var cert = X509Certificate2.CreateFromPem(File.ReadAllText(certPath));
+            return cert.SubjectName.Name == SubjectName && cert.IssuerName.Name == SubjectName;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
     }
 
     private static X509Certificate2 Load(string certPath, string keyPath)

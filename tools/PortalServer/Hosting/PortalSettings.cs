@@ -59,17 +59,25 @@ internal sealed record RateLimitSettings(
     int SignUpPerHour,
     int LiveTokensPerAddress);
 
+/// <summary>
+/// How the server meets the network: connections served at once (beyond them new ones are closed at once),
+/// the proxies whose X-Forwarded-For names the client, and how often refusals are summed up in the log.
+/// </summary>
+internal sealed record HostingSettings(int MaxConnections, IReadOnlyList<System.Net.IPNetwork> TrustedProxies, TimeSpan RefusalLogInterval);
+
 internal sealed record PortalSettings(
     int Port,
     string DataDirectory,
     TimeSpan TokenLifetime,
     string UrnServiceUrl,
     int PasswordIterations,
-    DemoApplicationSettings DemoApplication,
-    DemoUserSettings DemoUser,
+    DemoApplicationSettings? DemoApplication,
+    DemoUserSettings? DemoUser,
     DatabaseSettings Database,
     SignInThrottleSettings SignInThrottle,
-    RateLimitSettings RateLimits)
+    RateLimitSettings RateLimits,
+    TimeSpan? TokenMaxLifetime,
+    HostingSettings Hosting)
 {
     public const string Section = "Portal";
     public const int DefaultPort = 8443;
@@ -79,14 +87,6 @@ internal sealed record PortalSettings(
         var portal = configuration.GetSection(Section);
         var app = portal.GetSection("DemoApplication");
         var user = portal.GetSection("DemoUser");
-
-        var uuidText = Required(app, "Uuid");
-        if (!Uuids.TryParse(uuidText, out var uuid))
-            throw Invalid(app, "Uuid", "is not a UUID");
-
-        var slots = Int(app, "SaveStateMaxSlots", 5);
-        if (slots < 0)
-            throw Invalid(app, "SaveStateMaxSlots", "must not be negative");
 
         var minutes = Int(portal, "TokenLifetimeMinutes", 60);
         if (minutes <= 0)
@@ -100,7 +100,30 @@ internal sealed record PortalSettings(
         if (port is < 0 or > 65535)
             throw Invalid(portal, "Port", "must be between 0 and 65535");
 
-        var demoApp = new DemoApplicationSettings(
+        // Each is made only when asked for: the embedded portal asks by default, "serve" does not.
+        var demoApp = Bool(app, "Enabled", true) ? ReadDemoApplication(app) : null;
+        var demoUser = Bool(user, "Enabled", true)
+            ? new DemoUserSettings(Required(user, "Name"), Required(user, "Password"), Text(user, "Gender", ""))
+            : null;
+
+        return new PortalSettings(port, Text(portal, "DataDirectory", ""), TimeSpan.FromMinutes(minutes), Text(portal, "UrnServiceUrl", ""),
+            iterations, demoApp, demoUser, ReadDatabase(portal), ReadThrottle(portal.GetSection("SignInThrottle")),
+            ReadRateLimits(portal.GetSection("RateLimits")),
+            NonNegative(portal, "TokenMaxLifetimeMinutes", 720) is var most and > 0 ? TimeSpan.FromMinutes(most) : null,
+            ReadHosting(portal));
+    }
+
+    private static DemoApplicationSettings ReadDemoApplication(IConfigurationSection app)
+    {
+        var uuidText = Required(app, "Uuid");
+        if (!Uuids.TryParse(uuidText, out var uuid))
+            throw Invalid(app, "Uuid", "is not a UUID");
+
+        var slots = Int(app, "SaveStateMaxSlots", 5);
+        if (slots < 0)
+            throw Invalid(app, "SaveStateMaxSlots", "must not be negative");
+
+        return new DemoApplicationSettings(
             uuid,
             Text(app, "Name", "Lumivo"),
             Text(app, "Version", "1.0"),
@@ -112,12 +135,25 @@ internal sealed record PortalSettings(
         {
             Limits = ReadLimits(app),
         };
+    }
 
-        var demoUser = new DemoUserSettings(Required(user, "Name"), Required(user, "Password"), Text(user, "Gender", ""));
-
-        return new PortalSettings(port, Text(portal, "DataDirectory", ""), TimeSpan.FromMinutes(minutes), Text(portal, "UrnServiceUrl", ""),
-            iterations, demoApp, demoUser, ReadDatabase(portal), ReadThrottle(portal.GetSection("SignInThrottle")),
-            ReadRateLimits(portal.GetSection("RateLimits")));
+    private static HostingSettings ReadHosting(IConfigurationSection portal)
+    {
+        var connections = Int(portal, "MaxConnections", 0);
+        if (connections < 0)
+            throw Invalid(portal, "MaxConnections", "must not be negative");
+        var proxies = new List<System.Net.IPNetwork>();
+        foreach (var item in Text(portal, "TrustedProxies", "").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(item, out var network))
+                proxies.Add(network);
+            else if (System.Net.IPAddress.TryParse(item, out var address))
+                proxies.Add(new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else
+                throw Invalid(portal, "TrustedProxies", $"holds {item}, which is neither an address nor a network such as 10.0.0.0/8");
+        }
+        return new HostingSettings(connections > 0 ? connections : ConnectionLimit.Default(), proxies,
+            TimeSpan.FromSeconds(Positive(portal, "RefusalLogSeconds", 60)));
     }
 
     private static DatabaseSettings ReadDatabase(IConfigurationSection portal)

@@ -2,9 +2,11 @@
 // the game's sign-in, in Czech or English (the browser's Accept-Language, or the switch at the top, which
 // the form carries on), with the look of the game's account panel. Errors stand under the field they are
 // about, and the first field to mend has the focus; the keyboard goes through the page in reading order.
-// It answers GET "/" and POST "/signup" (an HTML form). A form key must come back with the form, so that
-// another web page cannot create accounts here behind the user's back; it is made from a secret in the
-// database, so every process on one database accepts the forms of the others.
+// It answers GET "/" and POST "/signup" (an HTML form). Another web page must not create accounts here
+// behind the user's back: each form carries a key of its own, bound to a random cookie that the browser
+// sends only to this site (SameSite) and valid for a few hours, and a form posted from another origin is
+// refused. The keys are made from a secret in the database, so every process on one database accepts the
+// forms of the others. The page may not be framed, runs no script and loads nothing from elsewhere.
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -23,22 +25,101 @@ internal sealed class SignUpPage
     /// <summary>The name of the store's secret that the form key is made from.</summary>
     public const string SecretName = "signup-form";
 
-    // The key as the form carries it, and its bytes to compare a returned key with.
-    private readonly string formKey;
-    private readonly byte[] formKeyBytes;
+    /// <summary>The cookie that a form key is bound to; "__Host-" makes browsers keep it to this origin over HTTPS.</summary>
+    public const string CookieName = "__Host-portal-form";
+
+    /// <summary>How long a form may be filled in.</summary>
+    public static readonly TimeSpan FormLifetime = TimeSpan.FromHours(3);
+
+    private const int CookieBytes = 32;
+
+    private static readonly string ContentSecurityPolicy =
+        "default-src 'none'; style-src 'sha256-" + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(Style)))
+        + "'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    private readonly byte[] keySecret;
+    private readonly TimeProvider time;
     private readonly Func<string, string, CancellationToken, Task<bool>> addUser;
 
-    public SignUpPage(byte[] secret, Func<string, string, CancellationToken, Task<bool>> addUser)
+    public SignUpPage(byte[] secret, TimeProvider time, Func<string, string, CancellationToken, Task<bool>> addUser)
     {
-        formKey = Convert.ToBase64String(HMACSHA256.HashData(secret, "sign-up form key"u8));
-        formKeyBytes = Encoding.UTF8.GetBytes(formKey);
+        keySecret = HMACSHA256.HashData(secret, "sign-up form key"u8);
+        this.time = time;
         this.addUser = addUser;
     }
 
     public void Map(WebApplication app)
     {
-        app.MapGet("/", (HttpContext context) => Page(Texts.For(context, null), new Form()));
+        app.MapGet("/", (HttpContext context) => Page(context, Texts.For(context, null), new Form()));
         app.MapPost("/signup", (Delegate)HandleAsync).RequireRateLimiting(RequestLimits.SignUpPolicy);
+    }
+
+    /// <summary>The browser's form cookie when it sent a well-made one, else a new one set on the answer.</summary>
+    private static string FormCookie(HttpContext context)
+    {
+        if (context.Request.Cookies.TryGetValue(CookieName, out var sent) && IsCookieValue(sent))
+            return sent;
+        var made = Base64Url(RandomNumberGenerator.GetBytes(CookieBytes));
+        context.Response.Cookies.Append(CookieName, made, new CookieOptions
+        {
+            Secure = true, HttpOnly = true, SameSite = Microsoft.AspNetCore.Http.SameSiteMode.Strict, Path = "/", IsEssential = true,
+        });
+        return made;
+    }
+
+    private static bool IsCookieValue(string? value) =>
+        value is { Length: 43 } && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>A new form's key: when it was made, a random part and a MAC over both and the cookie.</summary>
+    private string NewFormKey(string cookie)
+    {
+        var made = time.GetUtcNow().ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var nonce = Base64Url(RandomNumberGenerator.GetBytes(16));
+        return made + "." + nonce + "." + Base64Url(FormMac(cookie, made, nonce));
+    }
+
+    private byte[] FormMac(string cookie, string made, string nonce) =>
+        HMACSHA256.HashData(keySecret, Encoding.UTF8.GetBytes(cookie + "|" + made + "|" + nonce));
+
+    /// <summary>Whether the key is one this site made for this cookie, not longer ago than a form lives.</summary>
+    private bool IsFormKey(string key, string? cookie)
+    {
+        var parts = key.Split('.');
+        if (parts.Length != 3 || !IsCookieValue(cookie)
+            || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+            return false;
+        var age = time.GetUtcNow() - DateTimeOffset.FromUnixTimeSeconds(Math.Min(seconds, 253402300799));
+        if (age > FormLifetime || age < -TimeSpan.FromMinutes(5))
+            return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(parts[2]), Encoding.UTF8.GetBytes(Base64Url(FormMac(cookie!, parts[0], parts[1]))));
+    }
+
+    /// <summary>
+    /// A form sent by a page of another origin: its Origin header names that origin (or "null" for a
+    /// hidden one), or the browser says the request came from another site.
+    /// </summary>
+    private static bool IsCrossOrigin(HttpRequest request)
+    {
+        var fetchSite = request.Headers["Sec-Fetch-Site"].ToString();
+        if (fetchSite.Length > 0 && fetchSite is not ("same-origin" or "none"))
+            return true;
+        var origin = request.Headers.Origin.ToString();
+        return origin.Length > 0 && !string.Equals(origin, request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static void SetSecurityHeaders(HttpContext context)
+    {
+        var headers = context.Response.Headers;
+        headers.ContentSecurityPolicy = ContentSecurityPolicy;
+        headers.XFrameOptions = "DENY";
+        headers.XContentTypeOptions = "nosniff";
+        headers["Referrer-Policy"] = "same-origin"; // not "no-referrer": with it a browser sends its forms with Origin "null"
+        headers.CacheControl = "no-store";
+        if (context.Request.IsHttps)
+            headers.StrictTransportSecurity = "max-age=31536000";
     }
 
     /// <summary>What the page shows besides its fixed texts: the message on top, field errors, the name typed.</summary>
@@ -47,6 +128,12 @@ internal sealed class SignUpPage
 
     private async Task<IResult> HandleAsync(HttpContext context)
     {
+        SetSecurityHeaders(context);
+        if (IsCrossOrigin(context.Request))
+        {
+            var texts = Texts.For(context, context.Request.Query["lang"]);
+            return Page(context, texts, new Form(Note: texts.Expired), StatusCodes.Status403Forbidden);
+        }
         if (!context.Request.HasFormContentType)
             return Results.StatusCode(StatusCodes.Status415UnsupportedMediaType);
         IFormCollection form;
@@ -54,26 +141,30 @@ internal sealed class SignUpPage
         {
             form = await context.Request.ReadFormAsync(context.RequestAborted);
         }
+        catch (BadHttpRequestException e)
+        {
+            // A body over the size limit (413) or one that came too slowly (408).
+            return Results.StatusCode(e.StatusCode);
+        }
         catch (InvalidDataException)
         {
             // A NUL or another character that a form value may not hold, or a form past the size limits.
             var texts = Texts.For(context, context.Request.Query["lang"]);
-            return Page(texts, new Form(Note: texts.BadCharacters), StatusCodes.Status400BadRequest);
+            return Page(context, texts, new Form(Note: texts.BadCharacters), StatusCodes.Status400BadRequest);
         }
         var t = Texts.For(context, form["lang"]);
-        var key = Encoding.UTF8.GetBytes(form["key"].ToString());
-        if (!CryptographicOperations.FixedTimeEquals(key, formKeyBytes))
-            return Page(t, new Form(Note: t.Expired), StatusCodes.Status400BadRequest);
+        if (!IsFormKey(form["key"].ToString(), context.Request.Cookies[CookieName]))
+            return Page(context, t, new Form(Note: t.Expired), StatusCodes.Status400BadRequest);
 
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
         var again = form["again"].ToString();
         var checkedForm = Check(t, name, password, again);
         if (checkedForm is not null)
-            return Page(t, checkedForm, StatusCodes.Status400BadRequest);
+            return Page(context, t, checkedForm, StatusCodes.Status400BadRequest);
         if (!await addUser(name, password, context.RequestAborted))
-            return Page(t, new Form(name, NameError: t.Taken), StatusCodes.Status409Conflict);
-        return Page(t, new Form(name, Note: t.Ready(name), Done: true));
+            return Page(context, t, new Form(name, NameError: t.Taken), StatusCodes.Status409Conflict);
+        return Page(context, t, new Form(name, Note: t.Ready(name), Done: true));
     }
 
     /// <summary>The form with its errors, or null when it may make an account.</summary>
@@ -100,8 +191,9 @@ internal sealed class SignUpPage
             : new Form(name, NameError: nameError, PasswordError: passwordError, AgainError: againError);
     }
 
-    private IResult Page(Texts t, Form form, int status = StatusCodes.Status200OK)
+    private IResult Page(HttpContext context, Texts t, Form form, int status = StatusCodes.Status200OK)
     {
+        SetSecurityHeaders(context);
         var html = HtmlEncoder.Default;
         var sb = new StringBuilder();
         sb.Append("<!doctype html>\n<html lang=\"").Append(t.Code).Append("\"><head><meta charset=\"utf-8\">")
@@ -130,7 +222,7 @@ internal sealed class SignUpPage
             var focus = form.NameError is not null ? "name" : form.PasswordError is not null ? "password"
                 : form.AgainError is not null ? "again" : "name";
             sb.Append("<form method=\"post\" action=\"/signup\" novalidate>")
-              .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(formKey)).Append("\">")
+              .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(NewFormKey(FormCookie(context)))).Append("\">")
               .Append("<input type=\"hidden\" name=\"lang\" value=\"").Append(t.Code).Append("\">");
             Field(sb, html, "name", "text", t.Name, t.NameHint, form.NameError, focus, form.Name,
                 $"maxlength=\"{MaxNameLength}\" autocomplete=\"username\" autocapitalize=\"none\" spellcheck=\"false\"");

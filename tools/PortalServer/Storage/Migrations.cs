@@ -242,6 +242,12 @@ internal static class Migrations
                 );
                 CREATE INDEX recent_increments_by_expiry ON recent_increments(expires_at);
                 """),
+
+        // Whether an account's password is the one the settings gave (the demo account): only such a
+        // password is re-set when the settings change; one set any other way is the owner's.
+        new(5,
+            Sqlite: "ALTER TABLE users ADD COLUMN password_from_settings INTEGER NOT NULL DEFAULT 0;",
+            Postgres: "ALTER TABLE users ADD COLUMN password_from_settings BOOLEAN NOT NULL DEFAULT FALSE;"),
     ];
 
     /// <summary>

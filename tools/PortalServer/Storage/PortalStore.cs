@@ -222,19 +222,29 @@ internal sealed class PortalStore : IDisposable
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
-    /// <summary>Replaces a user's password; false when there is no such user.</summary>
-    public async Task<bool> SetPasswordAsync(string name, PasswordHash password, CancellationToken ct = default)
+    /// <summary>
+    /// Replaces a user's password and ends every token the user is signed in on, so that whoever knew the
+    /// old one is out; false when there is no such user. <paramref name="fromSettings"/> marks the password
+    /// as the settings' (see <see cref="IsPasswordFromSettingsAsync"/>).
+    /// </summary>
+    public async Task<bool> SetPasswordAsync(string name, PasswordHash password, bool fromSettings = false, CancellationToken ct = default)
     {
         if (await FindUserAsync(name, ct) is not { } user)
             return false;
         return await WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx, """
-                UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations
+                UPDATE users SET password_salt = @salt, password_hash = @hash, password_iterations = @iterations,
+                                 password_from_settings = @fromSettings
                 WHERE id = @id;
                 """,
-                ("id", user.Id), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations));
-            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+                ("id", user.Id), ("salt", password.Salt), ("hash", password.Hash), ("iterations", password.Iterations),
+                ("fromSettings", fromSettings));
+            if (await cmd.ExecuteNonQueryAsync(ct) != 1)
+                return false;
+            await using var revoke = Command(c, tx, "DELETE FROM tokens WHERE user_id = @id;", ("id", user.Id));
+            await revoke.ExecuteNonQueryAsync(ct);
+            return true;
         }, ct);
     }
 
@@ -252,6 +262,29 @@ internal sealed class PortalStore : IDisposable
                 ("id", userId), ("old", old.Hash), ("salt", stronger.Salt), ("hash", stronger.Hash), ("iterations", stronger.Iterations));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
+
+    /// <summary>Marks the user's password as the one the settings gave; false when there is no such user.</summary>
+    public async Task<bool> MarkPasswordFromSettingsAsync(string name, CancellationToken ct = default)
+    {
+        if (await FindUserAsync(name, ct) is not { } user)
+            return false;
+        return await WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "UPDATE users SET password_from_settings = @flag WHERE id = @id;", ("id", user.Id), ("flag", true));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
+    }
+
+    /// <summary>Whether the user's password is still the one the settings gave, not one its owner or an operator set.</summary>
+    public async Task<bool> IsPasswordFromSettingsAsync(string name, CancellationToken ct = default)
+    {
+        if (await FindUserAsync(name, ct) is not { } user)
+            return false;
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, "SELECT password_from_settings FROM users WHERE id = @id;", ("id", user.Id));
+        var value = await cmd.ExecuteScalarAsync(ct);
+        return value is not (null or DBNull) && Convert.ToBoolean(value, CultureInfo.InvariantCulture);
+    }
 
     /// <summary>
     /// The account a typed name signs in to: the one with the name's key, or among accounts made before
@@ -342,7 +375,7 @@ internal sealed class PortalStore : IDisposable
     /// keeps the end it has: most uses then only read, and SQLite's one writer is left to real writes.
     /// </summary>
     public async Task<TokenSession?> UseTokenAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expires,
-        TimeSpan slack, CancellationToken ct = default)
+        TimeSpan slack, TimeSpan? maxAge = null, CancellationToken ct = default)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var expiresMs = expires.ToUnixTimeMilliseconds();
@@ -354,7 +387,7 @@ internal sealed class PortalStore : IDisposable
                 SELECT a.id, a.uuid, a.name, a.version, a.save_state_enabled, a.save_score_enabled, a.save_state_max_slots,
                        a.app_urn_path, a.signature_constant, a.rank_slots, a.max_score, a.max_increment,
                        a.increment_needs_user, a.counter_keys_per_user, a.increment_repeat_seconds,
-                       t.user_id, t.session_ticket, t.expires_at
+                       t.user_id, t.session_ticket, t.expires_at, t.created_at
                 FROM tokens t JOIN applications a ON a.id = t.application_id
                 WHERE t.token_hash = @hash AND t.expires_at > @now;
                 """, ("hash", tokenHash), ("now", nowMs));
@@ -364,6 +397,9 @@ internal sealed class PortalStore : IDisposable
             const int t = ApplicationColumnCount;
             session = new TokenSession(ReadApplication(reader), reader.IsDBNull(t) ? null : Long(reader, t), Int(reader, t + 1));
             storedExpiry = Long(reader, t + 2);
+            // However often it is used, a token dies its absolute lifetime after it was made.
+            if (maxAge is { } age)
+                expiresMs = Math.Min(expiresMs, Long(reader, t + 3) + (long)age.TotalMilliseconds);
         }
         if (storedExpiry >= expiresMs - (long)slack.TotalMilliseconds)
             return session;
