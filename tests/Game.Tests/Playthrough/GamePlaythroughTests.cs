@@ -22,11 +22,11 @@ public sealed partial class GamePlaythroughTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    [GeneratedRegex(@"^Level Begin: (.), (.+) \(ObjectSO\)$")]
+    [GeneratedRegex(@"^Level Begin: (.+?), (.+) \(ObjectSO\)$")]
     private static partial Regex LevelBeginLine();
 
-    private List<(char Letter, string Name)> LevelLines() =>
-        host.Log.Messages.Select(m => LevelBeginLine().Match(m)).Where(m => m.Success).Select(m => (m.Groups[1].Value[0], m.Groups[2].Value)).ToList();
+    private List<(string Letter, string Name)> LevelLines() =>
+        host.Log.Messages.Select(m => LevelBeginLine().Match(m)).Where(m => m.Success).Select(m => (m.Groups[1].Value, m.Groups[2].Value)).ToList();
 
     private Animator CaptionAnimator => child.Hat.caption!.GetComponent<Animator>()!;
 
@@ -50,7 +50,7 @@ public sealed partial class GamePlaythroughTests : IDisposable
 
         host.StepSeconds(1.05f);
         Assert.True(CaptionAnimator.GetBool("visible"));
-        Assert.Equal(hat.acceptedLetter!.Character.ToString(), CaptionShown);
+        Assert.Equal(hat.acceptedLetter!.Text, CaptionShown);
         host.StepSeconds(0.5f);
         Assert.True(hat.EntranceOpen);
         Assert.True(game.tutorial.spline!.SceneObject.ActiveInHierarchy);
@@ -75,17 +75,17 @@ public sealed partial class GamePlaythroughTests : IDisposable
         var hat = child.Hat;
         var target = game.targetObject!;
         var line = LevelLines()[^1];
-        Assert.Equal((target.letterDef!.Character, target.name), line);
+        Assert.Equal((target.letterDef!.Text, target.name), line);
         Assert.Same(target.letterDef, hat.acceptedLetter);
 
         var balls = child.BallsOnStage();
         Assert.Equal(8, balls.Count);
         Assert.Single(balls, b => ReferenceEquals(b.LetterDef, target.letterDef));
-        Assert.All(balls, b => Assert.StartsWith("Ball " + b.LetterDef!.Character, b.SceneObject.Name, StringComparison.Ordinal));
+        Assert.All(balls, b => Assert.StartsWith("Ball " + b.LetterDef!.Text, b.SceneObject.Name, StringComparison.Ordinal));
 
         Assert.True(child.WaitUntil(() => hat.EntranceOpen, 2f), $"level {level}: the entrance did not open");
         Assert.True(CaptionAnimator.GetBool("visible"));
-        Assert.Equal(target.letterDef.Character.ToString(), CaptionShown);
+        Assert.Equal(target.letterDef.Text, CaptionShown);
         child.WaitForBallsToSettle();
 
         // A wrong ball: refused, shot out, the entrance closed for a while, picking up allowed again soon.
