@@ -153,6 +153,37 @@ public sealed partial class GamePlaythroughTests : IDisposable
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("en", "A B C D E F G H I J K L M N O P Q R S T U V W X Y Z")]
+    [InlineData("cs", "A B C Č D Ď E F G H CH I J K L M N O P R Ř S Š T U Ú V X Z Ž")]
+    public void Seeded_levels_ask_for_every_letter_a_childs_word_begins_with(string language, string askable)
+    {
+        host.World.Services.Set(new GameLanguageSetting(language));
+        host.LoadScene("Game");
+        Assert.True(child.PlayTutorial(), "the tutorial was not completed");
+        var wanted = askable.Split(' ').ToHashSet(StringComparer.Ordinal);
+        var asked = new List<string>();
+        var game = child.Director;
+        // One cycle makes every object the target once, so every letter an object begins with comes by then.
+        int cycle = game.gameConfig!.objects.Length;
+        while (asked.Count < cycle && !wanted.IsSubsetOf(asked))
+        {
+            var letter = game.targetObject!.letterDef!;
+            Assert.True(child.WaitUntil(() => child.Hat.EntranceOpen, 4f), $"level {asked.Count + 1}: the entrance did not open");
+            // What the child sees and the level's log line carry the whole letter (CH, not C).
+            Assert.Equal(letter.Text, CaptionShown);
+            Assert.Equal(letter.Text, LevelLines()[^1].Letter);
+            Assert.Single(child.BallsOnStage(), b => b.SceneObject.Name == letter.BallName);
+            asked.Add(letter.Text);
+            Assert.True(child.PlayLevel(), $"level {asked.Count} ({letter.Text}) could not be played");
+        }
+
+        var never = wanted.Except(asked).ToList();
+        Assert.True(never.Count == 0, $"{language}: {asked.Count} levels never asked for {string.Join(" ", never)}");
+        Assert.Equal(wanted.Order(StringComparer.Ordinal), asked.Distinct().Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Coming_back_to_the_game_scene_starts_a_new_game_with_the_music_playing_on()
     {
