@@ -218,6 +218,16 @@ public sealed class GameWindowTests
                 child.WaitUntil(() => child.Hat.EntranceOpen, 3f);
                 child.WaitForBallsToSettle(4f);
                 host.World.Clock.TimeScale = 1f;
+                if (target.letterDef!.Text.Length > 1)
+                {
+                    // A letter of two characters (CH) asked by the caption, as the child sees it before the drop.
+                    Directory.CreateDirectory(window.Artifact("objects"));
+                    var level = Capture(host, $"objects/level-{language}-{target.letterDef.Text}.png");
+                    var text = child.Hat.caption!.Transform.Find("Text")!.Position;
+                    int ink = Count(level, Xy(text), 0.35f, c => Brightest(c) < 90);
+                    if (ink < 60)
+                        found.Add($"{ids[i]}: the caption hardly shows {target.letterDef.Text} ({ink} dark pixels)");
+                }
                 var right = child.FindBall(rightLetter: true);
                 if (right == null || !child.DropIntoHat(right))
                 {
