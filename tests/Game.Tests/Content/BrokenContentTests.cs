@@ -35,7 +35,7 @@ public sealed class BrokenContentTests(ContentCopy copy) : IClassFixture<Content
         { "game/en/GameConfig.json", "\"firstLayerIndex\": 8", "\"firstLayerIndex\": 8, \"objects\": []",
           "game/en/GameConfig.json: Lumivo.GameConfigSO.objects: lists no objects; a game needs at least one to summon" },
         { "game/en/GameConfig.json", "\"game/en/objects/boat.json\"", "null",
-          "game/en/GameConfig.json: Lumivo.GameConfigSO.objects[2]: is empty; every entry names an object" },
+          "game/en/GameConfig.json: Lumivo.GameConfigSO.objects[3]: is empty; every entry names an object" },
         { "game/en/GameConfig.json", "\"firstLayerIndex\": 8", "\"firstLayerIndex\": 40",
           "game/en/GameConfig.json: Lumivo.GameConfigSO.firstLayerIndex: expected a layer name or a number 0 to 31" },
         { "game/en/GameConfig.json", "\"firstLayerIndex\": 8", "\"firstLayerIndex\": -5",
