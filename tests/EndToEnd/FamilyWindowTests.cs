@@ -90,7 +90,7 @@ public sealed class FamilyWindowTests
                 // Past the scene's fade-in.
                 host.RunFrames(90);
                 var config = host.World.FindFirst<Lumivo.Game>()!.gameConfig!;
-                var letters = config.allLetters.Select(l => l.Character.ToString()).ToList();
+                var letters = config.allLetters.Select(l => l.Text).ToList();
                 var keeper = new ProgressKeeper(null);
                 keeper.Merge(Book(language, letters));
                 services.Set(keeper);
@@ -261,7 +261,7 @@ public sealed class FamilyWindowTests
                     GameRandom.Seed(5);
                     host.LoadScene("Game");
                     host.RunFrames(30);
-                    var letters = host.World.FindFirst<Lumivo.Game>()!.gameConfig!.allLetters.Select(l => l.Character.ToString()).ToList();
+                    var letters = host.World.FindFirst<Lumivo.Game>()!.gameConfig!.allLetters.Select(l => l.Text).ToList();
                     var keeper = new ProgressKeeper(null);
                     keeper.Merge(Book(language, letters));
                     services.Set(keeper);

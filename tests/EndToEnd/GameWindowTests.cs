@@ -167,4 +167,115 @@ public sealed class GameWindowTests
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>
+    /// The objects drawn for the letters the hat could not ask before, each summoned once in the language
+    /// whose letter it brought (the octopus for the Czech CH), kept as artefacts/objects/summoned-&lt;lang&gt;-&lt;id&gt;.png.
+    /// </summary>
+    public static readonly TheoryData<string, string[]> NewObjects = new()
+    {
+        { "en", new[] { "jellyfish", "nest", "queen", "violin", "yoyo" } },
+        { "cs", new[] { "woodpecker", "emu", "flute", "gorilla", "violin", "octopus", "scissors", "tractor", "ear", "beehive" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewObjects))]
+    public void Each_new_object_comes_out_of_the_hat_with_its_letter(string language, string[] ids)
+    {
+        var problems = window.Run(host =>
+        {
+            var found = new List<string>();
+            Raylib_cs.Raylib.SetWindowSize(1280, 720);
+            GameRandom.Seed(26);
+            host.World.Services.Set(new GameLanguageSetting(language));
+            host.LoadScene("Game");
+            var child = new ScriptedChild(new WindowPointer(host));
+            var objects = child.Director.gameConfig!.objects;
+            // Before a level begins, every other object counts as summoned in this cycle: the hat asks for this one.
+            void Next(string id)
+            {
+                foreach (var o in objects)
+                    o.summoned = !o.objectTemplate!.ContentPath!.EndsWith("/" + id + ".json", StringComparison.Ordinal);
+            }
+
+            // The game's start makes every object unsummoned again: choose the first once the tutorial runs.
+            if (!child.WaitUntil(() => child.Director.state == GameState.Tutorial, 2f))
+                return new List<string> { "the tutorial did not begin" };
+            Next(ids[0]);
+            if (!child.PlayTutorial())
+                return new List<string> { "the tutorial could not be played through the window" };
+            for (int i = 0; i < ids.Length; i++)
+            {
+                var game = child.Director;
+                var target = game.targetObject!;
+                if (!target.objectTemplate!.ContentPath!.EndsWith("/" + ids[i] + ".json", StringComparison.Ordinal))
+                {
+                    found.Add($"{ids[i]}: the hat asked for {target.name} instead");
+                    break;
+                }
+                // The waits between summonings run at four times the speed; the child's drop and the summoning at one.
+                host.World.Clock.TimeScale = 4f;
+                child.WaitUntil(() => child.Hat.EntranceOpen, 3f);
+                child.WaitForBallsToSettle(4f);
+                host.World.Clock.TimeScale = 1f;
+                if (target.letterDef!.Text.Length > 1)
+                {
+                    // A letter of two characters (CH) asked by the caption, as the child sees it before the drop.
+                    Directory.CreateDirectory(window.Artifact("objects"));
+                    var level = Capture(host, $"objects/level-{language}-{target.letterDef.Text}.png");
+                    var text = child.Hat.caption!.Transform.Find("Text")!.Position;
+                    int ink = Count(level, Xy(text), 0.35f, c => Brightest(c) < 90);
+                    if (ink < 60)
+                        found.Add($"{ids[i]}: the caption hardly shows {target.letterDef.Text} ({ink} dark pixels)");
+                }
+                var right = child.FindBall(rightLetter: true);
+                if (right == null || !child.DropIntoHat(right))
+                {
+                    found.Add($"{ids[i]}: the ball {target.letterDef!.Text} could not be dropped into the hat");
+                    break;
+                }
+                if (i + 1 < ids.Length)
+                    Next(ids[i + 1]);
+                child.StepSeconds(1.8f);
+                Directory.CreateDirectory(window.Artifact("objects"));
+                var shot = Capture(host, $"objects/summoned-{language}-{ids[i]}.png");
+
+                // The drawing at its place, big: its own pixels seen across the summoning area, and its letter on its ball.
+                var summoned = game.summonedObject!;
+                var sprite = summoned.GetComponent<SpriteRenderer>()!.sprite!;
+                var drawing = sprite.texture;
+                var at = Xy(summoned.Transform.Position);
+                float half = drawing.Width / sprite.pixelsPerUnit * summoned.Transform.LossyScale.X / 2f;
+                int matched = 0, opaque = 0;
+                for (int v = 1; v < 8; v++)
+                {
+                    for (int u = 1; u < 8; u++)
+                    {
+                        var px = drawing.GetPixel(drawing.Width * u / 8, drawing.Height * v / 8);
+                        if (px.a < 250)
+                            continue;
+                        opaque++;
+                        if (Shot.Near(px, shot.AtWorld(at.X - half + 2 * half * u / 8f, at.Y - half + 2 * half * v / 8f), 40))
+                            matched++;
+                    }
+                }
+                if (opaque == 0 || matched < opaque * 3 / 4)
+                    found.Add($"{ids[i]}: {matched} of {opaque} sampled points of the drawing seen at its place ({at.X:0.00}, {at.Y:0.00}, half size {half:0.00})");
+                var letter = Xy(game.presentedLetter!.Transform.Position);
+                int letterInk = Count(shot, letter, 0.25f, c => Brightest(c) < 80);
+                if (letterInk < 30)
+                    found.Add($"{ids[i]}: its letter {target.letterDef!.Text} is hardly visible beside it ({letterInk} dark pixels)");
+                host.World.Clock.TimeScale = 4f;
+                if (i + 1 < ids.Length && !child.WaitUntil(() => game.state == GameState.Level && !ReferenceEquals(game.targetObject, target), 8f))
+                {
+                    found.Add($"{ids[i]}: the next level did not begin");
+                    break;
+                }
+            }
+            host.World.Clock.TimeScale = 1f;
+            return found;
+        });
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

@@ -2,10 +2,12 @@
 # Checks the game's media against the language tables:
 #   every path named in content/lang/*.json exists; each table has at least 24 objects, at least
 #   20 distinct object letters and one letter shared by two objects; every object's name begins with
-#   its letter and that letter is listed; the teaching order lists every object letter once and only
-#   letters of the table; every letter has a sound in "letterSounds", measured against its name by
-#   check-letter-sounds.sh; every SVG under content/art has its PNG under
-#   content/sprites and the other way round; the inventory names every sprite; the shared sounds exist.
+#   its letter, that letter is listed and the object has its drawing and spoken name (check-objects.py,
+#   which also prints per language the letters the hat can ask and those it never asks); the teaching
+#   order lists every object letter once and only letters of the table; every letter has a sound in
+#   "letterSounds", measured against its name by check-letter-sounds.sh; every SVG under content/art has
+#   its PNG under content/sprites and the other way round; the inventory names every sprite; the shared
+#   sounds exist.
 # Prints every problem found and exits non-zero if there was any.
 set -uo pipefail
 
@@ -16,15 +18,6 @@ command -v jq >/dev/null || { echo "check-content: missing tool 'jq'" >&2; exit 
 problems=0
 fail() { echo "check-content: $*" >&2; problems=$((problems + 1)); }
 
-# Lower-cases the Czech and English capitals (jq's ascii_downcase knows only ASCII).
-jq_lib='
-def lc1: if (. >= 65 and . <= 90) or (. >= 192 and . <= 222 and . != 215) then . + 32
-  elif (. >= 256 and . <= 311 and . % 2 == 0) or (. >= 313 and . <= 328 and . % 2 == 1)
-    or (. >= 330 and . <= 375 and . % 2 == 0) or (. >= 377 and . <= 382 and . % 2 == 1) then . + 1
-  else . end;
-def lower: explode | map(lc1) | implode;
-'
-
 shopt -s nullglob
 lang_files=("$content"/lang/*.json)
 (( ${#lang_files[@]} > 0 )) || fail "no language tables in content/lang/"
@@ -32,16 +25,13 @@ lang_files=("$content"/lang/*.json)
 for f in "${lang_files[@]}"; do
   name="lang/$(basename "$f")"
   if ! jq -e . "$f" >/dev/null 2>&1; then fail "$name: not valid JSON"; continue; fi
-  while IFS= read -r msg; do [[ -n "$msg" ]] && fail "$name: $msg"; done < <(jq -r "$jq_lib"'
+  while IFS= read -r msg; do [[ -n "$msg" ]] && fail "$name: $msg"; done < <(jq -r '
     (.letters // []) as $L | (.objects // []) as $O | ($L | map(.char)) as $chars |
     (if (.language | type) != "string" then "missing \"language\"" else empty end),
     (if (.voice | type) != "string" then "missing \"voice\"" else empty end),
-    ($L[] | select((.char | type) != "string" or (.char | length) != 1) | "letter entry \(.) needs a one-character \"char\""),
+    ($L[] | select((.char | type) != "string" or (.char | length) < 1 or (.char | length) > 2) | "letter entry \(.) needs a \"char\" of one character, or two for a letter such as CH"),
     ($chars | group_by(.)[] | select(length > 1) | "letter \(.[0]) listed twice"),
     ($O | map(.id) | group_by(.)[] | select(length > 1) | "object id \(.[0]) used twice"),
-    ($O[] | select((.letter as $c | $chars | index([$c])) == null) | "object \(.id): letter \(.letter) is not in letters"),
-    ($O[] | select((.name | type) != "string" or (.letter | type) != "string"
-                   or ((.name | lower | .[0:1]) != (.letter | lower))) | "object \(.id): name \"\(.name)\" does not begin with \(.letter)"),
     ((.teachingOrder // []) as $T |
       (if ($T | length) == 0 then "no \"teachingOrder\" (the letters in the order adaptive practice teaches them)" else empty end),
       ($T[] | select(. as $c | $chars | index([$c]) == null) | "teachingOrder names \(.), which is not in letters"),
@@ -58,9 +48,13 @@ for f in "${lang_files[@]}"; do
     elif [[ ! -s "$content/$path" ]]; then fail "$name: $what '$path' does not exist"
     fi
   done < <(jq -r '(.letters[]? | ["letter \(.char) glyph", .glyph], ["letter \(.char) touchSound", .touchSound]),
-                  ((.letterSounds // {}) | to_entries[] | ["letter \(.key) sound", .value.clip]),
-                  (.objects[]? | ["object \(.id) drawing", .drawing], ["object \(.id) voice", .voice]) | map(tostring) | @tsv' "$f")
+                  ((.letterSounds // {}) | to_entries[] | ["letter \(.key) sound", .value.clip]) | map(tostring) | @tsv' "$f")
 done
+
+# The objects: names against their letters (CH counted as one letter), drawings and spoken names; the letters asked.
+if command -v python3 >/dev/null; then
+  python3 "$root/tools/content/check-objects.py" "$content" || fail "the objects do not match their letters or media (see above)"
+fi
 
 # Every SVG has its PNG and every PNG its SVG.
 while IFS= read -r -d '' svg; do

@@ -107,19 +107,35 @@ def main():
             shutil.rmtree(art)
         for name, letters in sorted(sets.items()):
             inks = {char: measure(char, work) for char, _, _ in letters}
-            k, baseline = fit(inks, L.INNER_RADIUS - L.MARGIN, L.GLYPH_TOP)
+            radius = L.INNER_RADIUS - L.MARGIN
+            # The set's size comes from its single letters; a two-letter glyph (CH) is as wide as two and
+            # would shrink every letter of the set, so it takes the set's size and baseline where it fits
+            # there, and otherwise a fitting of its own: the largest size up to the set's, centred.
+            singles = {c: ink for c, ink in inks.items() if len(c) == 1}
+            k, baseline = fit(singles or inks, radius, L.GLYPH_TOP)
+            placed = {}
+            for char, ink in inks.items():
+                room = baseline_range(ink, k, radius, L.GLYPH_TOP)
+                if len(char) == 1 or (room is not None and room[0] <= baseline <= room[1]):
+                    placed[char] = (k, baseline)
+                elif room is not None:
+                    placed[char] = (k, (room[0] + room[1]) / 2.0)
+                    print(f"{TOOL}: {name}: '{char}' at the set's size on a baseline of its own")
+                else:
+                    placed[char] = fit({char: ink}, radius, L.GLYPH_TOP)
+                    print(f"{TOOL}: {name}: '{char}' fitted on its own at {placed[char][0] / k:.0%} of the set's size")
             os.makedirs(os.path.join(art, name), exist_ok=True)
             # The ball's scale is the glyph canvas's divided by GLYPH_PER_BALL; the canvas y runs down.
             g = L.GLYPH_PER_BALL
-            size = REF_SIZE * k * g
-            base_y = L.GLYPH_PX / 2.0 - baseline * g
             for char, glyph, _ in letters:
                 ink = inks[char]
+                gk, gbase = placed[char]
                 cx = (min(r[1] for r in ink) + max(r[2] for r in ink)) / 2.0
-                x = L.GLYPH_PX / 2.0 - (cx - REF_X) * k * g
+                x = L.GLYPH_PX / 2.0 - (cx - REF_X) * gk * g
                 key = L.glyph_key(glyph)
                 with open(os.path.join(art, key + ".svg"), "w", encoding="utf-8") as f:
-                    f.write(text_svg(char, size, x, base_y, L.GLYPH_PX, L.GLYPH_PX))
+                    f.write(text_svg(char, REF_SIZE * gk * g, x, L.GLYPH_PX / 2.0 - gbase * g, L.GLYPH_PX, L.GLYPH_PX))
+            size = REF_SIZE * k * g
             cap = max(-min(r[0] for r in inks[c]) for c in inks if c in L.FLAT_CAPITALS) if any(c in L.FLAT_CAPITALS for c in inks) else 0
             heights = f", cap height {cap * k:.1f} of the ball's 128 px" if cap else ""
             print(f"{TOOL}: {name}: {len(letters)} glyphs at {size:.1f} px{heights}")

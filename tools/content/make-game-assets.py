@@ -149,8 +149,9 @@ def main():
         letter_sounds = lang_table.get("letterSounds", {})
         for letter in lang_table["letters"]:
             char = letter["char"]
-            if len(char) != 1:
-                fail(f"{table}: letter '{char}' is not one character")
+            # A letter is one character, or a digraph the language counts as one letter (Czech CH).
+            if not 1 <= len(char) <= 2 or not char.isalpha() or char != char.upper():
+                fail(f"{table}: letter '{char}' is not one capital or a two-capital letter such as CH")
             g = L.glyph_key(letter["glyph"])
             glyphs.setdefault(g, (char, letter["glyph"]))
             small = L.small_glyph(letter["glyph"])

@@ -369,7 +369,7 @@ public sealed class ParentsArea : Component
             var config = World.Assets.Load<GameConfigSO>(string.Format(CultureInfo.InvariantCulture, "game/{0}/GameConfig.json", language));
             foreach (var o in config.objects)
             {
-                var c = o.letterDef?.Character.ToString();
+                var c = o.letterDef?.Text;
                 if (c != null && !letters.Contains(c))
                     letters.Add(c);
             }

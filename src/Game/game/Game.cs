@@ -349,7 +349,7 @@ public sealed class Game : Component
     {
         if (levelBeginLines.TryGetValue(target, out var made) && ReferenceEquals(made.Letter, letter))
             return made.Line;
-        string line = "Level Begin: " + letter.Character + ", " + target;
+        string line = "Level Begin: " + letter.Text + ", " + target;
         levelBeginLines[target] = (letter, line);
         return line;
     }

@@ -1,5 +1,6 @@
 // One letter of the game: its face on the balls and what it says when a ball is picked up: its name, its sound.
-// Letters are compared by identity; the character itself comes from the asset's name, "Letter" + letter.
+// Letters are compared by identity; the letter itself comes from the asset's name, "Letter" + letter. A letter
+// may be written with two characters (Czech CH): its text is then all of the name after "Letter".
 using Engine;
 using Engine.Content;
 
@@ -39,14 +40,14 @@ public sealed class LetterSO : Asset
         }
     }
 
-    /// <summary>The letter as a text, made once: a level shows and records it without building a string.</summary>
-    public string Text => text ??= Character.ToString();
+    /// <summary>The letter as a text ("Č", "CH"), made once: a level shows and records it without building a string.</summary>
+    public string Text => text ??= name.Length > CharacterIndex + 1 ? name[CharacterIndex..] : Character.ToString();
 
-    /// <summary>The letter in lower case, as a text.</summary>
-    public string SmallText => smallText ??= char.ToLower(Character, System.Globalization.CultureInfo.InvariantCulture).ToString();
+    /// <summary>The letter in lower case, as a text ("ch" for CH).</summary>
+    public string SmallText => smallText ??= Text.ToLowerInvariant();
 
     /// <summary>The name of a ball that carries this letter.</summary>
-    public string BallName => ballName ??= "Ball " + Character;
+    public string BallName => ballName ??= "Ball " + Text;
 
     /// <summary>Makes the texts now, before a level needs them.</summary>
     public void PrepareTexts()

@@ -141,6 +141,16 @@ public sealed class GameConfigSelectionTests : IDisposable
         Assert.Equal(expected, new LetterSO { name = name }.Character);
     }
 
+    [Theory]
+    [InlineData("LetterA", "A", "a", "Ball A")]
+    [InlineData("LetterČ", "Č", "č", "Ball Č")]
+    [InlineData("LetterCH", "CH", "ch", "Ball CH")]
+    public void A_letter_of_two_characters_is_shown_and_named_whole(string name, string text, string small, string ball)
+    {
+        var letter = new LetterSO { name = name };
+        Assert.Equal((text, small, ball), (letter.Text, letter.SmallText, letter.BallName));
+    }
+
     [Fact]
     public void A_letter_name_without_its_letter_is_a_content_error()
     {

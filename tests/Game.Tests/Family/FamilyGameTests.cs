@@ -43,9 +43,9 @@ public sealed class FamilyGameTests : IDisposable
         var (child, keeper) = Start();
         Assert.True(child.PlayTutorial());
         Assert.Equal(0, keeper.Book.Own.levels);
-        var first = child.Director.targetObject!.letterDef!.Character.ToString();
+        var first = child.Director.targetObject!.letterDef!.Text;
         Assert.True(child.PlayLevel(withRefusal: true));
-        var second = child.Director.targetObject!.letterDef!.Character.ToString();
+        var second = child.Director.targetObject!.letterDef!.Text;
         Assert.True(child.PlayLevel());
 
         Assert.Equal(2, keeper.Book.Own.levels);
@@ -68,7 +68,7 @@ public sealed class FamilyGameTests : IDisposable
         var letter = child.Hat.acceptedLetter!;
         Assert.Same(letter.touchSound, game.commonAudioSrc!.clip);
         Assert.True(game.commonAudioSrc.IsPlaying);
-        Assert.Equal(char.ToLowerInvariant(letter.Character).ToString(), CaptionShown(child));
+        Assert.Equal(letter.Text.ToLowerInvariant(), CaptionShown(child));
         // The balls wear the small letters' faces, made by the same content tools as the capitals'.
         foreach (var ball in child.BallsOnStage())
         {
@@ -86,7 +86,7 @@ public sealed class FamilyGameTests : IDisposable
         var game = child.Director;
         Assert.True(child.WaitUntil(() => game.wandAnim!.GetBool("ready"), 3f));
         Assert.NotSame(child.Hat.acceptedLetter!.touchSound, game.commonAudioSrc!.clip);
-        Assert.Equal(child.Hat.acceptedLetter!.Character.ToString(), CaptionShown(child));
+        Assert.Equal(child.Hat.acceptedLetter!.Text, CaptionShown(child));
         Assert.All(child.BallsOnStage(), b => Assert.DoesNotContain("-small/", b.AttachedLetterLabel!.AllRenderers[0].sprite!.ContentPath, StringComparison.Ordinal));
     }
 

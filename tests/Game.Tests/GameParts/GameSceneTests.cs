@@ -319,15 +319,15 @@ public sealed class GameSceneTests : IDisposable
         host.StepSeconds(1.1f);
         var text = Hat.caption!.GetComponentInChildren<TextDisplay>()!;
         string shown = text.text;
-        var other = Config.allLetters.First(l => l.Character.ToString() != shown);
+        var other = Config.allLetters.First(l => l.Text != shown);
 
         Hat.SetCurrentAcceptedLetter(other);
         Assert.Equal(shown, text.text);
         Hat.ShowCaption();
-        Assert.Equal(other.Character.ToString(), text.text);
+        Assert.Equal(other.Text, text.text);
         Hat.SetCaption('Ž');
         Assert.Equal("Ž", Hat.captionText);
-        Assert.Equal(other.Character.ToString(), text.text);
+        Assert.Equal(other.Text, text.text);
     }
 
     [Fact]

@@ -22,11 +22,11 @@ public sealed partial class GamePlaythroughTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    [GeneratedRegex(@"^Level Begin: (.), (.+) \(ObjectSO\)$")]
+    [GeneratedRegex(@"^Level Begin: (.+?), (.+) \(ObjectSO\)$")]
     private static partial Regex LevelBeginLine();
 
-    private List<(char Letter, string Name)> LevelLines() =>
-        host.Log.Messages.Select(m => LevelBeginLine().Match(m)).Where(m => m.Success).Select(m => (m.Groups[1].Value[0], m.Groups[2].Value)).ToList();
+    private List<(string Letter, string Name)> LevelLines() =>
+        host.Log.Messages.Select(m => LevelBeginLine().Match(m)).Where(m => m.Success).Select(m => (m.Groups[1].Value, m.Groups[2].Value)).ToList();
 
     private Animator CaptionAnimator => child.Hat.caption!.GetComponent<Animator>()!;
 
@@ -50,7 +50,7 @@ public sealed partial class GamePlaythroughTests : IDisposable
 
         host.StepSeconds(1.05f);
         Assert.True(CaptionAnimator.GetBool("visible"));
-        Assert.Equal(hat.acceptedLetter!.Character.ToString(), CaptionShown);
+        Assert.Equal(hat.acceptedLetter!.Text, CaptionShown);
         host.StepSeconds(0.5f);
         Assert.True(hat.EntranceOpen);
         Assert.True(game.tutorial.spline!.SceneObject.ActiveInHierarchy);
@@ -75,17 +75,17 @@ public sealed partial class GamePlaythroughTests : IDisposable
         var hat = child.Hat;
         var target = game.targetObject!;
         var line = LevelLines()[^1];
-        Assert.Equal((target.letterDef!.Character, target.name), line);
+        Assert.Equal((target.letterDef!.Text, target.name), line);
         Assert.Same(target.letterDef, hat.acceptedLetter);
 
         var balls = child.BallsOnStage();
         Assert.Equal(8, balls.Count);
         Assert.Single(balls, b => ReferenceEquals(b.LetterDef, target.letterDef));
-        Assert.All(balls, b => Assert.StartsWith("Ball " + b.LetterDef!.Character, b.SceneObject.Name, StringComparison.Ordinal));
+        Assert.All(balls, b => Assert.StartsWith("Ball " + b.LetterDef!.Text, b.SceneObject.Name, StringComparison.Ordinal));
 
         Assert.True(child.WaitUntil(() => hat.EntranceOpen, 2f), $"level {level}: the entrance did not open");
         Assert.True(CaptionAnimator.GetBool("visible"));
-        Assert.Equal(target.letterDef.Character.ToString(), CaptionShown);
+        Assert.Equal(target.letterDef.Text, CaptionShown);
         child.WaitForBallsToSettle();
 
         // A wrong ball: refused, shot out, the entrance closed for a while, picking up allowed again soon.
@@ -150,6 +150,37 @@ public sealed partial class GamePlaythroughTests : IDisposable
         var names = objects.Select(o => o.name).OrderBy(n => n, StringComparer.Ordinal).ToList();
         Assert.Equal(names, targets.Take(objects.Length).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(names, targets.Skip(objects.Length).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("en", "A B C D E F G H I J K L M N O P Q R S T U V W X Y Z")]
+    [InlineData("cs", "A B C Č D Ď E F G H CH I J K L M N O P R Ř S Š T U Ú V X Z Ž")]
+    public void Seeded_levels_ask_for_every_letter_a_childs_word_begins_with(string language, string askable)
+    {
+        host.World.Services.Set(new GameLanguageSetting(language));
+        host.LoadScene("Game");
+        Assert.True(child.PlayTutorial(), "the tutorial was not completed");
+        var wanted = askable.Split(' ').ToHashSet(StringComparer.Ordinal);
+        var asked = new List<string>();
+        var game = child.Director;
+        // One cycle makes every object the target once, so every letter an object begins with comes by then.
+        int cycle = game.gameConfig!.objects.Length;
+        while (asked.Count < cycle && !wanted.IsSubsetOf(asked))
+        {
+            var letter = game.targetObject!.letterDef!;
+            Assert.True(child.WaitUntil(() => child.Hat.EntranceOpen, 4f), $"level {asked.Count + 1}: the entrance did not open");
+            // What the child sees and the level's log line carry the whole letter (CH, not C).
+            Assert.Equal(letter.Text, CaptionShown);
+            Assert.Equal(letter.Text, LevelLines()[^1].Letter);
+            Assert.Single(child.BallsOnStage(), b => b.SceneObject.Name == letter.BallName);
+            asked.Add(letter.Text);
+            Assert.True(child.PlayLevel(), $"level {asked.Count} ({letter.Text}) could not be played");
+        }
+
+        var never = wanted.Except(asked).ToList();
+        Assert.True(never.Count == 0, $"{language}: {asked.Count} levels never asked for {string.Join(" ", never)}");
+        Assert.Equal(wanted.Order(StringComparer.Ordinal), asked.Distinct().Order(StringComparer.Ordinal));
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
