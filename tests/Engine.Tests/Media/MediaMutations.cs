@@ -49,7 +49,7 @@ internal static class MediaMutations
     public static IEnumerable<MediaCase> Cases(IReadOnlyList<MediaSeed> seeds, int count, int seed)
     {
         var random = new Random(seed);
-        var byKind = Enum.GetValues<MediaKind>().Select(k => seeds.Where(s => s.Kind == k).ToArray()).ToArray();
+        var byKind = Enum.GetValues<MediaKind>().Select(k => seeds.Where(s => s.Kind == k).ToArray()).Where(k => k.Length > 0).ToArray();
         for (int i = 0; i < count; i++)
         {
             var ofKind = byKind[i % byKind.Length];
