@@ -180,8 +180,9 @@ public static class PngFile
             if (z.Read(extra) > 0)
                 throw Bad(file, "the PNG's image data holds more than its header's size");
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // A damaged stream is InvalidDataException; one that asks for a preset dictionary, ZLibException.
             throw Bad(file, $"the PNG's image data cannot be inflated ({e.Message})");
         }
     }
