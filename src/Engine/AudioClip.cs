@@ -1,9 +1,10 @@
-// A sound file as an asset. Loading reads only the headers, in managed code, so the engine knows a clip's
-// length with no audio device: WAV (RIFF "fmt " and "data" chunks: PCM, float or extensible) and Ogg
-// Vorbis (the identification header gives the rate, the last page's granule position the length in
-// samples). The audio device decodes the file itself when it first plays the clip.
-using System.Buffers.Binary;
+// A sound file as an asset. Loading checks the whole file in managed code (Content/Media), so a bad one is
+// a content error when it loads, and the engine knows a clip's length with no audio device: WAV (PCM,
+// float or extensible) and Ogg Vorbis (the length is the last page's sample position). When the device
+// first plays a clip it takes what it plays from here, read and checked again: a WAV's samples, never
+// its file, and an Ogg Vorbis file whose every page and header has passed.
 using Engine.Content;
+using Engine.Content.Media;
 
 namespace Engine;
 
@@ -19,8 +20,6 @@ public sealed class AudioClip : Asset
 {
     /// <summary>Clips longer than this many seconds stream from the file instead of being decoded up front.</summary>
     public const float StreamThreshold = 10f;
-
-    private const int MaxOggPage = 27 + 255 + (255 * 255);
 
     /// <summary>Length in seconds.</summary>
     public float Duration { get; private set; }
@@ -74,8 +73,7 @@ public sealed class AudioClip : Asset
     {
         _ = store;
         Check(requested, contentPath);
-        using var file = File.OpenRead(fullPath);
-        var clip = ReadOgg(file, contentPath);
+        var clip = ReadOgg(File.ReadAllBytes(fullPath), contentPath);
         clip.FilePath = fullPath;
         return clip;
     }
@@ -93,137 +91,69 @@ public sealed class AudioClip : Asset
             throw new ContentException(contentPath, null, null, $"is a sound, not a {requested.FullName}");
     }
 
-    /// <summary>Reads a WAV file's format and length.</summary>
+    /// <summary>Checks a whole WAV file and reads its format and length.</summary>
     public static AudioClip ReadWav(ReadOnlySpan<byte> data, string file)
     {
-        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
-            throw new ContentException(file, null, null, "not a WAV file (no RIFF/WAVE header)");
-        int channels = 0, rate = 0, blockAlign = 0, bits = 0, formatTag = 0;
-        long dataBytes = -1;
-        int at = 12;
-        while (at + 8 <= data.Length)
-        {
-            var id = data.Slice(at, 4);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(at + 4, 4));
-            int body = at + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16 || body + 16 > data.Length)
-                    throw new ContentException(file, null, null, "WAV format chunk is too short");
-                formatTag = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body, 2));
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 2, 2));
-                rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(body + 4, 4));
-                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 12, 2));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 14, 2));
-                if (formatTag == 0xFFFE && size >= 40 && body + 26 <= data.Length)
-                    formatTag = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 24, 2));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                // A streaming writer may leave the size unset; the data then runs to the end of the file.
-                dataBytes = size == uint.MaxValue || body + size > data.Length ? data.Length - body : size;
-                if (channels > 0)
-                    break;
-            }
-            at = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
-        }
-        if (channels == 0)
-            throw new ContentException(file, null, null, "WAV file has no format chunk");
-        if (dataBytes < 0)
-            throw new ContentException(file, null, null, "WAV file has no data chunk");
-        if (formatTag is not (1 or 3))
-            throw new ContentException(file, null, null, $"WAV sample format {formatTag} is not supported (use PCM or float)");
-        if (rate <= 0 || blockAlign <= 0 || bits is not (8 or 16 or 24 or 32))
-            throw new ContentException(file, null, null, "WAV format chunk is not valid");
-        long frames = dataBytes / blockAlign;
-        return new AudioClip
-        {
-            Format = AudioFormat.Wav,
-            Channels = channels,
-            SampleRate = rate,
-            FrameCount = frames,
-            Duration = (float)(frames / (double)rate),
-        };
+        var info = WavFile.Check(data, file);
+        return Clip(AudioFormat.Wav, info.Channels, info.SampleRate, info.Frames);
     }
 
-    /// <summary>Reads an Ogg Vorbis file's format and length.</summary>
+    /// <summary>Checks a whole Ogg Vorbis file and reads its format and length.</summary>
     public static AudioClip ReadOgg(Stream stream, string file)
     {
-        Span<byte> head = stackalloc byte[27 + 255];
-        if (ReadAt(stream, 0, head) < 27 || !IsPageStart(head))
-            throw new ContentException(file, null, null, "not an Ogg file (no OggS page at the start)");
-        uint serial = BinaryPrimitives.ReadUInt32LittleEndian(head.Slice(14, 4));
-        int segments = head[26];
-        int bodyStart = 27 + segments;
-        Span<byte> id = stackalloc byte[30];
-        if (ReadAt(stream, bodyStart, id) < 16)
-            throw new ContentException(file, null, null, "Ogg file ends inside its first page");
-        if (id[..8].SequenceEqual("OpusHead"u8))
-            throw new ContentException(file, null, null, "Ogg Opus is not supported (use Ogg Vorbis)");
-        if (id[0] != 1 || !id.Slice(1, 6).SequenceEqual("vorbis"u8))
-            throw new ContentException(file, null, null, "not an Ogg Vorbis file (no Vorbis identification header)");
-        int channels = id[11];
-        int rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(id.Slice(12, 4));
-        if (channels == 0 || rate <= 0)
-            throw new ContentException(file, null, null, "Ogg Vorbis identification header is not valid");
-
-        long granule = LastGranule(stream, serial);
-        if (granule < 0)
-            throw new ContentException(file, null, null, "Ogg Vorbis file has no page with a sample position");
-        return new AudioClip
-        {
-            Format = AudioFormat.OggVorbis,
-            Channels = channels,
-            SampleRate = rate,
-            FrameCount = granule,
-            Duration = (float)(granule / (double)rate),
-        };
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return ReadOgg(copy.GetBuffer().AsSpan(0, (int)copy.Length), file);
     }
 
-    // The last complete page of the stream that carries a position: search the file's tail backwards.
-    private static long LastGranule(Stream stream, uint serial)
+    public static AudioClip ReadOgg(ReadOnlySpan<byte> data, string file)
     {
-        long length = stream.Length;
-        int tailLength = (int)Math.Min(length, MaxOggPage * 2L);
-        var tail = new byte[tailLength];
-        long tailStart = length - tailLength;
-        ReadAt(stream, tailStart, tail);
-        for (int i = tailLength - 27; i >= 0; i--)
-        {
-            var page = tail.AsSpan(i);
-            if (!IsPageStart(page))
-                continue;
-            int segments = page[26];
-            if (27 + segments > page.Length)
-                continue;
-            int bodyLength = 0;
-            for (int s = 0; s < segments; s++)
-                bodyLength += page[27 + s];
-            if (27 + segments + bodyLength > page.Length)
-                continue;
-            long granule = BinaryPrimitives.ReadInt64LittleEndian(page.Slice(6, 8));
-            if (BinaryPrimitives.ReadUInt32LittleEndian(page.Slice(14, 4)) != serial || granule == -1)
-                continue;
-            return granule;
-        }
-        return -1;
+        var info = OggVorbisFile.Check(data, file);
+        return Clip(AudioFormat.OggVorbis, info.Channels, info.SampleRate, info.Frames);
     }
 
-    private static bool IsPageStart(ReadOnlySpan<byte> b) => b.Length >= 27 && b[..4].SequenceEqual("OggS"u8) && b[4] == 0;
-
-    private static int ReadAt(Stream stream, long offset, Span<byte> buffer)
+    /// <summary>
+    /// A WAV clip's samples as the device plays them (interleaved, 16-bit), from the file read and checked
+    /// again: a file changed since it loaded is a content error, never a surprise to the native side.
+    /// </summary>
+    internal short[] ReadSamples16()
     {
-        stream.Position = offset;
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = stream.Read(buffer[total..]);
-            if (n == 0)
-                break;
-            total += n;
-        }
-        return total;
+        var (bytes, file) = ReadFileAgain(AudioFormat.Wav);
+        var info = WavFile.Check(bytes, file);
+        Same(info.Channels, info.SampleRate, info.Frames, file);
+        return WavFile.ReadSamples16(bytes, info);
     }
+
+    /// <summary>An Ogg Vorbis clip's file, read and checked again, for the device's decoder.</summary>
+    internal byte[] ReadCheckedOgg()
+    {
+        var (bytes, file) = ReadFileAgain(AudioFormat.OggVorbis);
+        var info = OggVorbisFile.Check(bytes, file);
+        Same(info.Channels, info.SampleRate, info.Frames, file);
+        return bytes;
+    }
+
+    private (byte[] Bytes, string File) ReadFileAgain(AudioFormat expected)
+    {
+        if (FilePath == null || Format != expected)
+            throw new InvalidOperationException($"The clip '{name}' has no {expected} file.");
+        return (File.ReadAllBytes(FilePath), ContentPath ?? FilePath);
+    }
+
+    private void Same(int channels, int rate, long frames, string file)
+    {
+        if (channels != Channels || rate != SampleRate || frames != FrameCount)
+            throw new ContentException(file, null, null, "the sound file changed since it was loaded");
+    }
+
+    private static AudioClip Clip(AudioFormat format, int channels, int rate, long frames) => new()
+    {
+        Format = format,
+        Channels = channels,
+        SampleRate = rate,
+        FrameCount = frames,
+        Duration = (float)(frames / (double)rate),
+    };
 
     public override string ToString() => $"{name} ({Duration:0.###} s, {SampleRate} Hz, {Channels} ch)";
 }

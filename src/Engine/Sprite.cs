@@ -108,15 +108,7 @@ public static class RenderAssets
 
         if (frame == TextureFrame)
         {
-            Texture2D texture;
-            try
-            {
-                texture = Texture2D.FromPngFile(fullPath);
-            }
-            catch (InvalidDataException e)
-            {
-                throw new ContentException(file, null, null, e.Message, e);
-            }
+            var texture = Texture2D.FromPngFile(fullPath, file);
             texture.filterMode = sheet?.Filter ?? FilterMode.Bilinear;
             return texture;
         }

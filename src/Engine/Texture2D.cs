@@ -1,8 +1,9 @@
 // A picture held in memory: width × height RGBA8 pixels, rows from the bottom (index = x + width × y).
-// A texture read from a PNG decodes its pixels only when someone asks for them, so a world without a GPU
-// knows every sprite's size at the cost of reading one header. The window backend uploads the pixels on
+// A texture read from a PNG is checked whole when it loads but decodes its pixels only when someone asks
+// for them, so a world without a GPU knows every sprite's size without holding its pixels. The window backend uploads the pixels on
 // first use and again after Apply(); it keeps its GPU copy in BackendHandle.
 using Engine.Content;
+using Engine.Content.Media;
 using Engine.Rendering;
 
 namespace Engine;
@@ -137,10 +138,13 @@ public sealed class Texture2D : Asset
     /// <summary>Set by the backend with the handle: called when the texture leaves the asset store or is destroyed, so the backend frees its copy.</summary>
     internal Action<Texture2D>? Releasing { get; set; }
 
-    /// <summary>Reads a PNG's size now; its pixels are decoded on first access.</summary>
-    public static Texture2D FromPngFile(string path)
+    /// <summary>Checks a whole PNG file now (a bad one is a ContentException); its pixels are decoded on first access.</summary>
+    public static Texture2D FromPngFile(string path) => FromPngFile(path, path);
+
+    /// <summary>As FromPngFile, with errors naming the file as content names it.</summary>
+    internal static Texture2D FromPngFile(string path, string contentPath)
     {
-        var (w, h) = Png.ReadSizeAndCheckChunks(path);
+        var (w, h) = PngFile.Check(File.ReadAllBytes(path), contentPath);
         return new Texture2D(path, w, h);
     }
 

@@ -1,10 +1,15 @@
-// The sound output through Raylib. Short clips are decoded once per clip (LoadSound) and each source plays
-// its own alias of that sound, so two sources can play one clip at once; long clips (music) stream from the
-// file per source (LoadMusicStream) and are refilled every frame (UpdateMusicStream). Raylib sounds have no
+// The sound output through Raylib. Nothing here opens a sound file: the engine checked each file when it
+// loaded and hands over what is played (a WAV's 16-bit samples, or a checked Ogg Vorbis file). Short clips
+// are decoded once per clip and each source plays its own alias of that sound, so two sources can play one
+// clip at once; long clips (music) stream per source from one copy in native memory and are refilled every
+// frame (UpdateMusicStream). Raylib sounds have no
 // loop flag and cannot seek: a looping sound is started again when it ends, and a sound joined later than
 // its start plays from its beginning. Everything runs on the main thread, except that a program may open
 // the device on another thread while its window opens (the two share nothing) and install it after.
+using System.Runtime.InteropServices;
 using Engine;
+using Engine.Content;
+using Engine.Content.Media;
 using Raylib_cs;
 
 namespace Engine.Raylib.Audio;
@@ -85,35 +90,80 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (!IsReady || clip.FilePath == null)
             return null;
         Voice voice;
-        if (clip.Streamed)
+        try
         {
-            var music = Raylib_cs.Raylib.LoadMusicStream(clip.FilePath);
-            if (!Raylib_cs.Raylib.IsMusicValid(music))
+            if (clip.Streamed)
             {
-                Log.Warning($"The sound '{clip.ContentPath ?? clip.name}' could not be opened for streaming.");
-                return null;
-            }
-            music.Looping = false;
-            voice = new Voice(this, clip, music);
-        }
-        else
-        {
-            if (clip.DeviceData is not Sound sound)
-            {
-                sound = Raylib_cs.Raylib.LoadSound(clip.FilePath);
-                if (!Raylib_cs.Raylib.IsSoundValid(sound))
+                if (clip.DeviceData is not StreamSource source)
                 {
-                    Log.Warning($"The sound '{clip.ContentPath ?? clip.name}' could not be decoded.");
+                    source = StreamSource.For(clip);
+                    Keep(clip, source);
+                }
+                var music = source.Open();
+                if (!Raylib_cs.Raylib.IsMusicValid(music))
+                {
+                    Log.Warning($"The sound '{clip.ContentPath ?? clip.name}' could not be opened for streaming.");
                     return null;
                 }
-                clip.DeviceData = sound;
-                clip.Releasing = ReleaseClip;
-                loadedClips.Add(clip);
+                music.Looping = false;
+                voice = new Voice(this, clip, music);
             }
-            voice = new Voice(this, clip, Raylib_cs.Raylib.LoadSoundAlias(sound));
+            else
+            {
+                if (clip.DeviceData is not Sound sound)
+                {
+                    sound = Decode(clip);
+                    if (!Raylib_cs.Raylib.IsSoundValid(sound))
+                    {
+                        Log.Warning($"The sound '{clip.ContentPath ?? clip.name}' could not be decoded.");
+                        return null;
+                    }
+                    Keep(clip, sound);
+                }
+                voice = new Voice(this, clip, Raylib_cs.Raylib.LoadSoundAlias(sound));
+            }
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            // Checked at load; a file changed or gone since then stays silent rather than reach the decoder.
+            Log.Warning($"The sound '{clip.ContentPath ?? clip.name}' is not played: {e.Message}");
+            return null;
         }
         voices.Add(voice);
         return voice;
+    }
+
+    private void Keep(AudioClip clip, object data)
+    {
+        clip.DeviceData = data;
+        clip.Releasing = ReleaseClip;
+        loadedClips.Add(clip);
+    }
+
+    /// <summary>A short clip decoded once: a WAV from the samples the engine read, Ogg Vorbis from its checked file.</summary>
+    private static unsafe Sound Decode(AudioClip clip)
+    {
+        if (clip.Format == AudioFormat.Wav)
+        {
+            var samples = clip.ReadSamples16();
+            fixed (short* p = samples)
+            {
+                // The device copies the samples into its own buffer. (The binding's SampleCount is raylib's frame count.)
+                var wave = new Wave { SampleCount = (uint)clip.FrameCount, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = (uint)clip.Channels, Data = p };
+                return Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            }
+        }
+        var ogg = clip.ReadCheckedOgg();
+        fixed (byte* p = ogg)
+        fixed (byte* type = ".ogg\0"u8)
+        {
+            var wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, p, ogg.Length);
+            if (!Raylib_cs.Raylib.IsWaveValid(wave))
+                return default;
+            var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+            Raylib_cs.Raylib.UnloadWave(wave);
+            return sound;
+        }
     }
 
     public void Update()
@@ -147,9 +197,46 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
         if (clip.DeviceData is Sound sound)
             Raylib_cs.Raylib.UnloadSound(sound);
+        else if (clip.DeviceData is StreamSource source)
+            source.Dispose();
         clip.DeviceData = null;
         clip.Releasing = null;
         loadedClips.Remove(clip);
+    }
+
+    /// <summary>
+    /// What a long clip streams from, in native memory that outlives its streams (the decoder reads it in
+    /// place): a WAV rewritten as plain 16-bit PCM from the samples the engine read, or the checked Ogg file.
+    /// </summary>
+    private sealed unsafe class StreamSource : IDisposable
+    {
+        private byte* data;
+        private readonly int length;
+        private readonly bool wav;
+
+        private StreamSource(ReadOnlySpan<byte> bytes, bool wav)
+        {
+            length = bytes.Length;
+            data = (byte*)NativeMemory.Alloc((nuint)length);
+            bytes.CopyTo(new Span<byte>(data, length));
+            this.wav = wav;
+        }
+
+        public static StreamSource For(AudioClip clip) => clip.Format == AudioFormat.Wav
+            ? new StreamSource(WavFile.Write16(clip.ReadSamples16(), clip.Channels, clip.SampleRate), wav: true)
+            : new StreamSource(clip.ReadCheckedOgg(), wav: false);
+
+        public Music Open()
+        {
+            fixed (byte* type = wav ? ".wav\0"u8 : ".ogg\0"u8)
+                return Raylib_cs.Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, length);
+        }
+
+        public void Dispose()
+        {
+            NativeMemory.Free(data);
+            data = null;
+        }
     }
 
     private sealed class Voice : IAudioVoice

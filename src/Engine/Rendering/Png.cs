@@ -19,19 +19,6 @@ public static class Png
         return ReadSize(file, path);
     }
 
-    /// <summary>
-    /// Width and height from the header, and a walk of the chunks without decoding them (a seek past each body),
-    /// so a file cut short or without image data is found when it loads rather than when a window first draws it.
-    /// </summary>
-    public static (int Width, int Height) ReadSizeAndCheckChunks(string path)
-    {
-        using var file = File.OpenRead(path);
-        var size = ReadSize(file, path);
-        file.Position = signature.Length;
-        CheckChunks(file);
-        return size;
-    }
-
     private static (int Width, int Height) ReadSize(FileStream file, string path)
     {
         Span<byte> head = stackalloc byte[24];
@@ -42,30 +29,6 @@ public static class Png
         if (w <= 0 || h <= 0)
             throw new InvalidDataException($"'{path}' has a bad size {w} × {h}.");
         return (w, h);
-    }
-
-    /// <summary>Walks the chunks after the signature up to IEND.</summary>
-    private static void CheckChunks(FileStream file)
-    {
-        Span<byte> head = stackalloc byte[8];
-        bool sawData = false;
-        while (true)
-        {
-            if (file.Read(head) != 8)
-                throw new InvalidDataException("The PNG is cut short: it ends before its IEND chunk.");
-            long length = BinaryPrimitives.ReadUInt32BigEndian(head);
-            if (file.Position + length + 4 > file.Length)
-                throw new InvalidDataException("The PNG is cut short: a chunk runs past the end of the file.");
-            var type = head.Slice(4, 4);
-            if (type.SequenceEqual("IEND"u8))
-            {
-                if (!sawData)
-                    throw new InvalidDataException("The PNG has no image data.");
-                return;
-            }
-            sawData |= type.SequenceEqual("IDAT"u8);
-            file.Seek(length + 4, SeekOrigin.Current);
-        }
     }
 
     /// <summary>Decodes a PNG into RGBA8 pixels, rows from the bottom.</summary>
@@ -392,7 +355,7 @@ public static class Png
         output.Write(word);
     }
 
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    internal static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
         for (int i = 0; i < data.Length; i++)
             crc = crcTable[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);

@@ -65,7 +65,7 @@ public sealed partial class RaylibAudioDeviceTests
     /// a null device lets it open (./test.sh writes one). Outside test.sh this points HOME at such a
     /// folder while the device opens.
     /// </summary>
-    private sealed partial class NullSoundOutput : IDisposable
+    internal sealed partial class NullSoundOutput : IDisposable
     {
         private readonly string? previousHome;
         private readonly string? folder;

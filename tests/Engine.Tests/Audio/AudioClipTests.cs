@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Content;
+using Engine.Content.Media;
 using Engine.Hosting;
 
 namespace Engine.Tests.Audio;
@@ -43,7 +44,24 @@ public class AudioClipTests
     {
         { "RIFX0000WAVE"u8.ToArray(), "not a WAV file" },
         { Wav(formatTag: 2, channels: 1, rate: 8000, bits: 16, frames: 10), "sample format 2 is not supported" },
-        { Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 10)[..36], "no data chunk" },
+        { Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 10)[..36], "the file is cut short: the RIFF header claims 56 bytes, but 28 follow it" },
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 10)[..36], 4, 28), "WAV file has no data chunk" },
+        // A data chunk that claims more than the file holds, whole or cut short: this once reached the native decoder.
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 100), 40, 0x7ffffff0), "the WAV data chunk claims 2147483632 bytes, but only 200 follow it" },
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 300), 40, 0x7ffffff0)[..400], "the WAV data chunk claims 2147483632 bytes, but only 356 follow it" },
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 100), 40, 0xfffffff0), "the WAV data chunk claims 4294967280 bytes, but only 200 follow it" },
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 100), 16, 0x7ffffff0), "the 'fmt ' chunk at byte 12 claims 2147483632 bytes" },
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 100, extraChunk: true), 16, 0xfffffff0), "the 'LIST' chunk at byte 12 claims 4294967280 bytes" },
+        { Patch(Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 100), 16, 14), "WAV format chunk is too short (14 bytes)" },
+        { Wav(formatTag: 1, channels: 0, rate: 8000, bits: 16, frames: 10), "the WAV has 0 channels" },
+        { Wav(formatTag: 1, channels: 9, rate: 8000, bits: 16, frames: 10), "the WAV has 9 channels" },
+        { Wav(formatTag: 1, channels: 1, rate: 0, bits: 16, frames: 10), "sample rate 0 Hz is outside" },
+        { Wav(formatTag: 1, channels: 1, rate: 500_000, bits: 16, frames: 10), "sample rate 500000 Hz is outside" },
+        { Wav(formatTag: 1, channels: 1, rate: 8000, bits: 12, frames: 10), "12-bit PCM WAV samples are not supported" },
+        { Wav(formatTag: 3, channels: 1, rate: 8000, bits: 64, frames: 10), "64-bit float WAV samples are not supported" },
+        { Patch16(Wav(formatTag: 1, channels: 2, rate: 8000, bits: 16, frames: 10), 32, 2), "frame size 2 does not match 2 channels of 16 bits" },
+        { Wav(formatTag: 0xFFFE, channels: 1, rate: 8000, bits: 16, frames: 10, subFormat: 0x55), "sample format 85 is not supported" },
+        { Wav(formatTag: 1, channels: 1, rate: 8000, bits: 16, frames: 0), "the WAV data chunk holds no whole sample frame" },
     };
 
     [Theory]
@@ -56,22 +74,130 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Ogg_length_comes_from_the_last_page_of_the_vorbis_stream()
+    public void The_device_gets_every_sample_format_as_16_bit_samples()
     {
-        var ogg = new List<byte>();
-        ogg.AddRange(OggPage(serial: 7, granule: 0, VorbisId(channels: 2, rate: 48000)));
-        ogg.AddRange(OggPage(serial: 7, granule: 24000, new byte[300]));
-        ogg.AddRange(OggPage(serial: 7, granule: 96000, new byte[200]));
-        // A page of another stream and a trailing partial page are ignored.
-        ogg.AddRange(OggPage(serial: 9, granule: 999999, new byte[10]));
-        ogg.AddRange(OggPage(serial: 7, granule: 500000, new byte[100]).Take(40));
-        var clip = AudioClip.ReadOgg(new MemoryStream(ogg.ToArray()), "m.ogg");
-        Assert.Equal((2, 48000, 96000L), (clip.Channels, clip.SampleRate, clip.FrameCount));
-        Assert.Equal(2f, clip.Duration, 5);
+        // Full scale down, silence, full scale up, in each stored form.
+        (int Tag, int Bits, byte[] Samples)[] forms =
+        {
+            (1, 8, new byte[] { 0, 128, 255 }),
+            (1, 16, new byte[] { 0x00, 0x80, 0, 0, 0xFF, 0x7F }),
+            (1, 24, new byte[] { 0, 0x00, 0x80, 0, 0, 0, 0xFF, 0xFF, 0x7F }),
+            (1, 32, new byte[] { 0, 0, 0x00, 0x80, 0, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0x7F }),
+            (3, 32, [.. F32(-1f), .. F32(0f), .. F32(2f)]),
+        };
+        foreach (var (tag, bits, samples) in forms)
+        {
+            var wav = Wav(formatTag: tag, channels: 1, rate: 8000, bits: bits, frames: 3);
+            samples.CopyTo(wav, 44);
+            var info = WavFile.Check(wav, "s.wav");
+            Assert.Equal(3L, info.Frames);
+            var got = WavFile.ReadSamples16(wav, info);
+            Assert.True(got[0] <= -32767 && got[1] is >= -128 and <= 0 && got[2] >= 32512, $"{bits}-bit format {tag}: {string.Join(", ", got)}");
+        }
+    }
+
+    [Fact]
+    public void The_game_music_passes_the_ogg_check_and_its_length_is_the_last_page_position()
+    {
+        var clip = AudioClip.ReadOgg(Music(), "m.ogg");
+        Assert.Equal((1, 44100, 1411200L), (clip.Channels, clip.SampleRate, clip.FrameCount));
 
         var opus = OggPage(serial: 1, granule: 0, "OpusHead\x01\x02\x00\x00\x80\xbb\x00\x00\x00\x00\x00"u8.ToArray());
-        var e = Assert.Throws<ContentException>(() => AudioClip.ReadOgg(new MemoryStream(opus), "o.ogg"));
+        var e = Assert.Throws<ContentException>(() => AudioClip.ReadOgg(opus, "o.ogg"));
         Assert.Contains("Opus is not supported", e.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BadOggs => new()
+    {
+        { "flip a byte in the third page's audio", "the Ogg page at byte 3656 fails its checksum" },
+        { "cut inside the last page", "claims 3080 bytes, but only" },
+        { "cut before the last page", "the Ogg stream has no end-of-stream page" },
+        { "drop the third page", "has page number 3, not 2" },
+        { "append bytes", "7 bytes follow the end-of-stream page" },
+        { "huge last position", "claims sample position 4611686018427387904, more than its packets can hold" },
+        { "break the first codebook's sync", "Vorbis codebook 0 has no sync pattern" },
+        { "second stream serial", "belongs to another logical stream" },
+        { "channels 0", "the Ogg Vorbis file has 0 channels" },
+        { "block sizes swapped", "the Vorbis block sizes 2^11 and 2^8 are not valid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOggs))]
+    public void Bad_ogg_files_are_content_errors(string mutation, string expected)
+    {
+        var ogg = Music();
+        ogg = mutation switch
+        {
+            "flip a byte in the third page's audio" => Flip(ogg, 3656 + 27 + 25 + 100),
+            "cut inside the last page" => ogg[..^100],
+            "cut before the last page" => ogg[..321516],
+            "drop the third page" => [.. ogg[..3656], .. ogg[7875..]],
+            "append bytes" => [.. ogg, .. "garbage"u8.ToArray()],
+            "huge last position" => Resealed(ogg, 321516, p => BinaryPrimitives.WriteInt64LittleEndian(p.AsSpan(6), 1L << 62)),
+            "break the first codebook's sync" => Resealed(ogg, 58, p => p[27 + 15 + FirstSetupByte(p) + 8] ^= 0xFF),
+            "second stream serial" => Resealed(ogg, 3656, p => p[14] ^= 1),
+            "channels 0" => Resealed(ogg, 0, p => p[27 + 1 + 11] = 0),
+            "block sizes swapped" => Resealed(ogg, 0, p => p[27 + 1 + 28] = 0x8B),
+            _ => throw new ArgumentException(mutation),
+        };
+        var e = Assert.Throws<ContentException>(() => AudioClip.ReadOgg(ogg, "sounds/bad.ogg"));
+        Assert.StartsWith("sounds/bad.ogg: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Music() => File.ReadAllBytes(Path.Combine(ContentRoot.Find(), "sounds", "music", "music_loop.ogg"));
+
+    // The page at this offset of the music has a comment packet then the setup header: the setup starts
+    // after the comment packet's lacing values (those up to and including the first one below 255).
+    private static int FirstSetupByte(byte[] page)
+    {
+        int segments = page[26], length = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            length += page[27 + i];
+            if (page[27 + i] < 255)
+                return length;
+        }
+        throw new InvalidOperationException("No packet ends on this page.");
+    }
+
+    private static byte[] Flip(byte[] data, int at)
+    {
+        var copy = data.ToArray();
+        copy[at] ^= 0x40;
+        return copy;
+    }
+
+    /// <summary>Changes the page at this offset and gives it a matching checksum, so a check past the checksum has to find it.</summary>
+    private static byte[] Resealed(byte[] ogg, int page, Action<byte[]> change)
+    {
+        int segments = ogg[page + 26];
+        int length = 27 + segments;
+        for (int i = 0; i < segments; i++)
+            length += ogg[page + 27 + i];
+        var p = ogg[page..(page + length)];
+        change(p);
+        BinaryPrimitives.WriteUInt32LittleEndian(p.AsSpan(22), OggVorbisFile.PageCrc(p));
+        return [.. ogg[..page], .. p, .. ogg[(page + length)..]];
+    }
+
+    private static byte[] F32(float v)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, v);
+        return b;
+    }
+
+    private static byte[] Patch(byte[] data, int at, uint value)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(at), value);
+        return data;
+    }
+
+    private static byte[] Patch16(byte[] data, int at, int value)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(at), (ushort)value);
+        return data;
     }
 
     internal static byte[] Wav(int formatTag, int channels, int rate, int bits, int frames, bool extraChunk = false, int subFormat = 1)
@@ -97,7 +223,7 @@ public class AudioClipTests
             fmt.AddRange(U16(bits));
             fmt.AddRange(U32(0));
             fmt.AddRange(U16(subFormat));
-            fmt.AddRange(new byte[14]);
+            fmt.AddRange(new byte[] { 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71 });
         }
         body.AddRange("fmt "u8.ToArray());
         body.AddRange(U32(fmt.Count));
@@ -113,17 +239,6 @@ public class AudioClipTests
         return file.ToArray();
     }
 
-    private static byte[] VorbisId(int channels, int rate)
-    {
-        var id = new List<byte> { 1 };
-        id.AddRange("vorbis"u8.ToArray());
-        id.AddRange(U32(0));
-        id.Add((byte)channels);
-        id.AddRange(U32(rate));
-        id.AddRange(new byte[13]);
-        return id.ToArray();
-    }
-
     private static byte[] OggPage(uint serial, long granule, byte[] packet)
     {
         var segments = new List<byte>();
@@ -137,7 +252,7 @@ public class AudioClipTests
         var page = new List<byte>();
         page.AddRange("OggS"u8.ToArray());
         page.Add(0);
-        page.Add(0);
+        page.Add(2); // the first page of its stream
         var g = new byte[8];
         BinaryPrimitives.WriteInt64LittleEndian(g, granule);
         page.AddRange(g);
@@ -147,7 +262,9 @@ public class AudioClipTests
         page.Add((byte)segments.Count);
         page.AddRange(segments);
         page.AddRange(packet);
-        return page.ToArray();
+        var bytes = page.ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(22), OggVorbisFile.PageCrc(bytes));
+        return bytes;
     }
 
     private static byte[] U16(int v)

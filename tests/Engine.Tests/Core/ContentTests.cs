@@ -177,7 +177,7 @@ public sealed class ContentTests : IDisposable
           "scenes/Bad.json: A: Engine.Tests.Core.Holder.ballLayer: expected a layer name or a number 0 to 31" },
         // A broken picture names the field that refers to it.
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Engine.Tests.Core.Holder", "sprite": "sprites/cut.png" } ] } ] }""",
-          "scenes/Bad.json: A: Engine.Tests.Core.Holder.sprite: bad asset: sprites/cut.png: The PNG is cut short" },
+          "scenes/Bad.json: A: Engine.Tests.Core.Holder.sprite: bad asset: sprites/cut.png: the PNG is cut short" },
     };
 
     [Fact]
