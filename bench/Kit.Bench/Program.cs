@@ -48,6 +48,7 @@ using var trustedRoot = X509CertificateLoader.LoadCertificate(portal.Certificate
 using var bare = new HttpClient(new SocketsHttpHandler
 {
     UseCookies = false,
+    AllowAutoRedirect = false,
     SslOptions = new SslClientAuthenticationOptions
     {
         RemoteCertificateValidationCallback = (_, cert, _, errors) =>

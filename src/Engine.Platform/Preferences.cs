@@ -1,8 +1,5 @@
-// A persistent key-value store: a JSON file in the user's config folder, written atomically
-// (temporary file, then rename) so a crash never leaves half a file. The temporary file carries the writer's
-// process id; one left by a process that is gone (killed during a write) is removed when the store opens.
-using System.Diagnostics;
-using System.Globalization;
+// A persistent key-value store: a JSON file in the user's config folder, written atomically through
+// DataFile, so a crash never leaves half a file and a killed writer's temporary file goes at the next opening.
 using System.Text.Json;
 
 namespace Engine;
@@ -11,11 +8,12 @@ public sealed class FilePreferences : IPreferences
 {
     private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
     private readonly string path;
+    private readonly DataFile file;
 
     public FilePreferences(string path)
     {
         this.path = path;
-        RemoveStaleTemporaryFiles();
+        file = new DataFile(path);
         if (!File.Exists(path))
             return;
         try
@@ -34,49 +32,6 @@ public sealed class FilePreferences : IPreferences
     }
 
     public string FilePath => path;
-
-    /// <summary>The temporary file a process writes before it renames it over the store.</summary>
-    private string TemporaryPath(int processId) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{processId.ToString(CultureInfo.InvariantCulture)}.tmp");
-
-    // Only files whose writer has ended go: a live process (this one, or a second copy of the app) may be
-    // in the middle of a write.
-    private void RemoveStaleTemporaryFiles()
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (!Directory.Exists(dir))
-            return;
-        string prefix = $".{Path.GetFileName(path)}.";
-        foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
-        {
-            var id = Path.GetFileName(file)[prefix.Length..^".tmp".Length];
-            if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || IsRunning(pid))
-                continue;
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next start; the store itself is not affected.
-            }
-        }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        if (pid == Environment.ProcessId)
-            return true;
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
 
     /// <summary>The default file: preferences.json under the user's config folder for this application.</summary>
     public static string DefaultPath(string application)
@@ -103,25 +58,15 @@ public sealed class FilePreferences : IPreferences
 
     public void DeleteAll() => values.Clear();
 
-    public void Save()
+    public void Save() => file.Write(stream =>
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = TemporaryPath(Environment.ProcessId);
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        foreach (var (k, v) in values)
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                foreach (var (k, v) in values)
-                {
-                    writer.WritePropertyName(k);
-                    v.WriteTo(writer);
-                }
-                writer.WriteEndObject();
-            }
-            stream.Flush(flushToDisk: true);
+            writer.WritePropertyName(k);
+            v.WriteTo(writer);
         }
-        File.Move(tmp, path, overwrite: true);
-    }
+        writer.WriteEndObject();
+    });
 }

@@ -176,7 +176,7 @@ public sealed class AnimationClip : Asset, ISelfLoadingAsset
 
     void ISelfLoadingAsset.Load(AssetStore store, string contentPath, string fullPath)
     {
-        using (var doc = ContentValues.Parse(contentPath, File.ReadAllText(fullPath)))
+        using (var doc = ContentValues.ParseFile(contentPath, fullPath))
             Read(doc.RootElement, store, contentPath);
     }
 

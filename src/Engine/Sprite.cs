@@ -189,7 +189,7 @@ public static class RenderAssets
         string full = store.FullPath(sheetContentPath);
         if (!File.Exists(full))
             return null;
-        var doc = ContentValues.Parse(sheetContentPath, File.ReadAllText(full));
+        var doc = ContentValues.ParseFile(sheetContentPath, full);
         var root = doc.RootElement.Clone();
         doc.Dispose();
         if (root.ValueKind != JsonValueKind.Object)

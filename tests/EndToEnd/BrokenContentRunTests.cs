@@ -1,5 +1,5 @@
 // The real app on a copy of the content with one mistake in it, one row a case: it stops at once with one
-// line that names the file, the object and the field, exit code 1, and no stack trace.
+// line that names the file and the object and field (or the byte) at fault, exit code 1, and no stack trace.
 using System.Buffers.Binary;
 
 namespace EndToEnd;
@@ -10,36 +10,52 @@ public sealed class BrokenContentRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    public static TheoryData<string, string?, string> Mistakes => new()
+    public static TheoryData<string, string, string, string> Mistakes => new()
     {
         // A template that includes itself used to recurse until the stack overflowed.
-        { "game/templates/Ball.json", "\"children\": [ { \"template\": \"game/templates/Ball.json\" },",
+        { "game/templates/Ball.json", "Game en", "children:{ \"template\": \"game/templates/Ball.json\" },",
           "game/en/GameConfig.json: Lumivo.GameConfigSO.ballTemplate: bad template: game/templates/Ball.json: Ball: template: the template includes itself" },
         // A picture cut in half used to surface only when the window first drew it.
-        { "sprites/ball/ball_red.png", null,
+        { "sprites/ball/ball_red.png", "Game en", "cut",
           "game/en/GameConfig.json: Lumivo.GameConfigSO.ballTemplate: bad template: game/templates/Ball.json: Ball: Engine.SpriteRenderer.sprite: bad asset: sprites/ball/ball_red.png: the PNG is cut short" },
+        // A Czech table saved in the old Windows code page used to show replacement characters on the home scene.
+        { "text/cs/family.json", "Home cs", "windows-1250",
+          $"text/cs/family.json: not UTF-8 at byte offset {FirstNonAscii(Windows1250("text/cs/family.json"))} (0x" },
+        // A scene the build list names but the content lacks used to go unnoticed until the game went there.
+        { "project.json", "Game en", "build-list", "project.json: buildList[5]: the scene 'scenes/Gone.json' is not in the content" },
     };
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void A_mistake_in_the_content_stops_the_app_with_one_line(string file, string? childrenWith, string expected)
+    public void A_mistake_in_the_content_stops_the_app_with_one_line(string file, string sceneAndLanguage, string edit, string expected)
     {
         var content = Path.Combine(folder, "content");
         Copy(Path.Combine(AppRun.RepositoryRoot, "content"), content);
         var path = Path.Combine(content, file);
-        if (childrenWith == null)
+        const string children = "\"children\": [";
+        switch (edit)
         {
-            var bytes = File.ReadAllBytes(path);
-            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
-        }
-        else
-        {
-            var text = File.ReadAllText(path);
-            int at = text.IndexOf("\"children\": [", StringComparison.Ordinal);
-            File.WriteAllText(path, text[..at] + childrenWith + text[(at + "\"children\": [".Length)..]);
+            case "cut":
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            case "windows-1250":
+                File.WriteAllBytes(path, Windows1250(file));
+                break;
+            case "build-list":
+                var project = File.ReadAllText(path);
+                int list = project.IndexOf("\"buildList\": [", StringComparison.Ordinal) + "\"buildList\": [".Length;
+                File.WriteAllText(path, project[..list] + project[list..].Insert(project[list..].IndexOf(']', StringComparison.Ordinal), ", \"scenes/Gone.json\""));
+                break;
+            default:
+                var text = File.ReadAllText(path);
+                int at = text.IndexOf(children, StringComparison.Ordinal);
+                File.WriteAllText(path, text[..at] + children + edit["children:".Length..] + text[(at + children.Length)..]);
+                break;
         }
 
-        var result = new AppRun(folder, "unused-password").RunWith("--ContentRoot=" + content, "--scene", "Game", "--EmbeddedPortal:Enabled=false");
+        var (scene, language) = (sceneAndLanguage.Split(' ')[0], sceneAndLanguage.Split(' ')[1]);
+        var result = new AppRun(folder, "unused-password").RunWith("--ContentRoot=" + content, "--scene", scene, "--Game:Language=" + language, "--EmbeddedPortal:Enabled=false");
 
         Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}:\n{result.Output}");
         var errors = result.Output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
@@ -112,6 +128,14 @@ public sealed class BrokenContentRunTests : IDisposable
         }
         return crc ^ 0xFFFFFFFFu;
     }
+
+    private static byte[] Windows1250(string file)
+    {
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+        return System.Text.Encoding.GetEncoding(1250).GetBytes(File.ReadAllText(Path.Combine(AppRun.RepositoryRoot, "content", file)));
+    }
+
+    private static int FirstNonAscii(byte[] bytes) => Array.FindIndex(bytes, b => b >= 0x80);
 
     private static void Copy(string from, string to)
     {

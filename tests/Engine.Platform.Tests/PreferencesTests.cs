@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine.Platform.Tests;
 
 public sealed class PreferencesTests : IDisposable
@@ -17,38 +15,21 @@ public sealed class PreferencesTests : IDisposable
         writer.Save();
 
         // A writer killed during a write, one still writing (a second copy of the app), and this process.
-        int gone = EndedProcessId();
-        using var live = Process.Start(new ProcessStartInfo("sleep", "30") { UseShellExecute = false })!;
-        try
-        {
-            string Temporary(int pid) => Path.Combine(folder, $".preferences.json.{pid}.tmp");
-            File.WriteAllText(Temporary(gone), "{\"user\":");
-            File.WriteAllText(Temporary(live.Id), "{\"user\":\"half");
-            File.WriteAllText(Temporary(Environment.ProcessId), "{");
-            var unrelated = Path.Combine(folder, ".preferences.json.backup.tmp");
-            File.WriteAllText(unrelated, "kept");
+        using var live = Support.Writers.StartLive();
+        var gone = Support.Writers.LeaveTemporary(path, Support.Writers.Ended(), "{\"user\":");
+        var writing = Support.Writers.LeaveTemporary(path, live.Id, "{\"user\":\"half");
+        var own = Support.Writers.LeaveTemporary(path, Environment.ProcessId, "{");
+        var unrelated = Path.Combine(folder, ".preferences.json.backup.tmp");
+        File.WriteAllText(unrelated, "kept");
 
-            var reopened = new FilePreferences(path);
+        var reopened = new FilePreferences(path);
 
-            Assert.Equal("Eliška", reopened.GetString("user"));
-            Assert.False(File.Exists(Temporary(gone)), "the temporary file of an ended writer was left behind");
-            Assert.True(File.Exists(Temporary(live.Id)));
-            Assert.True(File.Exists(Temporary(Environment.ProcessId)));
-            Assert.True(File.Exists(unrelated));
-            reopened.Save();
-            Assert.False(File.Exists(Temporary(Environment.ProcessId)));
-        }
-        finally
-        {
-            live.Kill();
-            live.WaitForExit();
-        }
-    }
-
-    private static int EndedProcessId()
-    {
-        using var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
-        ended.WaitForExit();
-        return ended.Id;
+        Assert.Equal("Eliška", reopened.GetString("user"));
+        Assert.False(File.Exists(gone), "the temporary file of an ended writer was left behind");
+        Assert.True(File.Exists(writing));
+        Assert.True(File.Exists(own));
+        Assert.True(File.Exists(unrelated));
+        reopened.Save();
+        Assert.False(File.Exists(own));
     }
 }

@@ -1,6 +1,9 @@
 // The real HTTP transport: one shared HttpClient for the whole run (connections are pooled and reused),
 // answers buffered in memory, completion signalled through HttpTransfer for tasks on the main thread.
 //
+// Redirects are never followed: the portal's API does not redirect, and a followed one would carry the
+// request (a password, a token) to whatever address the answer names. A 3xx is an error status like a 4xx.
+//
 // TLS: a server certificate is accepted when the system trust store accepts it, or when it chains to one
 // of the configured trusted certificates (a local development server's self-signed certificate). The host
 // name is always checked; nothing else is ever accepted.
@@ -54,6 +57,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         var handler = new SocketsHttpHandler
         {
             UseCookies = false,
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = options.Timeout,
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateServerCertificate },
@@ -128,7 +132,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
                 long code = (long)response.StatusCode;
-                if (code >= 400)
+                if (HttpTransfer.IsErrorStatus(code))
                 {
                     // The body of an error answer is never read.
                     transfer.CompleteWithAnswer(code, null, StatusLine(response));

@@ -19,8 +19,11 @@ public class LanguageSetting
 
 public static class ContentLanguage
 {
-    /// <summary>Spoken when neither the setting nor the system's language is available.</summary>
-    public const string Fallback = "en";
+    /// <summary>
+    /// Spoken when neither the setting nor the system's language is available (a German system, the invariant
+    /// culture of a server): Czech, the language the kit's texts were first written in.
+    /// </summary>
+    public const string Fallback = "cs";
 
     /// <summary>The setting installed in the world, or empty (auto) when there is none.</summary>
     public static string SettingOf(World world) => world.Services.Find<LanguageSetting>()?.Value ?? string.Empty;

@@ -46,12 +46,20 @@ public sealed class ContentLoader
     public static ProjectSettings LoadProjectSettings(string fullPath)
     {
         string file = Path.GetFileName(fullPath);
-        using var doc = ContentValues.Parse(file, File.ReadAllText(fullPath));
+        using var doc = ContentValues.ParseFile(file, fullPath);
         var settings = new ProjectSettings();
         var ctx = new BuildContext(file, null, null);
         BindObjectFields(settings, doc.RootElement, ctx, null, file, typeof(ProjectSettings).FullName!);
         if (settings.layers.Length != ProjectSettings.LayerCount)
             throw new ContentException(file, null, "layers", $"must list {ProjectSettings.LayerCount} layer names (empty for unused ones)");
+        // A scene the list names but the content lacks would otherwise surface only when the game first goes there.
+        var root = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
+        for (int i = 0; i < settings.buildList.Count; i++)
+        {
+            var scene = settings.buildList[i];
+            if (string.IsNullOrWhiteSpace(scene) || !File.Exists(Path.Combine(root, scene)))
+                throw new ContentException(file, null, $"buildList[{i}]", $"the scene '{scene}' is not in the content");
+        }
         return settings;
     }
 
@@ -65,7 +73,7 @@ public sealed class ContentLoader
         string full = world.Assets.FullPath(contentPath);
         if (!File.Exists(full))
             throw new ContentException(contentPath, null, null, "scene file not found");
-        using var doc = ContentValues.Parse(contentPath, File.ReadAllText(full));
+        using var doc = ContentValues.ParseFile(contentPath, full);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException(contentPath, null, "objects", "a scene file needs an \"objects\" array");
@@ -287,7 +295,7 @@ public sealed class ContentLoader
 
     internal Asset LoadJsonAsset(string contentPath, string fullPath, Type requested)
     {
-        using var doc = ContentValues.Parse(contentPath, File.ReadAllText(fullPath));
+        using var doc = ContentValues.ParseFile(contentPath, fullPath);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException(contentPath, null, null, "an asset file must hold a JSON object");

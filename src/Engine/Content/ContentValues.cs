@@ -3,9 +3,11 @@
 // be finite, layers name a layer or give 0 to 31, enums go by name) and errors that name the file, the
 // object path and the field. The loader reads scenes, templates and assets with it; the animation clips'
 // and controllers' own formats read their values with it too.
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine.Content;
 
@@ -16,6 +18,31 @@ internal static class ContentValues
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>Reads and parses one content file (<paramref name="fullPath"/>, named <paramref name="file"/> in errors).</summary>
+    public static JsonDocument ParseFile(string file, string fullPath) => Parse(file, ReadText(file, fullPath));
+
+    /// <summary>
+    /// One content file's text. Content text is UTF-8 (a byte-order mark is skipped); anything else, a table
+    /// saved in a legacy code page say, is a content error with the offset of the first byte that is not,
+    /// rather than replacement characters on screen.
+    /// </summary>
+    public static string ReadText(string file, string fullPath)
+    {
+        var bytes = File.ReadAllBytes(fullPath);
+        int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        // UTF-8 never takes fewer bytes than UTF-16 takes code units.
+        var chars = new char[bytes.Length - start];
+        var status = Utf8.ToUtf16(bytes.AsSpan(start), chars, out int read, out int written, replaceInvalidSequences: false);
+        if (status != OperationStatus.Done)
+        {
+            int at = start + read;
+            throw new ContentException(file, null, null, $"not UTF-8 at byte offset {at} (0x{bytes[at]:X2}); content text is saved as UTF-8");
+        }
+        return new string(chars, 0, written);
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Parses one content file's text (comments and trailing commas allowed); a syntax error names the file and place.</summary>
     public static JsonDocument Parse(string file, string text)

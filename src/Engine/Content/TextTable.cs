@@ -74,7 +74,7 @@ public sealed class TextTable
         foreach (var full in files)
         {
             var file = $"{Folder}/{language}/{Path.GetFileName(full)}";
-            using (var doc = ContentValues.Parse(file, File.ReadAllText(full)))
+            using (var doc = ContentValues.ParseFile(file, full))
             {
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new ContentException(file, null, null, "a text table is one object of key to text");

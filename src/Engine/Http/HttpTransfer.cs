@@ -31,7 +31,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     /// <summary>The transfer ended without an answer (no connection, name not resolved, TLS or transfer failure).</summary>
     public bool IsNetworkError { get; private set; }
 
-    /// <summary>The server answered with an error status (400 or above); the body was not read.</summary>
+    /// <summary>The server answered with a status outside 2xx (a redirect, which is never followed, included); the body was not read.</summary>
     public bool IsHttpError { get; private set; }
 
     /// <summary>The answer's status code; 0 when there was no answer.</summary>
@@ -40,7 +40,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     /// <summary>What went wrong, in the HTTP client's words; null after a successful transfer.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The answer's body decoded with the charset it names (UTF-8 when none); null unless the status is below 400.</summary>
+    /// <summary>The answer's body decoded with the charset it names (UTF-8 when none); null unless the status is 2xx.</summary>
     public string? Text { get; private set; }
 
     /// <summary>Cancelled when the transfer is released before it ends.</summary>
@@ -54,11 +54,14 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
         if (done)
             return;
         StatusCode = statusCode;
-        IsHttpError = statusCode >= 400;
+        IsHttpError = IsErrorStatus(statusCode);
         Text = IsHttpError ? null : text;
         Error = error;
         done = true;
     }
+
+    /// <summary>Every status but a success (2xx) is an error answer.</summary>
+    public static bool IsErrorStatus(long statusCode) => statusCode is < 200 or >= 300;
 
     public void CompleteWithoutAnswer(string error)
     {

@@ -11,7 +11,7 @@ public static class FamilyLanguage
     /// <summary>The languages the content has.</summary>
     public static readonly IReadOnlyList<string> Available = new[] { "cs", "en" };
 
-    public const string Fallback = "en";
+    public const string Fallback = ContentLanguage.Fallback;
 
     public static string Current(World world) => Choose(world, Available, Fallback);
 

@@ -1,6 +1,6 @@
-// The progress book on disk: one versioned JSON file in the user's data folder, written atomically (a
-// temporary file beside it, flushed to the disk, then renamed over the old one), so a kill at any moment
-// leaves the old file or the new one, never a broken one. A file that cannot be read (broken, or written
+// The progress book on disk: one versioned JSON file in the user's data folder, written atomically through
+// DataFile, so a kill at any moment leaves the old file or the new one, never a broken one, and a killed
+// writer's temporary file goes when the store opens. A file that cannot be read (broken, or written
 // by a newer version) is set aside under another name with one warning and a new book begins: nothing the
 // child did is lost silently.
 using System.Globalization;
@@ -10,9 +10,12 @@ namespace Lumivo.Family;
 
 public sealed class ProgressStore
 {
+    private readonly DataFile file;
+
     public ProgressStore(string path)
     {
         FilePath = path;
+        file = new DataFile(path);
     }
 
     public string FilePath { get; }
@@ -58,31 +61,14 @@ public sealed class ProgressStore
     /// <summary>Writes the book atomically; false (with a warning) when the disk refuses.</summary>
     public bool Save(ProgressBook book)
     {
-        var full = Path.GetFullPath(FilePath);
-        var dir = Path.GetDirectoryName(full)!;
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(book.ToJson());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
+            file.Write(book.ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The progress could not be saved to '{FilePath}' ({e.Message}); it is kept in memory and saved after the next level.");
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                // The temporary file stays; the next save overwrites it.
-            }
             return false;
         }
     }

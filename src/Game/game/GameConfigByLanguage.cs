@@ -17,7 +17,7 @@ public sealed class GameConfigByLanguage : Component
     public List<string> languages = new() { "cs", "en" };
 
     /// <summary>Spoken when neither the setting nor the system's language is available.</summary>
-    public string fallbackLanguage = "en";
+    public string fallbackLanguage = ContentLanguage.Fallback;
 
     /// <summary>The language chosen at creation.</summary>
     public string Language { get; private set; } = string.Empty;

@@ -8,8 +8,9 @@
 //     NETWORK_ERROR joins the end of the queue;
 //   - a state save to a slot replaces every older waiting state save to that slot, whether it joins the queue
 //     or reaches the portal (the newest wins); one to a slot whose waiting save is on its way goes after it;
-//   - the file is rewritten whole, atomically (a temporary file beside it, flushed, then renamed over it),
-//     before every send and after every answer, so a kill at any moment leaves the old or the new queue;
+//   - the file is rewritten whole, atomically (Engine.DataFile), before every send and after every answer, so
+//     a kill at any moment leaves the old or the new queue, and a killed writer's temporary file goes when the
+//     queue next opens;
 //   - a save sent without an answer (a dropped connection, a kill) is "uncertain": before it is sent again
 //     the portal is asked whether it arrived, and it is dropped if it did. A state save is checked by loading
 //     the slot's metadata and states back; a score by the ranking (the portal keeps each slot's best score,
@@ -38,6 +39,7 @@ public sealed class OfflineQueue
     private static readonly JsonSerializerOptions json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     private readonly KitClient kit;
+    private readonly DataFile file;
     private readonly List<Entry> entries;
     private long nextId;
     private Entry? inFlight;
@@ -53,6 +55,7 @@ public sealed class OfflineQueue
     {
         this.kit = kit;
         FilePath = Path.Combine(folder, FileName);
+        file = new DataFile(FilePath);
         entries = Load(FilePath);
         foreach (var e in entries)
             nextId = Math.Max(nextId, e.Id);
@@ -372,18 +375,7 @@ public sealed class OfflineQueue
         }
     }
 
-    private void Persist()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{FileName}.{Environment.ProcessId}.tmp");
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(stream, entries, json);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, FilePath, overwrite: true);
-    }
+    private void Persist() => file.Write(stream => JsonSerializer.Serialize(stream, entries, json));
 
     private static List<Entry> Load(string path)
     {

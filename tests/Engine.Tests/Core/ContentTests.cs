@@ -41,6 +41,8 @@ public sealed class ContentTests : IDisposable
             .Write("sprites/keep.txt", "")
             .Write("notes/a.json", """{ "type": "Engine.Tests.Core.NoteAsset", "text": "a", "next": "notes/b.json" }""")
             .Write("notes/b.json", """{ "type": "Engine.Tests.Core.NoteAsset", "name": "Bee", "text": "b" }""")
+            // The bad-content table writes over this placeholder, which keeps the build list whole.
+            .Write("scenes/Bad.json", """{ "objects": [] }""")
             // Broken files that the rows of the bad-content table refer to.
             .Write("templates/self.json", """{ "template": { "name": "Self", "children": [ { "template": "templates/self.json" } ] } }""")
             .Write("templates/a.json", """{ "template": { "name": "A", "children": [ { "template": "templates/b.json" } ] } }""")

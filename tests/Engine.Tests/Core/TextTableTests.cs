@@ -40,7 +40,8 @@ public sealed class TextTableTests : IDisposable
     [Theory]
     [InlineData("cs", "Přihlášení", "Hrát")]
     [InlineData("en", "Sign in", "Play")]
-    [InlineData("de", "Sign in", "Play")]
+    // A language the content lacks speaks the fallback, Czech.
+    [InlineData("de", "Přihlášení", "Hrát")]
     public void A_scene_shows_the_texts_of_the_language_set_for_the_world(string setting, string title, string play)
     {
         using var host = content.Host();

@@ -172,6 +172,25 @@ public sealed class ProgressBookTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    [Fact]
+    public void Opening_the_store_removes_the_temporary_file_of_an_ended_writer_and_keeps_a_live_ones()
+    {
+        var path = Path.Combine(folder, "progress.json");
+        var saved = new ProgressStore(path);
+        var book = saved.Load();
+        book.Record("cs", "Ř", Array.Empty<string>(), 1500, 1, 1);
+        Assert.True(saved.Save(book));
+        using var live = Support.Writers.StartLive();
+        var ended = Support.Writers.LeaveTemporary(path, Support.Writers.Ended());
+        var writing = Support.Writers.LeaveTemporary(path, live.Id);
+
+        var reopened = new ProgressStore(path);
+
+        Assert.False(File.Exists(ended), "the temporary file of an ended writer was left behind");
+        Assert.True(File.Exists(writing));
+        Assert.Equal(book.ToJson(), reopened.Load().ToJson());
+    }
+
     [Theory]
     [InlineData("{ \"version\": 1, \"device\": \"x\", \"devices\": { \"x\": { \"levels\": ")]
     [InlineData("{ \"version\": 2, \"device\": \"x\", \"devices\": {} }")]

@@ -56,6 +56,31 @@ public sealed class OverlayLanguageTests(PortalRun run)
         Assert.Equal(demoTitle, home.World.FindObject("Demo/Title")!.GetComponent<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData("de-DE", "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.")]
+    [InlineData("", "Uživatele se nepodařilo přihlásit.\nPřipojení k internetu není dostupné.")]
+    [InlineData("en-GB", "The player could not be signed in.\nThe internet connection is not available.")]
+    public void With_the_language_on_auto_a_system_in_neither_language_shows_the_czech_failure_texts(string culture, string offline)
+    {
+        var before = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            using var home = new HomeWorld(run, language: "auto").Home();
+            home.Tap(Interface.Menu.button!);
+            home.TypeInto(Interface.FormLogin.inputFieldUser!, PortalRun.User);
+            home.TypeInto(Interface.FormLogin.inputFieldPassword!, run.Password);
+            home.Transport.Faults["getStatus"] = Fault.NoAnswer;
+            PressLogin(home);
+
+            Assert.Equal(offline, Interface.Console.textField!.text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = before;
+        }
+    }
+
     /// <summary>The non-empty texts under a form, in tree order (input fields show their placeholders while empty).</summary>
     private static string[] Shown(Engine.SceneObject form) =>
         form.GetComponentsInChildren<Text>().Select(t => t.text).Where(t => t.Length > 0).ToArray();

@@ -69,6 +69,22 @@ public sealed class OfflineQueueTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Opening_the_queue_removes_the_temporary_file_of_an_ended_writer_and_keeps_a_live_ones()
+    {
+        var path = Path.Combine(folder, OfflineQueue.FileName);
+        File.WriteAllText(path, "[]");
+        using var live = Support.Writers.StartLive();
+        var ended = Support.Writers.LeaveTemporary(path, Support.Writers.Ended(), new string('x', 4096));
+        var writing = Support.Writers.LeaveTemporary(path, live.Id);
+
+        var queue = Client().OfflineSaves!;
+
+        Assert.False(File.Exists(ended), "the temporary file of an ended writer was left behind");
+        Assert.True(File.Exists(writing));
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
     public void A_state_saved_while_its_slot_waits_replaces_the_waiting_one_when_it_gets_through()
     {
         var user = Drive.NewUser(run);

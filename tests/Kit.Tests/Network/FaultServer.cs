@@ -21,11 +21,15 @@ public sealed class FaultServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> script = new(StringComparer.Ordinal);
 
-    private FaultServer(WebApplication app, X509Certificate2 certificate, string certificatePath)
+    private readonly bool ownsCertificate;
+
+    private FaultServer(WebApplication app, X509Certificate2 certificate, string certificatePath, IPAddress address, bool ownsCertificate)
     {
         this.app = app;
         Certificate = certificate;
         CertificatePath = certificatePath;
+        Address = address;
+        this.ownsCertificate = ownsCertificate;
     }
 
     public X509Certificate2 Certificate { get; }
@@ -33,28 +37,35 @@ public sealed class FaultServer : IAsyncDisposable
     /// <summary>PEM file of the server's self-signed certificate (for 127.0.0.1).</summary>
     public string CertificatePath { get; }
 
+    public IPAddress Address { get; }
+
     public int Port { get; private set; }
 
-    public string Host => $"127.0.0.1:{Port}";
+    public string Host => $"{Address}:{Port}";
 
     /// <summary>Bodies of the requests received, with their path and content type, in arrival order.</summary>
     public ConcurrentQueue<(string Path, string? ContentType, byte[] Body)> Requests { get; } = new();
 
-    public static async Task<FaultServer> StartAsync(string? subjectName = null)
+    /// <summary>
+    /// Starts a server on a free port of <paramref name="address"/> (127.0.0.1 unless given), with a new
+    /// certificate for that address, or with <paramref name="shared"/> (another server's, which stays its own).
+    /// </summary>
+    public static async Task<FaultServer> StartAsync(string? subjectName = null, IPAddress? address = null, X509Certificate2? shared = null)
     {
-        var certificate = MakeCertificate(subjectName ?? "CN=fault-server");
+        address ??= IPAddress.Loopback;
+        var certificate = shared ?? MakeCertificate(subjectName ?? "CN=fault-server", address.ToString());
         var path = Path.Combine(Path.GetTempPath(), $"fault-server-{Guid.NewGuid():N}.pem");
         await File.WriteAllTextAsync(path, certificate.ExportCertificatePem());
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(address, 0, l => l.UseHttps(certificate)));
         var app = builder.Build();
-        var server = new FaultServer(app, certificate, path);
+        var server = new FaultServer(app, certificate, path, address, ownsCertificate: shared == null);
         app.Run(server.HandleAsync);
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.Port = new Uri(address).Port;
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.Port = new Uri(bound).Port;
         return server;
     }
 
@@ -83,7 +94,8 @@ public sealed class FaultServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
-        Certificate.Dispose();
+        if (ownsCertificate)
+            Certificate.Dispose();
         File.Delete(CertificatePath);
     }
 

@@ -87,6 +87,49 @@ public sealed class HttpTransportTests : IAsyncLifetime
         Assert.Null(transfer.Text);
     }
 
+    [Theory]
+    [InlineData(300)]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(304)]
+    [InlineData(305)]
+    [InlineData(306)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_redirect_is_an_http_error_and_nothing_goes_to_the_address_it_names(int status)
+    {
+        // Another host the transport trusts as much as the first, so only the refusal to follow keeps it out.
+        await using var elsewhere = await FaultServer.StartAsync("CN=elsewhere", System.Net.IPAddress.Parse("127.0.0.2"));
+        elsewhere.OnService("Echo", 200, "{\"status\":\"OK\"}");
+        var location = $"https://{elsewhere.Host}/rest/Echo/amfJson";
+        server.OnService("Echo", ctx =>
+        {
+            ctx.Response.Headers.Location = location;
+            // A 304 may carry no body.
+            return status == 304 ? Task.FromResult(ctx.Response.StatusCode = status) : FaultServer.Answer(ctx, status, "{\"status\":\"moved\"}");
+        });
+        var options = new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath };
+        options.TrustedCertificates.Add(elsewhere.Certificate);
+        using var transport = new HttpTransport(options);
+        var body = Encoding.UTF8.GetBytes("{\"password\":\"Tajné heslo\"}");
+
+        using var transfer = await Done(transport.Post($"https://{server.Host}/rest/Echo/amfJson", body, Json));
+
+        Assert.False(transfer.IsNetworkError, transfer.Error);
+        Assert.True(transfer.IsHttpError, transfer.ToString());
+        Assert.Equal(status, transfer.StatusCode);
+        Assert.StartsWith($"HTTP/1.1 {status}", transfer.Error, StringComparison.Ordinal);
+        Assert.Null(transfer.Text);
+        Assert.Equal(body, Assert.Single(server.Requests).Body);
+        Assert.Empty(elsewhere.Requests);
+
+        // The same transport does reach the other host when sent there.
+        using var direct = await Done(transport.Post(location, body, Json));
+        Assert.Equal(200, direct.StatusCode);
+        Assert.Single(elsewhere.Requests);
+    }
+
     [Fact]
     public async Task A_closed_port_a_dropped_connection_and_a_time_out_end_without_an_answer()
     {
