@@ -28,7 +28,14 @@ public sealed class MediaFuzzDeviceTests(ITestOutputHelper output) : IDisposable
     {
         int cases = Setting("LUMIVO_MEDIA_FUZZ_CASES", DefaultCases);
         int seed = Setting("LUMIVO_MEDIA_FUZZ_SEED", DefaultSeed);
-        File.Copy(Path.Combine(ContentRoot.Find(), ContentRoot.MarkerFile), Path.Combine(folder, ContentRoot.MarkerFile));
+        var project = Path.Combine(ContentRoot.Find(), ContentRoot.MarkerFile);
+        File.Copy(project, Path.Combine(folder, ContentRoot.MarkerFile));
+        // The host checks that the build list's scenes are there; empty ones do, as nothing loads them.
+        foreach (var scene in ContentLoader.LoadProjectSettings(project).buildList)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, scene))!);
+            File.WriteAllText(Path.Combine(folder, scene), "{ \"objects\": [] }");
+        }
         Directory.CreateDirectory(Path.Combine(folder, "sounds"));
         using var host = new HeadlessHost(folder) { FrameDelta = 0.05f };
         RaylibAudioDevice device;
