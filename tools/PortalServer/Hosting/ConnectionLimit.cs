@@ -14,6 +14,9 @@ internal sealed class ConnectionLimit(int max, RefusalLog refusals)
 
     public int Max => max;
 
+    /// <summary>Descriptors an idle server holds once it has loaded what serving needs.</summary>
+    private const int ServingDescriptors = 256;
+
     public void AddTo(ListenOptions listen) => listen.Use(next => async connection =>
     {
         if (Interlocked.Increment(ref _open) > max)
@@ -34,14 +37,15 @@ internal sealed class ConnectionLimit(int max, RefusalLog refusals)
     });
 
     /// <summary>
-    /// The limit when none is set: the open-file limit less the descriptors the process holds already (the
-    /// runtime keeps one per assembly, some 200) and room for what it opens later (assemblies loaded on
-    /// first use, a pool of database connections, logs): a quarter of the limit, at least 256.
+    /// The limit when none is set: the open-file limit less the descriptors the running server holds (the
+    /// runtime keeps one per assembly: some 200 once it serves, though far fewer are open when the settings
+    /// are read, so never counted as less than <see cref="ServingDescriptors"/>) and room for what it opens
+    /// later (a pool of database connections, logs, certificates): a quarter of the limit, at least 256.
     /// </summary>
     public static int Default()
     {
         var files = OpenFileLimit();
-        var free = files - OpenNow() - Math.Max(256, files / 4);
+        var free = files - Math.Max(OpenNow(), ServingDescriptors) - Math.Max(256, files / 4);
         return (int)Math.Clamp(free, 16, int.MaxValue);
     }
 
