@@ -188,7 +188,13 @@ public sealed class GameWindowTests
             Raylib_cs.Raylib.SetWindowSize(1280, 720);
             GameRandom.Seed(26);
             host.World.Services.Set(new GameLanguageSetting(language));
+            // The parents' language goes before the setting, and the shared window may hold another test's.
+            var options = new Lumivo.Family.FamilyOptions(new MemoryPreferences());
+            options.SetLanguage(language);
+            host.World.Services.Set(options);
             host.LoadScene("Game");
+            if (host.World.FindFirst<GameConfigByLanguage>()?.Language != language)
+                return new List<string> { $"the game scene did not play in {language}" };
             var child = new ScriptedChild(new WindowPointer(host));
             var objects = child.Director.gameConfig!.objects;
             // Before a level begins, every other object counts as summoned in this cycle: the hat asks for this one.
