@@ -64,7 +64,7 @@ public sealed class PublishedBuildTests : IDisposable
             var output = PlayTutorial(wine!, shots, wineEnvironment, Path.Combine(folder, "Lumivo", "Lumivo.exe"));
             Assert.DoesNotContain("Fatal error", output, StringComparison.Ordinal);
             Assert.Contains("Sound is off", output, StringComparison.Ordinal);
-            // Wine's key store cannot import the embedded portal's certificate key (NTE_NOT_SUPPORTED), so
+            // Wine 8's key functions cannot make the embedded portal's certificate key (NTE_NOT_SUPPORTED), so
             // that portal stays off there; nothing else may fail.
             var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)
                 && !l.Contains("The embedded portal could not start", StringComparison.Ordinal)).ToList();
