@@ -44,9 +44,8 @@ public sealed class PublishedBuildTests : IDisposable
         foreach (var part in new[] { "Lumivo.exe", "content/project.json", "raylib.dll", "Lumivo.runtimeconfig.json" })
             Assert.True(File.Exists(Path.Combine(folder, "Lumivo", part)), $"the archive has no {part}");
 
-        // A prefix of its own in the temporary folder; made without Wine's .NET and browser (no download
-        // prompt), which the program itself then needs back (mscoree loads its assemblies).
-        // No sound device: ALSA with an empty configuration knows none, and there is no PulseAudio server.
+        // A prefix of its own in the temporary folder. No sound device: ALSA with an empty configuration knows
+        // none, and there is no PulseAudio server.
         var noAlsa = Path.Combine(folder, "alsa.conf");
         File.WriteAllText(noAlsa, "");
         var wineEnvironment = new Dictionary<string, string?>
@@ -58,6 +57,8 @@ public sealed class PublishedBuildTests : IDisposable
         };
         try
         {
+            // The prefix is made without Wine's .NET and browser (no download prompt); the program then needs
+            // mscoree back, which loads its assemblies.
             var boot = Run(wine!, TimeSpan.FromMinutes(2), new Dictionary<string, string?>(wineEnvironment) { ["WINEDLLOVERRIDES"] = "mscoree,mshtml=" }, "wineboot", "-i");
             Assert.True(boot.Code == 0, $"wineboot ended with {boot.Code}:\n{boot.Output}");
             var shots = Shots("published-windows");
