@@ -7,7 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 sox postgresql chromium strace)
+packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 sox postgresql chromium strace wine64 lintian binutils)
 tools/setup/debian-packages.sh "${packages[@]}"
 
 if [ "${LUMIVO_TEST_INNER:-}" != 1 ]; then
@@ -38,9 +38,11 @@ trap 'tools/postgres/cluster.sh stop "$pg_dir"' EXIT
 LUMIVO_TEST_POSTGRES="$(tools/postgres/cluster.sh start "$pg_dir" fsync=off)"
 export LUMIVO_TEST_POSTGRES
 dotnet build Lumivo.slnx -c Release --nologo -v quiet
-# The Linux build a family gets, for the end-to-end test that unpacks and plays it (the other platforms'
-# builds come from the same command: tools/publish/publish.sh).
-tools/publish/publish.sh linux-x64 >/dev/null
+# The Linux and Windows builds a family gets and the Debian package made from the Linux one, for the
+# end-to-end tests that unpack and play them (the Windows one under Wine; the macOS build comes from the same
+# command: tools/publish/publish.sh).
+tools/publish/publish.sh linux-x64 win-x64 >/dev/null
+tools/publish/make-deb.sh >/dev/null
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Lumivo.slnx -c Release --no-build --nologo \
   --logger "console;verbosity=normal" --results-directory "$ARTIFACTS_DIR/test-results" "$@"
