@@ -23,6 +23,9 @@ public sealed class PublishedBuildTests : IDisposable
         foreach (var part in new[] { "Lumivo", "content/project.json", "lumivo.desktop", "lumivo.png", "install-desktop-entry.sh", "libraylib.so" })
             Assert.True(File.Exists(Path.Combine(folder, "Lumivo", part)), $"the archive has no {part}");
         Assert.Contains("Icon=lumivo", File.ReadAllText(Path.Combine(folder, "Lumivo", "lumivo.desktop")), StringComparison.Ordinal);
+        // A family's program carries no portal server and no web framework.
+        foreach (var part in new[] { "Lumivo.EmbeddedPortal.dll", "PortalServer.dll", "Microsoft.AspNetCore.dll" })
+            Assert.False(File.Exists(Path.Combine(folder, "Lumivo", part)), $"the archive has {part}");
 
         var shots = Path.Combine(ArtifactsDir, "published");
         Directory.CreateDirectory(shots);
