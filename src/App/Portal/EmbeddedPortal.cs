@@ -1,8 +1,8 @@
 // The one seam between the app and the local portal it can run inside itself. The portal is its own
-// assembly (src/EmbeddedPortal), which the app never compiles against: it is loaded by name when its file
-// is beside the program. The developers' build carries it; a build with EmbeddedPortal=false, as the
-// published family build is unless asked, has neither the portal nor its web stack, and the kit talks to
-// the hosts its settings name.
+// assembly (src/EmbeddedPortal), which the app never compiles against: it is loaded by name when the
+// program was built with it (its file beside the program). The developers' build carries it; a build with
+// EmbeddedPortal=false, as the published family build is unless asked, has neither the portal nor its web
+// stack, and the kit talks to the hosts its settings name.
 using System.Reflection;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Configuration;
@@ -28,8 +28,13 @@ internal static class EmbeddedPortal
 
     private const string EntryType = "Lumivo.PortalInApp.PortalEntry";
 
-    /// <summary>Whether this build carries the portal (its assembly is beside the program).</summary>
-    public static bool InThisBuild => File.Exists(Path.Combine(AppContext.BaseDirectory, AssemblyName + ".dll"));
+    /// <summary>
+    /// Whether this build carries the portal: its assembly is one the program was built with (a copy left in
+    /// the folder by an earlier build with the portal, without the web stack it needs, does not count).
+    /// </summary>
+    public static bool InThisBuild { get; } =
+        (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? string.Empty)
+            .Split(Path.PathSeparator).Any(p => Path.GetFileName(p) == AssemblyName + ".dll" && File.Exists(p));
 
     /// <summary>The portal set up from the app's settings (not started yet), or null when this build has none.</summary>
     /// <exception cref="FormatException">EmbeddedPortal:Port is not a port number.</exception>
