@@ -34,18 +34,23 @@ tools/content/check-content.sh
 
 # A private PostgreSQL server for the portal's tests on its second store, removed when the run ends.
 pg_dir="$(mktemp -d)"
-trap 'tools/postgres/cluster.sh stop "$pg_dir"' EXIT
+without_portal="$(mktemp -d)"
+trap 'tools/postgres/cluster.sh stop "$pg_dir"; rm -rf "$without_portal"' EXIT
 LUMIVO_TEST_POSTGRES="$(tools/postgres/cluster.sh start "$pg_dir" fsync=off)"
 export LUMIVO_TEST_POSTGRES
 dotnet build Lumivo.slnx -c Release --nologo -v quiet
-# The Linux and Windows builds a family gets and the Debian package made from the Linux one, for the
-# end-to-end tests that unpack and play them (the Windows one under Wine; the macOS build comes from the same
-# command: tools/publish/publish.sh).
+# The Linux and Windows builds a family gets (without the embedded portal) and the Debian package made from
+# the Linux one, for the end-to-end tests that unpack and play them (the Windows one under Wine; the macOS
+# build comes from the same command: tools/publish/publish.sh).
 tools/publish/publish.sh linux-x64 win-x64 >/dev/null
 tools/publish/make-deb.sh >/dev/null
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Lumivo.slnx -c Release --no-build --nologo \
   --logger "console;verbosity=normal" --results-directory "$ARTIFACTS_DIR/test-results" "$@"
+# The program as a family gets it has no embedded portal: the app's tests again on that variant, built
+# apart so the developers' build above is left as it is.
+dotnet test tests/App.Tests -c Release --nologo -p:EmbeddedPortal=false --artifacts-path "$without_portal" \
+  --logger "console;verbosity=normal" --results-directory "$ARTIFACTS_DIR/test-results-without-portal"
 
 # The engine and kit packages, and the sample game built from them against the local portal.
 tools/packages/check-sample.sh

@@ -2,6 +2,9 @@
 // event log, one JSON object per line ({"time":..., "name":..., "parameters":{...}} with the parameters in
 // the order given) in the user's data folder; a real analytics service plugs in behind the same interface.
 // Sending never reports back to the caller: a sink that cannot write drops the event.
+// The log is appended to, never rewritten, so it is not a DataFile (an atomic rewrite per event would copy
+// the whole log each time): each event is one write of a whole line. A writer killed in the middle of one
+// leaves a torn last line; the next run starts its first event on a new line, so only the torn one is lost.
 using System.Text.Json;
 
 namespace Engine;
@@ -11,6 +14,7 @@ public sealed class EventLogAnalytics : IAnalytics
 {
     private readonly Func<DateTimeOffset> clock;
     private bool warned;
+    private bool endChecked;
 
     public EventLogAnalytics(string path, Func<DateTimeOffset>? clock = null)
     {
@@ -35,8 +39,10 @@ public sealed class EventLogAnalytics : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            bool tornBefore = !endChecked && EndsMidLine();
+            endChecked = true;
             using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Write(line);
+            stream.Write(tornBefore ? [(byte)'\n', .. line] : line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,6 +50,17 @@ public sealed class EventLogAnalytics : IAnalytics
                 Log.Warning($"Analytics events cannot be written to '{FilePath}' ({e.Message}); they are dropped.");
             warned = true;
         }
+    }
+
+    private bool EndsMidLine()
+    {
+        if (!File.Exists(FilePath))
+            return false;
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0)
+            return false;
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
     }
 
     /// <summary>One event as a UTF-8 JSON line ending in a line feed.</summary>

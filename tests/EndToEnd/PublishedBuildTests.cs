@@ -27,6 +27,9 @@ public sealed class PublishedBuildTests : IDisposable
         foreach (var part in new[] { "Lumivo", "content/project.json", "lumivo.desktop", "lumivo.png", "install-desktop-entry.sh", "libraylib.so" })
             Assert.True(File.Exists(Path.Combine(folder, "Lumivo", part)), $"the archive has no {part}");
         Assert.Contains("Icon=lumivo", File.ReadAllText(Path.Combine(folder, "Lumivo", "lumivo.desktop")), StringComparison.Ordinal);
+        // A family's program carries no portal server and no web framework.
+        foreach (var part in new[] { "Lumivo.EmbeddedPortal.dll", "PortalServer.dll", "Microsoft.AspNetCore.dll" })
+            Assert.False(File.Exists(Path.Combine(folder, "Lumivo", part)), $"the archive has {part}");
 
         var output = PlayTutorial(program, Shots("published"), new());
         Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
@@ -65,10 +68,9 @@ public sealed class PublishedBuildTests : IDisposable
             var output = PlayTutorial(wine!, shots, wineEnvironment, Path.Combine(folder, "Lumivo", "Lumivo.exe"));
             Assert.DoesNotContain("Fatal error", output, StringComparison.Ordinal);
             Assert.Contains("Sound is off", output, StringComparison.Ordinal);
-            // Wine 8's key functions cannot make the embedded portal's certificate key (NTE_NOT_SUPPORTED), so
-            // that portal stays off there; nothing else may fail.
-            var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)
-                && !l.Contains("The embedded portal could not start", StringComparison.Ordinal)).ToList();
+            // The family build carries no embedded portal (which Wine 8 could not start anyway: its key functions
+            // cannot make the certificate's key, NTE_NOT_SUPPORTED), so nothing may fail.
+            var errors = output.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
             Assert.True(errors.Count == 0, "errors under Wine:\n" + string.Join('\n', errors));
             AssertShowsStage(Path.Combine(shots, "published-tutorial.png"));
             AssertShowsStage(Path.Combine(shots, "published-first-level.png"));

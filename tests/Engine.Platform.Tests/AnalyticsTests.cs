@@ -35,6 +35,25 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_line_torn_by_a_killed_writer_costs_only_itself()
+    {
+        var path = Path.Combine(folder, "events.jsonl");
+        File.WriteAllText(path, "{\"time\":\"2025-03-04T04:06:07.0000000Z\",\"name\":\"Home\",\"parameters\":{}}\n{\"time\":\"2025-03-0");
+        var sink = new EventLogAnalytics(path);
+
+        sink.CustomEvent("LevelDone", [new("LevelId", 3)]);
+        sink.CustomEvent("HomeOpen", []);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(["Home", "LevelDone", "HomeOpen"], new[] { lines[0], lines[2], lines[3] }.Select(l =>
+        {
+            using var doc = JsonDocument.Parse(l);
+            return doc.RootElement.GetProperty("name").GetString();
+        }));
+    }
+
+    [Fact]
     public void An_unwritable_log_drops_events_with_one_warning()
     {
         var log = new CaptureLogSink();

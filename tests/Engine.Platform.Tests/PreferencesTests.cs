@@ -32,4 +32,46 @@ public sealed class PreferencesTests : IDisposable
         reopened.Save();
         Assert.False(File.Exists(own));
     }
+
+    [Fact]
+    public void The_file_carries_its_version_and_one_of_the_first_layout_is_read_and_written_anew()
+    {
+        var path = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(path, "{\"user\": \"Eli\u0161ka\", \"family.volume.music\": 40}");
+
+        var old = new FilePreferences(path);
+        Assert.Equal("Eliška", old.GetString("user"));
+        Assert.Equal(40, old.GetInt("family.volume.music"));
+        old.SetInt("family.volume.music", 70);
+        old.Save();
+
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            Assert.Equal(FilePreferences.FileVersion, doc.RootElement.GetProperty("version").GetInt32());
+            Assert.Equal(70, doc.RootElement.GetProperty("values").GetProperty("family.volume.music").GetInt32());
+        }
+        var reopened = new FilePreferences(path);
+        Assert.Equal("Eliška", reopened.GetString("user"));
+        Assert.Equal(70, reopened.GetInt("family.volume.music"));
+    }
+
+    [Theory]
+    [InlineData("{\"user\": ")]
+    [InlineData("[\"user\"]")]
+    [InlineData("{\"version\": 9, \"values\": {}}")]
+    [InlineData("{\"version\": 1, \"values\": 3}")]
+    public void A_file_that_cannot_be_read_is_set_aside_and_the_store_starts_empty(string content)
+    {
+        var path = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(path, content);
+
+        var store = new FilePreferences(path);
+
+        Assert.False(store.HasKey("user"));
+        var aside = Assert.Single(Directory.GetFiles(folder, "preferences.json.unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        store.SetString("user", "demo");
+        store.Save();
+        Assert.Equal("demo", new FilePreferences(path).GetString("user"));
+    }
 }

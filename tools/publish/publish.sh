@@ -3,13 +3,17 @@
 # time with ReadyToRun, the content inside, one folder per platform under artifacts/publish/, plus one
 # archive each: Lumivo-linux-x64.tar.gz (with a desktop entry, its icon and a script that installs both
 # for the user), Lumivo-win-x64.zip and Lumivo-osx-arm64.tar.gz.
-#   tools/publish/publish.sh [linux-x64] [win-x64] [osx-arm64]      (default: all three)
+#   tools/publish/publish.sh [--embedded-portal] [linux-x64] [win-x64] [osx-arm64]      (default: all three)
+# A family's program carries no portal server: --embedded-portal puts the local portal and its web stack
+# beside it, as in the developers' build.
 # ReadyToRun rather than NativeAOT: the content is bound to components by reflection (types and fields
 # named in the files, found at run time), which trimming and AOT compilation cannot see; ReadyToRun keeps
 # the full runtime and still starts from precompiled code.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 cd "$root"
+portal=false
+if [ "${1:-}" = --embedded-portal ]; then portal=true; shift; fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 out="$root/artifacts/publish"
@@ -23,7 +27,7 @@ for rid in "${rids[@]}"; do
   dir="$out/$rid/Lumivo"
   rm -rf "$out/$rid"
   echo "publish: $rid"
-  dotnet publish src/App -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
+  dotnet publish src/App -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:EmbeddedPortal="$portal" \
     -p:DebugType=none -p:GenerateDocumentationFile=false --nologo -v quiet -o "$dir"
   [ -d "$dir/content" ] || { echo "publish: $rid has no content folder" >&2; exit 1; }
   case "$rid" in

@@ -26,7 +26,7 @@ using System.Text.Json;
 
 namespace Engine.Content;
 
-public sealed class ContentLoader
+public sealed partial class ContentLoader
 {
     private static readonly ConcurrentDictionary<string, Type?> typesByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> authoredMembers = new();
@@ -49,7 +49,7 @@ public sealed class ContentLoader
         using var doc = ContentValues.ParseFile(file, fullPath);
         var settings = new ProjectSettings();
         var ctx = new BuildContext(file, null, null);
-        BindObjectFields(settings, doc.RootElement, ctx, null, file, typeof(ProjectSettings).FullName!);
+        BindObjectFields(settings, doc.RootElement, new Binding(ctx, null, file, typeof(ProjectSettings).FullName!));
         if (settings.layers.Length != ProjectSettings.LayerCount)
             throw new ContentException(file, null, "layers", $"must list {ProjectSettings.LayerCount} layer names (empty for unused ones)");
         // A scene the list names but the content lacks would otherwise surface only when the game first goes there.
@@ -268,7 +268,7 @@ public sealed class ContentLoader
         o.AttachUninitialised(c);
         if (componentNode.TryGetProperty("enabled", out var enabled))
             c.Enabled = ContentValues.ReadBool(enabled, ctx.File, path, tn + ".enabled");
-        BindObjectFields(c, componentNode, ctx, o, path, tn, skip: static k => k is "type" or "enabled");
+        BindObjectFields(c, componentNode, new Binding(ctx, o, path, tn), skip: static k => k is "type" or "enabled");
     }
 
     private void ApplyOverrides(SceneObject root, JsonElement overrides, BuildContext ctx)
@@ -287,7 +287,7 @@ public sealed class ContentLoader
             if (component == null)
                 throw new ContentException(ctx.File, target.SceneObject.Path, "overrides", $"no component '{tn}' to override");
             if (ov.TryGetProperty("fields", out var fields))
-                BindObjectFields(component, fields, ctx, target.SceneObject, target.SceneObject.Path, tn);
+                BindObjectFields(component, fields, new Binding(ctx, target.SceneObject, target.SceneObject.Path, tn));
         }
     }
 
@@ -327,255 +327,10 @@ public sealed class ContentLoader
             return asset;
         }
         var ctx = new BuildContext(contentPath, world, null);
-        BindObjectFields(asset, root, ctx, null, string.Empty, type.FullName!, skip: static k => k == "type");
+        BindObjectFields(asset, root, new Binding(ctx, null, string.Empty, type.FullName!), skip: static k => k == "type");
         ctx.ResolveDeferred();
         if (asset is ICheckedContent checkedContent && checkedContent.CheckContent() is { } problem)
             throw new ContentException(contentPath, null, $"{type.FullName}.{problem.Field}", problem.Problem);
-        return asset;
-    }
-
-    /// <summary>Reads one JSON value as the given type, with content paths loaded through this world's store.</summary>
-    public object? ReadValue(Type type, JsonElement value, string file, string field)
-    {
-        var ctx = new BuildContext(file, world, null);
-        object? result = ReadValue(type, value, ctx, null, string.Empty, field, _ => { });
-        ctx.ResolveDeferred();
-        return result;
-    }
-
-    // ----- Field binding -----
-
-    private static void BindObjectFields(object target, JsonElement node, BuildContext ctx, SceneObject? owner, string path, string typeLabel, Func<string, bool>? skip = null)
-    {
-        if (node.ValueKind != JsonValueKind.Object)
-            throw new ContentException(ctx.File, path, typeLabel, "must be a JSON object");
-        var members = AuthoredMembers(target.GetType());
-        foreach (var prop in node.EnumerateObject())
-        {
-            if (skip != null && skip(prop.Name))
-                continue;
-            string label = typeLabel + "." + prop.Name;
-            if (!members.TryGetValue(prop.Name, out var member))
-                throw new ContentException(ctx.File, path, label, "unknown field");
-            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            void Assign(object? v) => SetMember(member, target, v);
-            var value = memberType == typeof(int) && member.IsDefined(typeof(PhysicsLayerAttribute))
-                ? ContentValues.ReadLayer(prop.Value, ctx.World?.Settings, ctx.File, path, label)
-                : ReadValue(memberType, prop.Value, ctx, owner, path, label, Assign);
-            if (value is not Deferred)
-                Assign(value);
-        }
-    }
-
-    private static void SetMember(MemberInfo member, object target, object? value)
-    {
-        if (member is FieldInfo f)
-            f.SetValue(target, value);
-        else
-            ((PropertyInfo)member).SetValue(target, value);
-    }
-
-    private static Dictionary<string, MemberInfo> AuthoredMembers(Type type) => authoredMembers.GetOrAdd(type, static t =>
-    {
-        var map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NotAuthoredAttribute)) || f.Name.Contains('<', StringComparison.Ordinal))
-                    continue;
-                if (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute)))
-                    map.TryAdd(f.Name, f);
-            }
-            foreach (var p in x.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (p.IsDefined(typeof(AuthoredAttribute)) && p.CanWrite)
-                    map.TryAdd(p.Name, p);
-            }
-        }
-        return map;
-    });
-
-    private sealed class Deferred
-    {
-        public static readonly Deferred Instance = new();
-    }
-
-    private static object? ReadValue(Type type, JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field, Action<object?> assignLater)
-    {
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying != null)
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-                return null;
-            type = underlying;
-        }
-        try
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-            {
-                if (type.IsValueType)
-                    throw Bad("cannot be null");
-                return null;
-            }
-            if (type == typeof(string))
-                return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad("expected a text");
-            if (type == typeof(bool))
-                return ContentValues.ReadBool(v, ctx.File, path, field);
-            if (type.IsEnum)
-                return ContentValues.ReadEnum(type, v, ctx.File, path, field);
-            if (type == typeof(char))
-            {
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad("expected a one-letter text");
-                return s.Length == 1 ? s[0] : throw Bad("expected a one-letter text");
-            }
-            if (type.IsPrimitive || type == typeof(decimal))
-            {
-                if (v.ValueKind != JsonValueKind.Number)
-                    throw Bad($"expected a number, found {v.ValueKind.ToString().ToLowerInvariant()}");
-                if (type == typeof(float))
-                    return ContentValues.ReadFloat(v, ctx.File, path, field);
-                if (type == typeof(double))
-                    return double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Bad($"{v.GetRawText()} is not a finite number");
-                if (type == typeof(int) && v.TryGetInt32(out int i))
-                    return i;
-                if (type == typeof(long) && v.TryGetInt64(out long l))
-                    return l;
-                if (v.TryGetInt64(out long any))
-                    return Convert.ChangeType(any, type, CultureInfo.InvariantCulture);
-                throw Bad("expected a whole number");
-            }
-            if (type == typeof(Vector2))
-            {
-                var v3 = ContentValues.ReadVector3(v, ctx.File, path, field, Vector3.Zero);
-                return new Vector2(v3.X, v3.Y);
-            }
-            if (type == typeof(Vector3))
-                return ContentValues.ReadVector3(v, ctx.File, path, field, Vector3.Zero);
-            if (type == typeof(Quaternion))
-                return ContentValues.ReadRotation(v, ctx.File, path, field);
-            if (type == typeof(Color))
-                return ContentValues.ReadColor(v, ctx.File, path, field);
-            if (type == typeof(LayerMask))
-                return ContentValues.ReadMask(v, ctx.World?.Settings, ctx.File, path, field);
-            if (typeof(Asset).IsAssignableFrom(type))
-                return ReadAsset(type, v, ctx, path, field);
-            if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && owner != null))
-            {
-                ReadReference(type, v, ctx, owner, path, field, assignLater);
-                return Deferred.Instance;
-            }
-            if (type == typeof(BoundCalls))
-                return ReadBoundCalls(v, ctx, owner, path, field);
-            if (type.IsArray)
-            {
-                var elementType = type.GetElementType()!;
-                if (v.ValueKind != JsonValueKind.Array)
-                    throw Bad("expected an array");
-                var array = Array.CreateInstance(elementType, v.GetArrayLength());
-                int index = 0;
-                foreach (var item in v.EnumerateArray())
-                {
-                    int at = index++;
-                    var value = ReadValue(elementType, item, ctx, owner, path, $"{field}[{at}]", x => array.SetValue(x, at));
-                    if (value is not Deferred)
-                        array.SetValue(value, at);
-                }
-                return array;
-            }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var elementType = type.GetGenericArguments()[0];
-                if (v.ValueKind != JsonValueKind.Array)
-                    throw Bad("expected an array");
-                var list = (IList)Activator.CreateInstance(type)!;
-                int index = 0;
-                foreach (var item in v.EnumerateArray())
-                {
-                    int at = index++;
-                    list.Add(elementType.IsValueType ? Activator.CreateInstance(elementType) : null);
-                    var value = ReadValue(elementType, item, ctx, owner, path, $"{field}[{at}]", x => list[at] = x);
-                    if (value is not Deferred)
-                        list[at] = value;
-                }
-                return list;
-            }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
-            {
-                var valueType = type.GetGenericArguments()[1];
-                if (v.ValueKind != JsonValueKind.Object)
-                    throw Bad("expected an object");
-                var dict = (IDictionary)Activator.CreateInstance(type)!;
-                foreach (var p in v.EnumerateObject())
-                {
-                    string key = p.Name;
-                    var value = ReadValue(valueType, p.Value, ctx, owner, path, $"{field}.{key}", x => dict[key] = x);
-                    if (value is not Deferred)
-                        dict[key] = value;
-                }
-                return dict;
-            }
-            if (!type.IsAbstract && !type.IsInterface && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null))
-            {
-                if (v.ValueKind != JsonValueKind.Object)
-                    throw Bad("expected an object");
-                var record = Activator.CreateInstance(type, nonPublic: true)!;
-                if (type.IsValueType)
-                {
-                    // A boxed struct is bound in place, then copied out; references inside structs are not supported.
-                    BindObjectFields(record, v, ctx, owner, path, field);
-                    return record;
-                }
-                BindObjectFields(record, v, ctx, owner, path, field);
-                return record;
-            }
-            throw Bad($"values of type {type.Name} cannot be authored");
-        }
-        catch (ContentException)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException or KeyNotFoundException)
-        {
-            throw new ContentException(ctx.File, path, field, e.Message, e);
-        }
-
-        ContentException Bad(string problem) => new(ctx.File, path, field, problem);
-    }
-
-    private static Asset? ReadAsset(Type type, JsonElement v, BuildContext ctx, string path, string field)
-    {
-        string? assetPath = v.ValueKind switch
-        {
-            JsonValueKind.String => v.GetString(),
-            JsonValueKind.Object when v.TryGetProperty("asset", out var a) => a.GetString(),
-            _ => throw new ContentException(ctx.File, path, field, "expected a content path"),
-        };
-        if (string.IsNullOrEmpty(assetPath))
-            return null;
-        if (ctx.World == null)
-            throw new ContentException(ctx.File, path, field, "assets cannot be referenced here");
-        Asset asset;
-        try
-        {
-            asset = ctx.World.Assets.Load(type, assetPath);
-        }
-        catch (ContentException e)
-        {
-            string problem = e.Problem == AssetStore.FileNotFound ? "missing reference" : "bad asset";
-            throw new ContentException(ctx.File, path, field, $"{problem}: {e.Message}", e);
-        }
-        if (asset is Template { Checked: false } template)
-        {
-            try
-            {
-                ctx.World.Content.Check(template);
-            }
-            catch (ContentException e)
-            {
-                throw new ContentException(ctx.File, path, field, $"bad template: {e.Message}", e);
-            }
-        }
         return asset;
     }
 
@@ -595,70 +350,6 @@ public sealed class ContentLoader
         {
             Discard(ctx);
         }
-    }
-
-    private static void ReadReference(Type type, JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field, Action<object?> assign)
-    {
-        string? refPath;
-        string? componentType = null;
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            refPath = v.GetString();
-        }
-        else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out var r))
-        {
-            refPath = r.GetString();
-            if (v.TryGetProperty("component", out var ct))
-                componentType = ct.GetString();
-        }
-        else
-        {
-            throw new ContentException(ctx.File, path, field, "expected an object path or {\"ref\": path}");
-        }
-        if (owner == null)
-            throw new ContentException(ctx.File, path, field, "object references are only allowed in scenes and templates");
-        var scope = ctx;
-        ctx.Defer(() =>
-        {
-            var target = scope.ResolvePath(owner, refPath ?? ".")
-                ?? throw new ContentException(scope.File, path, field, $"missing reference: no object at '{refPath}'");
-            if (type == typeof(SceneObject))
-            {
-                assign(target);
-                return;
-            }
-            if (type == typeof(Transform))
-            {
-                assign(target.Transform);
-                return;
-            }
-            Type want = type;
-            if (componentType != null)
-            {
-                want = ResolveType(componentType) ?? throw new ContentException(scope.File, path, field, $"unknown component type '{componentType}'");
-            }
-            var c = target.GetComponent(want)
-                ?? throw new ContentException(scope.File, path, field, $"missing reference: '{target.Path}' has no {want.Name}");
-            assign(c);
-        });
-    }
-
-    private static BoundCalls ReadBoundCalls(JsonElement v, BuildContext ctx, SceneObject? owner, string path, string field)
-    {
-        var calls = new BoundCalls();
-        if (v.ValueKind != JsonValueKind.Array)
-            throw new ContentException(ctx.File, path, field, "expected a list of calls");
-        if (owner == null)
-            throw new ContentException(ctx.File, path, field, "bound calls are only allowed in scenes and templates");
-        int index = 0;
-        foreach (var item in v.EnumerateArray())
-        {
-            string label = $"{field}[{index++}]";
-            var node = item.Clone();
-            var scope = ctx;
-            ctx.Defer(() => calls.Add(ResolveCall(node, scope, owner, path, label)));
-        }
-        return calls;
     }
 
     private static BoundCall ResolveCall(JsonElement node, BuildContext ctx, SceneObject owner, string path, string label)
@@ -702,7 +393,7 @@ public sealed class ContentLoader
         for (int i = 0; i < args.Length; i++)
         {
             int at = i;
-            var value = ReadValue(ps[i].ParameterType, args[i], ctx, owner, path, $"{label}.args[{i}]", x => values[at] = x);
+            var value = Read(ps[i].ParameterType, args[i], new Binding(ctx, owner, path, $"{label}.args[{i}]", x => values[at] = x));
             if (value is Deferred)
             {
                 // References inside calls resolve now: the whole tree exists at this point.

@@ -36,7 +36,7 @@ public abstract class Collider2D : Component, IRegistryMember
     internal List<Fixture>? readyFixtures;
     internal Affine2 readyPlacement;
     internal bool queued;
-    // Switched off with its own body kept (see PhysicsSystem.RemoveCollider); stale when changed since.
+    // Switched off with its own body kept (see ColliderBuilder.Remove); stale when changed since.
     internal bool parked;
     internal bool parkedStale;
 
@@ -127,7 +127,7 @@ public abstract class Collider2D : Component, IRegistryMember
         get
         {
             system?.PrepareQueries();
-            return PhysicsSystem.Bounds(this);
+            return PhysicsQueries.Bounds(this);
         }
     }
 
@@ -138,18 +138,18 @@ public abstract class Collider2D : Component, IRegistryMember
     protected void ShapeChanged()
     {
         readyFixtures = null;
-        system?.QueueRebuild(this);
+        system?.Colliders.QueueRebuild(this);
     }
 
     protected internal override void OnEnable()
     {
         system = World.GetSystem<PhysicsSystem>();
-        system?.AddCollider(this);
+        system?.Colliders.Add(this);
     }
 
-    protected internal override void OnDisable() => system?.RemoveCollider(this);
+    protected internal override void OnDisable() => system?.Colliders.Remove(this);
 
-    protected internal override void OnDestroy() => system?.ReleaseParked(this);
+    protected internal override void OnDestroy() => system?.Colliders.ReleaseParked(this);
 
-    protected internal override void OnLayerChanged() => system?.Refilter(this);
+    protected internal override void OnLayerChanged() => system?.Colliders.Refilter(this);
 }

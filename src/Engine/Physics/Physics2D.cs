@@ -64,16 +64,16 @@ public static class Physics2D
 
     /// <summary>The first collider along a ray in the plane, on the layers of the mask.</summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        System.Raycast(origin, direction, distance, layerMask);
+        System.Queries.Raycast(origin, direction, distance, layerMask);
 
     /// <summary>A collider containing the point (the one nearest the camera when several do), or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) =>
-        System.OverlapPoint(point, layerMask);
+        System.Queries.OverlapPoint(point, layerMask);
 
     /// <summary>The first collider a 3D ray meets, each collider taken in the plane of its object's depth:
     /// with a ray from the camera, the one nearest the camera under the screen point.</summary>
     public static RaycastHit2D GetRayIntersection(Ray ray, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        System.GetRayIntersection(ray, distance, layerMask);
+        System.Queries.GetRayIntersection(ray, distance, layerMask);
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => System.IgnoreLayerCollision(layerA, layerB, ignore);
 

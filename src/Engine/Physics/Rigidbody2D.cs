@@ -72,8 +72,8 @@ public sealed class Rigidbody2D : Component
             if (PreparedToChange() is { } b)
             {
                 b.BodyType = ToAether(value);
-                system!.OnBodySettingsChanged(this);
-                system.ContactsChanged();
+                system!.Bodies.OnBodySettingsChanged(this);
+                system.Colliders.ContactsChanged();
             }
         }
     }
@@ -87,7 +87,7 @@ public sealed class Rigidbody2D : Component
         {
             massValue = value;
             if (PreparedToChange() != null)
-                system!.UpdateMass(this);
+                system!.Bodies.UpdateMass(this);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class Rigidbody2D : Component
         {
             gravityScaleValue = value;
             if (body != null)
-                system!.OnBodySettingsChanged(this);
+                system!.Bodies.OnBodySettingsChanged(this);
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class Rigidbody2D : Component
             if (PreparedToChange() is { } b)
             {
                 b.FixedRotation = value;
-                system!.UpdateMass(this);
+                system!.Bodies.UpdateMass(this);
             }
         }
     }
@@ -185,7 +185,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (Prepared() is { } b)
-                system!.Teleport(this, value, b.Rotation);
+                system!.Bodies.Teleport(this, value, b.Rotation);
             else
                 Transform.Position = new Vector3(value.X, value.Y, Transform.Position.Z);
         }
@@ -198,7 +198,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (Prepared() is { } b)
-                system!.Teleport(this, ToNumerics(b.Position), value * MathUtil.Deg2Rad);
+                system!.Bodies.Teleport(this, ToNumerics(b.Position), value * MathUtil.Deg2Rad);
             else
                 Transform.Rotation = MathUtil.FromZDegrees(value);
         }
@@ -285,7 +285,7 @@ public sealed class Rigidbody2D : Component
             return;
         movePosition = target;
         hasMovePosition = true;
-        system!.QueueMove(this);
+        system!.Bodies.QueueMove(this);
     }
 
     /// <summary>Turns the body to an angle (degrees) over the next physics step.</summary>
@@ -295,16 +295,16 @@ public sealed class Rigidbody2D : Component
             return;
         moveRotation = degrees * MathUtil.Deg2Rad;
         hasMoveRotation = true;
-        system!.QueueMove(this);
+        system!.Bodies.QueueMove(this);
     }
 
     protected internal override void OnEnable()
     {
         system = World.GetSystem<PhysicsSystem>();
-        system?.AddBody(this);
+        system?.Bodies.AddBody(this);
     }
 
-    protected internal override void OnDisable() => system?.RemoveBody(this);
+    protected internal override void OnDisable() => system?.Bodies.RemoveBody(this);
 
     /// <summary>The body, about to be changed by code, or null while the component is not running.</summary>
     private AetherBody? BodyToChange()

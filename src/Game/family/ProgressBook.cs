@@ -410,7 +410,7 @@ public sealed class ProgressBook
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"progress of {Devices.Count} device(s), {Own.levels} level(s) here");
 }
 
-public sealed class ProgressFormatException : Exception
+public sealed class ProgressFormatException : Engine.DataFormatException
 {
     public ProgressFormatException(string message)
         : base(message)

@@ -1,9 +1,8 @@
 // The progress book on disk: one versioned JSON file in the user's data folder, written atomically through
 // DataFile, so a kill at any moment leaves the old file or the new one, never a broken one, and a killed
 // writer's temporary file goes when the store opens. A file that cannot be read (broken, or written
-// by a newer version) is set aside under another name with one warning and a new book begins: nothing the
-// child did is lost silently.
-using System.Globalization;
+// by a newer version) is set aside under another name with one warning and a new book begins (DataFile.Load):
+// nothing the child did is lost silently.
 using Engine;
 
 namespace Lumivo.Family;
@@ -29,34 +28,8 @@ public sealed class ProgressStore
         return Path.Combine(baseDir, application, "progress.json");
     }
 
-    /// <summary>The book on disk, or a new one when there is none or it was set aside.</summary>
-    public ProgressBook Load()
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(FilePath))
-                return new ProgressBook(ProgressBook.NewDeviceId());
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The progress file '{FilePath}' cannot be read ({e.Message}); this run keeps its progress in memory.");
-            return new ProgressBook(ProgressBook.NewDeviceId());
-        }
-        try
-        {
-            return ProgressBook.FromJson(bytes);
-        }
-        catch (ProgressFormatException e)
-        {
-            var aside = SetAside();
-            Log.Warning(aside == null
-                ? $"The progress file '{FilePath}' could not be read ({e.Message}) nor set aside; a new one begins beside it."
-                : $"The progress file '{FilePath}' could not be read ({e.Message}); it was kept as '{aside}' and a new one begins.");
-            return new ProgressBook(ProgressBook.NewDeviceId());
-        }
-    }
+    /// <summary>The book on disk, or a new one when there is none, the disk refused or it was set aside.</summary>
+    public ProgressBook Load() => file.Load("the progress", static bytes => ProgressBook.FromJson(bytes), static () => new ProgressBook(ProgressBook.NewDeviceId()));
 
     /// <summary>Writes the book atomically; false (with a warning) when the disk refuses.</summary>
     public bool Save(ProgressBook book)
@@ -70,23 +43,6 @@ public sealed class ProgressStore
         {
             Log.Warning($"The progress could not be saved to '{FilePath}' ({e.Message}); it is kept in memory and saved after the next level.");
             return false;
-        }
-    }
-
-    private string? SetAside()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.unreadable-{stamp}";
-        for (int i = 1; File.Exists(aside); i++)
-            aside = $"{FilePath}.unreadable-{stamp}-{i}";
-        try
-        {
-            File.Move(FilePath, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 }

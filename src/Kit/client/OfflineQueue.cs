@@ -36,7 +36,8 @@ public sealed class OfflineQueue
     /// <summary>The queue's file name in its folder.</summary>
     public const string FileName = "kit-offline-saves.json";
 
-    private static readonly JsonSerializerOptions json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+    /// <summary>The newest layout of the file the queue reads, and the one it writes.</summary>
+    internal const int FileVersion = 1;
 
     private readonly KitClient kit;
     private readonly DataFile file;
@@ -56,7 +57,7 @@ public sealed class OfflineQueue
         this.kit = kit;
         FilePath = Path.Combine(folder, FileName);
         file = new DataFile(FilePath);
-        entries = Load(FilePath);
+        entries = file.Load("the offline saves", Parse, static () => new List<Entry>());
         foreach (var e in entries)
             nextId = Math.Max(nextId, e.Id);
     }
@@ -375,26 +376,34 @@ public sealed class OfflineQueue
         }
     }
 
-    private void Persist() => file.Write(stream => JsonSerializer.Serialize(stream, entries, json));
+    internal void Persist() => file.Write(stream =>
+        JsonSerializer.Serialize(stream, new QueueFile { Version = FileVersion, Saves = entries }, OfflineQueueJson.Default.QueueFile));
 
-    private static List<Entry> Load(string path)
+    /// <summary>The queue file: { "version": 1, "saves": [...] }, or the saves alone as the first layout wrote them.</summary>
+    private static List<Entry> Parse(byte[] bytes)
     {
-        if (!File.Exists(path))
-            return new List<Entry>();
-        try
-        {
-            return JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path), json) ?? new List<Entry>();
-        }
-        catch (JsonException)
-        {
-            // Keep the unreadable file for a person to look at, and start empty rather than fail the game.
-            var aside = path + ".unreadable";
-            File.Move(path, aside, overwrite: true);
-            Log.Warning($"The offline save queue could not be read; it was moved to {aside}.");
-            return new List<Entry>();
-        }
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Array)
+            return root.Deserialize(OfflineQueueJson.Default.ListEntry) ?? new List<Entry>();
+        DataFile.ReadVersion(root, FileVersion, "the offline saves");
+        return root.Deserialize(OfflineQueueJson.Default.QueueFile)?.Saves ?? new List<Entry>();
+    }
+
+    internal sealed class QueueFile
+    {
+        [JsonPropertyName("version")]
+        public int Version { get; set; }
+
+        [JsonPropertyName("saves")]
+        public List<Entry> Saves { get; set; } = new();
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(OfflineQueue.QueueFile))]
+[JsonSerializable(typeof(List<OfflineQueue.Entry>))]
+internal sealed partial class OfflineQueueJson : JsonSerializerContext;
 
 /// <summary>A GetRanking answer with its entries (null unless OK).</summary>
 internal sealed record RankingEntries(Ranking_GetRankingEvent.Response Response, List<Ranking_GetRankingEntries.Entry>? Entries);

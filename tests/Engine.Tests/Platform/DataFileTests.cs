@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.Json;
 using Support;
 
 namespace Engine.Tests.Platform;
@@ -48,5 +50,100 @@ public sealed class DataFileTests : IDisposable
         }));
         Assert.Equal("second", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    public static TheoryData<string, string> Unreadable => new()
+    {
+        { "{\"version\": 1, \"round\": ", "" },
+        { "{\"version\": 3}", "newer version (3; this one reads up to 2)" },
+        { "{\"version\": 0}", "unknown version 0" },
+        { "{\"version\": \"1\"}", "unknown version" },
+        { "{\"round\": 4}", "has no version" },
+        { "[1, 2]", "is not a JSON object" },
+        { "\u0000\u0001binary", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_cannot_be_read_is_set_aside_with_one_warning_and_begins_anew(string content, string problem)
+    {
+        var path = Path.Combine(folder, "book.json");
+        File.WriteAllText(path, content);
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        int loaded;
+        try
+        {
+            loaded = new DataFile(path).Load("the book", ReadRound, () => -1);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+
+        Assert.Equal(-1, loaded);
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(problem, warning.Message, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(folder, "book.json.unreadable-*"));
+        Assert.Contains(Path.GetFileName(aside), warning.Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_missing_file_a_current_one_and_an_unversioned_older_layout_load_without_a_warning()
+    {
+        var path = Path.Combine(folder, "book.json");
+        var file = new DataFile(path);
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Assert.Equal(-1, file.Load("the book", ReadRound, () => -1));
+            File.WriteAllText(path, "{\"version\": 2, \"round\": 7}");
+            Assert.Equal(7, file.Load("the book", ReadRound, () => -1));
+            File.WriteAllText(path, "{\"round\": 5}");
+            Assert.Equal(5, file.Load("the book", bytes => ReadRound(bytes, unversioned: 0), () => -1));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_writer_killed_at_any_moment_leaves_the_old_or_the_new_file_and_its_temporary_file_goes_at_the_next_opening()
+    {
+        var path = Path.Combine(folder, "book.json");
+        var writer = Path.Combine(AppContext.BaseDirectory, "DataFileWriter.dll");
+        var random = new Random(9);
+        for (int kill = 0; kill < 12; kill++)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(writer);
+            info.ArgumentList.Add(path);
+            using var process = Process.Start(info)!;
+            Assert.Equal("ready", process.StandardOutput.ReadLine());
+            Thread.Sleep(random.Next(0, 40));
+            process.Kill();
+            process.WaitForExit();
+
+            var file = new DataFile(path);
+            Assert.False(File.Exists(file.TemporaryPath(process.Id)), $"kill {kill}: the killed writer's temporary file is still there");
+            int round = file.Load("the book", ReadRound, () => throw new Xunit.Sdk.XunitException($"kill {kill}: the file could not be read"));
+            Assert.True(round >= 1, $"kill {kill}: round {round}");
+        }
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
+    }
+
+    private static int ReadRound(byte[] bytes) => ReadRound(bytes, null);
+
+    private static int ReadRound(byte[] bytes, int? unversioned)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        DataFile.ReadVersion(doc.RootElement, 2, "the book", unversioned);
+        return doc.RootElement.GetProperty("round").GetInt32();
     }
 }

@@ -1,6 +1,6 @@
 // The progress book: what a level records, the merge of books from several devices (pinned by a table),
-// the file on disk (set aside when unreadable, never broken by a kill).
-using System.Diagnostics;
+// the file on disk (set aside when unreadable; its writes are DataFile's, whose kill-loop test is the
+// engine's).
 using Engine;
 using Engine.Hosting;
 using Lumivo.Family;
@@ -217,37 +217,5 @@ public sealed class ProgressBookTests : IDisposable
         Assert.Contains(Path.GetFileName(aside), warning.Message, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
-    }
-
-    [Fact]
-    public void A_kill_at_any_moment_leaves_the_old_or_the_new_progress_and_preferences()
-    {
-        var progress = Path.Combine(folder, "progress.json");
-        var preferences = Path.Combine(folder, "preferences.json");
-        var writer = Path.Combine(AppContext.BaseDirectory, "FamilyWriter.dll");
-        var random = new Random(9);
-        int lastLevels = 0;
-        for (int round = 0; round < 12; round++)
-        {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            info.ArgumentList.Add(writer);
-            info.ArgumentList.Add(progress);
-            info.ArgumentList.Add(preferences);
-            using var process = Process.Start(info)!;
-            Assert.Equal("ready", process.StandardOutput.ReadLine());
-            Thread.Sleep(random.Next(0, 40));
-            process.Kill();
-            process.WaitForExit();
-
-            var book = ProgressBook.FromJson(File.ReadAllBytes(progress));
-            Assert.True(book.Own.levels > lastLevels, $"round {round}: {book.Own.levels} levels after {lastLevels}");
-            lastLevels = book.Own.levels;
-            using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(preferences)))
-            {
-            }
-            var options = new FamilyOptions(new FilePreferences(preferences));
-            Assert.InRange(options.VolumePercent(VolumeChannel.Music), 0, 100);
-            Assert.Contains(options.Language, new[] { "cs", "en" });
-        }
     }
 }

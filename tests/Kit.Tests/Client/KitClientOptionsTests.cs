@@ -57,7 +57,39 @@ public sealed class OfflineQueueFileTests
 
             Assert.Equal(0, queue.Count);
             Assert.False(File.Exists(path));
-            Assert.StartsWith("[{\"Id\": 1", File.ReadAllText(path + ".unreadable"));
+            var aside = Assert.Single(Directory.GetFiles(folder, OfflineQueue.FileName + ".unreadable-*"));
+            Assert.StartsWith("[{\"Id\": 1", File.ReadAllText(aside));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_queue_of_the_first_layout_is_read_and_the_file_written_anew_carries_its_version()
+    {
+        var folder = Directory.CreateTempSubdirectory("kit-queue-file-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, OfflineQueue.FileName);
+            File.WriteAllText(path, """
+                [{"Id": 4, "Kind": "state", "User": "demo", "SlotNumber": 2, "MetaData": "level 3",
+                  "States": [{"Name": "progress", "State": "{}"}], "Score": 0, "Uncertain": true}]
+                """);
+
+            var queue = new KitClient(new KitClientOptions { OfflineSaves = true, OfflineSaveFolder = folder }).OfflineSaves!;
+
+            var entry = Assert.Single(queue.Entries);
+            Assert.Equal((4L, "demo", 2, "level 3", true), (entry.Id, entry.User, entry.SlotNumber, entry.MetaData, entry.Uncertain));
+            Assert.Equal(new OfflineQueue.Record("progress", "{}"), Assert.Single(entry.States!));
+
+            queue.Persist();
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            Assert.Equal(OfflineQueue.FileVersion, doc.RootElement.GetProperty("version").GetInt32());
+            Assert.Equal(4, doc.RootElement.GetProperty("saves")[0].GetProperty("Id").GetInt32());
+            var reopened = new KitClient(new KitClientOptions { OfflineSaves = true, OfflineSaveFolder = folder }).OfflineSaves!;
+            Assert.Equal("level 3", Assert.Single(reopened.Entries).MetaData);
         }
         finally
         {

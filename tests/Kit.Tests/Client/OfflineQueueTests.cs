@@ -65,7 +65,8 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         Assert.DoesNotContain(acknowledged, a => a.Contains("\"first\"", StringComparison.Ordinal));
         Assert.Equal("first, newer", Load(kit, client, 1));
         Assert.Equal("third", Load(kit, client, 3));
-        Assert.Equal("[]", File.ReadAllText(queue.FilePath).Trim());
+        using (var emptied = System.Text.Json.JsonDocument.Parse(File.ReadAllText(queue.FilePath)))
+            Assert.Equal(0, emptied.RootElement.GetProperty("saves").GetArrayLength());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 // The local portal (tools/PortalServer) inside the app, on 127.0.0.1. Its port is fixed before it starts
 // (a free one is picked for port 0), so the kit knows the host at once; the kit's transfers wait for the
-// start and then trust the portal's own certificate.
+// start and then trust the portal's own certificate. The app finds Create by name and sees only
+// framework types, so it links nothing of this assembly.
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -11,13 +12,21 @@ using Microsoft.Extensions.Configuration;
 using PortalServer;
 using Vanteo;
 
-namespace Lumivo.App.Portal;
+namespace Lumivo.PortalInApp;
 
-internal static partial class EmbeddedPortal
+public static class PortalEntry
 {
-    public const bool InThisBuild = true;
-
-    public static partial IEmbeddedPortal? Create(IConfiguration config) => new LocalPortalStarter(Options(config));
+    /// <summary>
+    /// The portal set up from the app's settings, not started: where it listens ("127.0.0.1:port"), the start
+    /// (in the background; the frame loop never waits for it), the task that ends with the certificate to trust
+    /// once it listens (faulted when it could not start), and its stop.
+    /// </summary>
+    /// <exception cref="FormatException">EmbeddedPortal:Port is not a port number.</exception>
+    public static (string Host, Action Start, Task<X509Certificate2Collection> Started, Func<ValueTask> Stop) Create(IConfiguration config)
+    {
+        var starter = new Starter(Options(config));
+        return (starter.Host, starter.Start, starter.Started, starter.StopAsync);
+    }
 
     private static LocalPortalOptions Options(IConfiguration config)
     {
@@ -53,7 +62,7 @@ internal static partial class EmbeddedPortal
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private sealed class LocalPortalStarter(LocalPortalOptions options) : IEmbeddedPortal
+    private sealed class Starter(LocalPortalOptions options)
     {
         private readonly TaskCompletionSource<X509Certificate2Collection> started = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private Task<LocalPortal?>? running;
@@ -81,7 +90,7 @@ internal static partial class EmbeddedPortal
             }
         }
 
-        public async ValueTask DisposeAsync()
+        public async ValueTask StopAsync()
         {
             if (running == null)
                 return;
