@@ -1,5 +1,5 @@
-// Writes the progress book and the preferences store in a loop until it is killed: one level recorded and
-// both files saved per round. Prints "ready" once the first round is on disk.
+// Writes the progress book and the preferences store in a loop until it is killed: one level recorded, one
+// sticker collected and both files saved per round. Prints "ready" once the first round is on disk.
 //   FamilyWriter <progress file> <preferences file>
 using Engine;
 using Lumivo.Family;
@@ -10,6 +10,7 @@ var book = store.Load();
 var letters = new[] { "A", "B", "Č", "D" };
 for (long round = 0; ; round++)
 {
+    book.Collect("s" + book.Own.levels.ToString(System.Globalization.CultureInfo.InvariantCulture));
     book.Record("cs", letters[round % letters.Length], round % 3 == 0 ? new[] { "B" } : Array.Empty<string>(), 1200 + round, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 1);
     store.Save(book);
     preferences.SetInt("family.volume.music", (int)(round % 101));

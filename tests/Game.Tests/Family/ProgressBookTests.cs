@@ -193,7 +193,7 @@ public sealed class ProgressBookTests : IDisposable
 
     [Theory]
     [InlineData("{ \"version\": 1, \"device\": \"x\", \"devices\": { \"x\": { \"levels\": ")]
-    [InlineData("{ \"version\": 2, \"device\": \"x\", \"devices\": {} }")]
+    [InlineData("{ \"version\": 3, \"device\": \"x\", \"devices\": {} }")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001binary")]
     public void An_unreadable_file_is_set_aside_with_one_warning_and_a_new_book_begins(string content)
@@ -242,6 +242,8 @@ public sealed class ProgressBookTests : IDisposable
             var book = ProgressBook.FromJson(File.ReadAllBytes(progress));
             Assert.True(book.Own.levels > lastLevels, $"round {round}: {book.Own.levels} levels after {lastLevels}");
             lastLevels = book.Own.levels;
+            // The sticker of each round went to disk in the same write as its level.
+            Assert.Equal(book.Own.levels, book.Stickers.Count);
             using (System.Text.Json.JsonDocument.Parse(File.ReadAllText(preferences)))
             {
             }
