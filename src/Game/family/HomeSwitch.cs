@@ -1,6 +1,7 @@
 // One-switch play on the home scene: the switch (Space, Enter, or a tap anywhere off the buttons) presses
 // the play button, the one thing a child does here. Nothing happens while the parental gate, the parents'
-// area or the account panel is open: those are a grown-up's. Added by the parents' area while the option is on.
+// area or the account panel is open (those are a grown-up's), nor while the children's pictures or the
+// sticker book are, which take their own taps. Added by the parents' area while the option is on.
 using Engine;
 using Engine.UI;
 using Vanteo.Settings;
@@ -31,5 +32,7 @@ public sealed class HomeSwitch : Component
     private bool Free() =>
         ParentalGate.Current(World) == null
         && World.FindFirst<ParentsArea>()?.Panel == null
+        && World.FindFirst<ProfilePicker>()?.Chooser == null
+        && World.FindFirst<StickerBook>()?.Page == null
         && World.FindFirst<Settings>()?.MenuStatus != Settings.StatusMenu.OPENED;
 }

@@ -1,0 +1,119 @@
+// The home scene's parts for each child: the children's pictures before play when there are two or more
+// profiles (and nothing of them with one), and the sticker book with the current child's stickers.
+using Engine;
+using Engine.UI;
+using Game.Tests.Overlay;
+using Lumivo.Family;
+
+namespace Game.Tests.Family;
+
+[Collection(PortalCollection.Name)]
+public sealed class HomeChildTests(PortalRun run) : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "lumivo-home-child-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    private HomeWorld Home(MemoryPreferences preferences)
+    {
+        Directory.CreateDirectory(folder);
+        var home = new HomeWorld(run, preferences: preferences);
+        FamilyServices.Install(home.World, new FamilySettings(), Path.Combine(folder, "progress.json"));
+        home.Home(waitForSignIn: false);
+        home.Host.Step(2);
+        return home;
+    }
+
+    [Fact]
+    public void With_one_child_the_home_scene_shows_no_pictures_and_play_is_one_tap_away()
+    {
+        using var home = Home(new MemoryPreferences());
+        var picker = home.World.FindFirst<ProfilePicker>()!;
+        Assert.Null(picker.Chooser);
+        Assert.Null(picker.Badge);
+        Assert.Null(home.World.FindObject("Who Plays/Child Badge"));
+        var play = home.World.FindAll<Button>().Find(b => b.SceneObject.Name == "Play")!;
+        home.Tap(play);
+        home.StepUntil(() => home.World.Scenes.ActiveScene.Name == "Game", 5);
+    }
+
+    [Fact]
+    public void With_two_children_one_tap_on_a_picture_chooses_whose_book_options_and_language_play()
+    {
+        var preferences = new MemoryPreferences();
+        var profiles = new ChildProfiles(preferences);
+        var tom = profiles.Add("Tom", "dog", out _)!;
+        new FamilyOptions(preferences, tom.Number).Set(FamilyOption.SayLetter, true);
+        new FamilyOptions(preferences, tom.Number).SetLanguage("en");
+        using var home = Home(preferences);
+        var picker = home.World.FindFirst<ProfilePicker>()!;
+        Assert.NotNull(picker.Chooser);
+        Assert.Equal(new[] { 1, tom.Number }, picker.Pictures.Keys.Order());
+        // The pictures cover play: a tap there lands on the chooser, not the button.
+        var play = home.World.FindAll<Button>().Find(b => b.SceneObject.Name == "Play")!;
+        home.Tap(play);
+        home.Host.Step(5);
+        Assert.Equal("Home", home.World.Scenes.ActiveScene.Name);
+
+        home.Tap(picker.Pictures[tom.Number]);
+        home.Host.Step();
+        Assert.Null(picker.Chooser);
+        Assert.Equal(tom.Number, ChildProfiles.Of(home.World).Current);
+        Assert.Equal(tom.Number, ProgressKeeper.Of(home.World)!.Profile);
+        Assert.True(FamilyOptions.Of(home.World).SayLetter);
+        Assert.Equal("en", FamilyLanguage.Current(home.World));
+        Assert.Equal("en", Engine.Content.TextTable.Of(home.World).Language);
+        Assert.NotNull(picker.Badge);
+
+        // The badge shows the pictures again; the first child goes back to its own choices.
+        home.Tap(picker.Badge!);
+        home.Host.Step();
+        home.Tap(picker.Pictures[1]);
+        home.Host.Step();
+        Assert.Equal(1, ProgressKeeper.Of(home.World)!.Profile);
+        Assert.False(FamilyOptions.Of(home.World).SayLetter);
+        Assert.Equal("cs", FamilyLanguage.Current(home.World));
+        Assert.Equal(1, preferences.GetInt("family.profiles.current"));
+    }
+
+    [Fact]
+    public void The_book_shows_the_childs_stickers_among_empty_places_and_a_sticker_says_its_name()
+    {
+        using var home = Home(new MemoryPreferences());
+        var keeper = ProgressKeeper.Of(home.World)!;
+        keeper.Collect("cat");
+        keeper.Collect("dog");
+        var book = home.World.FindFirst<StickerBook>()!;
+        home.Tap(book.OpenButton!);
+        home.Host.Step();
+        var page = book.Page ?? throw new InvalidOperationException("no page after the book button");
+        var all = book.StickersOf("cs");
+        Assert.Equal(all.Count, book.Places.Count);
+        Assert.True(all.Count > 30, $"{all.Count} stickers");
+        var tappable = book.Places.Where(p => p.Value.GetComponentInChildren<Button>() != null).Select(p => p.Key).Order();
+        Assert.Equal(new[] { "cat", "dog" }, tappable);
+        Assert.DoesNotContain(page.GetComponentsInChildren<Text>(), t => t.text.Length > 0);
+
+        home.Tap(book.Places["cat"].GetComponentInChildren<Button>()!);
+        home.Host.Step();
+        var catClip = all.Find(s => s.Name == "cat").Clip;
+        Assert.NotNull(catClip);
+        Assert.Same(catClip, book.LastSaid);
+
+        // Every sticker fits on the page, apart from the others.
+        var rects = book.Places.Values.Select(p => p.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var screen = home.World.ScreenSize;
+        foreach (var r in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= screen.X + 0.5f && r.YMax <= screen.Y + 0.5f, $"{r} outside {screen}");
+        for (int i = 1; i < rects.Count; i++)
+            Assert.True(rects[i].Intersect(rects[i - 1]).Width < 0.5f || rects[i].Intersect(rects[i - 1]).Height < 0.5f, $"{rects[i]} overlaps {rects[i - 1]}");
+
+        home.Tap(page.Transform.Find("Card/Back")!.SceneObject.GetComponent<Button>()!);
+        home.Host.Step();
+        Assert.Null(book.Page);
+    }
+}
