@@ -54,7 +54,8 @@ public sealed class ChildProfiles
 
     public ChildProfile CurrentProfile => list.Find(p => p.Number == Current)!;
 
-    /// <summary>Raised after the current child changed (<see cref="FamilyServices.SelectProfile"/> switches the rest).</summary>
+    /// <summary>Raised after any change: a child added, renamed, given a picture or removed, or another child chosen
+    /// (<see cref="FamilyServices.SelectProfile"/> switches the book and the options).</summary>
     public event Action? Changed;
 
     public static ChildProfiles Of(World world)
@@ -117,6 +118,7 @@ public sealed class ChildProfiles
         list.Add(made);
         Write(made);
         Commit();
+        Changed?.Invoke();
         return made;
     }
 
@@ -130,6 +132,7 @@ public sealed class ChildProfiles
         list[i] = list[i] with { Name = name };
         Write(list[i]);
         Commit();
+        Changed?.Invoke();
         return true;
     }
 
@@ -141,6 +144,7 @@ public sealed class ChildProfiles
         list[i] = list[i] with { Picture = picture };
         Write(list[i]);
         Commit();
+        Changed?.Invoke();
     }
 
     /// <summary>
@@ -162,8 +166,12 @@ public sealed class ChildProfiles
         }
         FamilyOptions.Forget(preferences, number);
         if (Current == number)
-            SetCurrent(list[0].Number);
+        {
+            Current = list[0].Number;
+            preferences?.SetInt(CurrentKey, Current);
+        }
         Commit();
+        Changed?.Invoke();
         return true;
     }
 

@@ -116,4 +116,99 @@ public sealed class HomeChildTests(PortalRun run) : IDisposable
         home.Host.Step();
         Assert.Null(book.Page);
     }
+
+    private static void ThroughTheGate(HomeWorld home, ParentsArea area)
+    {
+        home.Tap(area.OpenButton!);
+        home.Host.Step();
+        var gate = ParentalGate.Current(home.World)!;
+        foreach (char c in gate.Lock.Task.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            home.Tap(gate.Keys[(GateKey)(c - '0')]);
+        home.Tap(gate.Keys[GateKey.Ok]);
+        home.Host.Step();
+    }
+
+    private static Button ButtonAt(SceneObject root, string path) =>
+        root.Transform.Find(path)?.SceneObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {path}");
+
+    private static InputField FieldAt(SceneObject root, string path) =>
+        root.Transform.Find(path)?.SceneObject.GetComponent<InputField>() ?? throw new InvalidOperationException($"no field {path}");
+
+    [Fact]
+    public void Behind_the_gate_parents_add_rename_and_remove_children_and_a_name_that_will_not_do_is_said()
+    {
+        var preferences = new MemoryPreferences();
+        using var home = Home(preferences);
+        var area = home.World.FindFirst<ParentsArea>()!;
+        ThroughTheGate(home, area);
+        home.Tap(ButtonAt(area.Panel!, "Card/Children"));
+        home.Host.Step();
+        var children = area.Children!;
+        var page = children.Page ?? throw new InvalidOperationException("no children's page");
+        var profiles = ChildProfiles.Of(home.World);
+
+        // Refused in the panel: a name with a control character (one the field lets through, one pasted in), an empty one.
+        foreach (var typed in new[] { "\u202EEva", "Eva\tMarie", "   " })
+        {
+            var field = FieldAt(children.Page!, "Card/New Child/Name");
+            field.text = string.Empty;
+            home.TypeInto(field, typed);
+            if (field.text != typed)
+                field.text = typed;
+            home.Tap(ButtonAt(children.Page!, "Card/New Child/Add"));
+            home.Host.Step();
+            Assert.Single(profiles.All);
+            Assert.Equal(typed.Trim().Length == 0 ? "Nejdřív napište jméno dítěte." : "Jméno nesmí obsahovat řídicí znaky (konec řádku, tabulátor a podobně).", children.Message);
+            Assert.Equal(typed, FieldAt(children.Page!, "Card/New Child/Name").text);
+        }
+
+        foreach (var name in new[] { "  Eva  ", "Tom", "Ida" })
+        {
+            var field = FieldAt(children.Page!, "Card/New Child/Name");
+            home.TypeInto(field, name);
+            home.Tap(ButtonAt(children.Page!, "Card/New Child/Add"));
+            home.Host.Step();
+        }
+        Assert.Equal(new[] { "", "Eva", "Tom", "Ida" }, profiles.All.Select(p => p.Name));
+        Assert.Null(children.Page!.Transform.Find("Card/New Child"));
+        // The home scene shows whose turn it is at once.
+        Assert.NotNull(home.World.FindFirst<ProfilePicker>()!.Badge);
+
+        // Rename the first child and give Tom another picture.
+        var first = FieldAt(children.Page!, "Card/Child 1/Name");
+        first.text = string.Empty;
+        home.TypeInto(first, "Ema");
+        home.Tap(ButtonAt(children.Page!, "Card/Child 1/Rename"));
+        home.Host.Step();
+        Assert.Equal("Ema", profiles.All[0].Name);
+        home.Tap(ButtonAt(children.Page!, "Card/Child 3/Picture"));
+        home.Host.Step();
+        home.Tap(ButtonAt(children.Overlay!, "Card/Grid/dog/Frame"));
+        home.Host.Step();
+        Assert.Equal("dog", profiles.All[2].Picture);
+
+        // Removing Tom asks first, says what stays on the portal, and deletes his book here.
+        FamilyServices.SelectProfile(home.World, 3);
+        ProgressKeeper.Of(home.World)!.Collect("dog");
+        var tomsBook = ChildProfiles.BookPath(Path.Combine(folder, "progress.json"), 3);
+        Assert.True(File.Exists(tomsBook));
+        home.Tap(ButtonAt(children.Page!, "Card/Child 3/Remove"));
+        home.Host.Step();
+        var question = children.Overlay!.Transform.Find("Card/Question")!.SceneObject.GetComponent<Text>()!.text;
+        Assert.Contains("Tom", question, StringComparison.Ordinal);
+        Assert.Contains("slotu 3", question, StringComparison.Ordinal);
+        home.Tap(ButtonAt(children.Overlay!, "Card/Keep"));
+        home.Host.Step();
+        Assert.Equal(4, profiles.All.Count);
+        Assert.True(File.Exists(tomsBook));
+        home.Tap(ButtonAt(children.Page!, "Card/Child 3/Remove"));
+        home.Host.Step();
+        home.Tap(ButtonAt(children.Overlay!, "Card/Confirm"));
+        home.Host.Step();
+        Assert.Equal(new[] { "Ema", "Eva", "Ida" }, profiles.All.Select(p => p.Name));
+        Assert.False(File.Exists(tomsBook));
+        Assert.Contains("slotu 3", children.Message, StringComparison.Ordinal);
+        Assert.Equal(1, ProgressKeeper.Of(home.World)!.Profile);
+        Assert.Contains("Ema", area.Panel!.Transform.Find("Card/Title")!.SceneObject.GetComponent<Text>()!.text, StringComparison.Ordinal);
+    }
 }
