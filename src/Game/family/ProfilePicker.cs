@@ -13,8 +13,11 @@ public sealed class ProfilePicker : Component
     /// <summary>Above the home scene's buttons, below the parents' button (60), which stays a grown-up's way in.</summary>
     public const int PickerOrder = 55;
 
+    private const string PlateSprite = "sprites/ui/plate.png";
+
     private SceneObject? chooser;
     private SceneObject? badgeCanvas;
+    private Vector2 laidOutFor;
 
     /// <summary>The open pictures, if any.</summary>
     public SceneObject? Chooser => chooser is { IsDestroyed: false } ? chooser : null;
@@ -34,6 +37,13 @@ public sealed class ProfilePicker : Component
     }
 
     protected override void OnDestroy() => ChildProfiles.Of(World).Changed -= Refresh;
+
+    // A new window shape (F11, a turned tablet) lays the pictures out again.
+    protected override void OnUpdate()
+    {
+        if (Chooser != null && chooser!.GetComponent<Canvas>()!.Size != laidOutFor)
+            Show();
+    }
 
     /// <summary>The badge follows the profiles (made or removed in the parents' area, or another child chosen).</summary>
     public void Refresh()
@@ -64,6 +74,7 @@ public sealed class ProfilePicker : Component
         chooser = FamilyUi.Canvas("Who Plays", PickerOrder);
         chooser.Transform.SetParent(Transform, false);
         var size = chooser.GetComponent<Canvas>()!.Size;
+        laidOutFor = size;
         FamilyUi.Box(FamilyUi.Fill("Backdrop", chooser), new Color(0.05f, 0.06f, 0.1f, 0.6f), raycast: true);
         int n = profiles.All.Count;
         // In a row on a wide screen, two by two on an upright one: whichever gives the larger pictures.
@@ -112,9 +123,9 @@ public sealed class ProfilePicker : Component
     private Button Picture(SceneObject o, ChildProfile p, bool current)
     {
         var plate = FamilyUi.Box(o, current ? new Color(1f, 0.82f, 0.25f, 1f) : Color.White, raycast: true);
-        plate.sprite = World.Assets.Load<Engine.Sprite>("sprites/ui/ring_dot.png");
-        var inner = FamilyUi.Fill("Plate", o, o.GetComponent<RectTransform>()!.sizeDelta.X * 0.06f);
-        FamilyUi.Box(inner, Color.White).sprite = World.Assets.Load<Engine.Sprite>("sprites/ui/ring_dot.png");
+        plate.sprite = World.Assets.Load<Engine.Sprite>(PlateSprite);
+        var inner = FamilyUi.Fill("Plate", o, o.GetComponent<RectTransform>()!.sizeDelta.X * 0.09f);
+        FamilyUi.Box(inner, Color.White).sprite = World.Assets.Load<Engine.Sprite>(PlateSprite);
         var picture = FamilyUi.Box(FamilyUi.Fill("Picture", inner, o.GetComponent<RectTransform>()!.sizeDelta.X * 0.12f), Color.White);
         picture.sprite = FamilyUi.ObjectSprite(World, p.Picture);
         picture.preserveAspect = true;

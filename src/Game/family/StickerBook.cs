@@ -11,8 +11,8 @@ namespace Lumivo.Family;
 
 public sealed class StickerBook : Component
 {
-    /// <summary>Above the home scene's buttons and the profile picker, below the account overlay and the parents' area.</summary>
-    public const int PageOrder = 90;
+    /// <summary>Above the home scene's buttons, the children's pictures and the account overlay (100), below the parents' area.</summary>
+    public const int PageOrder = 120;
 
     public const float ButtonSize = 120f;
     private const float Margin = 20f;
@@ -20,6 +20,7 @@ public sealed class StickerBook : Component
     private SceneObject? buttonCanvas;
     private SceneObject? page;
     private AudioSource? voice;
+    private Vector2 laidOutFor;
 
     /// <summary>The book button on the home scene.</summary>
     public Button? OpenButton { get; private set; }
@@ -63,20 +64,23 @@ public sealed class StickerBook : Component
         page = FamilyUi.Canvas("Sticker Book", PageOrder);
         page.Transform.SetParent(Transform, false);
         var canvas = page.GetComponent<Canvas>()!;
+        laidOutFor = canvas.Size;
         FamilyUi.Box(FamilyUi.Fill("Backdrop", page), new Color(0.05f, 0.06f, 0.1f, 0.55f), raycast: true);
         var card = FamilyUi.Fill("Card", page, 16f);
         FamilyUi.Box(card, FamilyUi.Paper, "sprites/ui/panel.png", raycast: true);
         var top = new Vector2(0f, 1f);
-        // At the top right: the account menu, above every page, keeps the top left.
         var topRight = new Vector2(1f, 1f);
         var back = FamilyUi.Node("Back", card, topRight, topRight, new Vector2(96, 96), new Vector2(-20, -20));
         FamilyUi.Box(back, Color.White, raycast: true).sprite = World.Assets.Load<Engine.Sprite>("sprites/ui/button_back.png");
         back.AddComponent<Button>().onClick.AddListener(Close);
 
-        // The grid takes the room between the account menu's corner and the back button, with the largest cells that fit every sticker.
-        var room = canvas.Size - new Vector2(2 * 16 + 2 * 136, 2 * 16 + 48);
-        var (columns, cell) = Grid(stickers.Count, room);
-        var grid = FamilyUi.Node("Stickers", card, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(columns * cell, MathF.Ceiling(stickers.Count / (float)columns) * cell), new Vector2(0, -24));
+        // The grid takes the room beside the back button (and as much on the other side, to stand in the
+        // middle), or under it on an upright screen: whichever gives the larger cells that fit every sticker.
+        var beside = Grid(stickers.Count, canvas.Size - new Vector2(2 * 16 + 2 * 136, 2 * 16 + 48));
+        var under = Grid(stickers.Count, canvas.Size - new Vector2(2 * 16 + 48, 2 * 16 + 136 + 24));
+        bool below = under.Cell > beside.Cell;
+        var (columns, cell) = below ? under : beside;
+        var grid = FamilyUi.Node("Stickers", card, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(columns * cell, MathF.Ceiling(stickers.Count / (float)columns) * cell), new Vector2(0, below ? -136 : -24));
         Places.Clear();
         for (int i = 0; i < stickers.Count; i++)
         {
@@ -97,6 +101,16 @@ public sealed class StickerBook : Component
             frame.AddComponent<Button>().onClick.AddListener(() => Say(clip));
         }
         Log.Info($"Sticker book opened: {found.Count} sticker(s)");
+    }
+
+    // A new window shape (F11, a turned tablet) lays the page out again.
+    protected override void OnUpdate()
+    {
+        if (Page != null && page!.GetComponent<Canvas>()!.Size != laidOutFor)
+        {
+            Close();
+            Open();
+        }
     }
 
     public void Close()
