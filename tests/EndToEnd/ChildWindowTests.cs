@@ -1,7 +1,8 @@
 // The children's pictures and the sticker book on the home scene in a real window, at every screen shape in
 // both languages. The pictures are kept (artifacts/children/); the checks look where the screens say things
 // are: every child's picture and every sticker place whole on screen, apart and large enough for a small
-// finger, the current child's plate ringed in yellow, a found sticker drawn and an empty place left plain.
+// finger, the current child's plate ringed in yellow, a found sticker drawn and an empty place left plain;
+// and the parents' page of the children with its rows whole on screen.
 using System.Numerics;
 using Engine;
 using Engine.Http;
@@ -153,6 +154,25 @@ public sealed class ChildWindowTests
                                 found.Add($"book {size}: {name} ({(collected ? "found" : "to come")}) shows {middle} at its middle and {edge} near its edge");
                         }
                         book.Close();
+                        host.Step();
+
+                        // The parents' page of the children (the gate before it has its own tests): every row whole on screen.
+                        var children = host.World.FindFirst<ParentsArea>()!.Children!;
+                        children.Open();
+                        host.RunFrames(2);
+                        shot = host.CaptureFrame();
+                        Png.Save(Path.Combine(folder, $"children-{size}.png"), shot.RawPixels, shot.Width, shot.Height);
+                        var rows = new List<(string, ScreenRect)>();
+                        foreach (var row in new[] { "Child 1", "Child 2", "Child 3", "Child 4", "Message" })
+                        {
+                            var r = children.Page!.Transform.Find("Card/" + row)?.SceneObject.GetComponent<RectTransform>();
+                            if (r == null)
+                                found.Add($"children {size}: no {row}");
+                            else
+                                rows.Add((row, r.ScreenRect));
+                        }
+                        found.AddRange(Misplaced("children " + size, rows, width, height, 20));
+                        children.Close();
                         host.Step();
                     }
                 }
