@@ -35,8 +35,12 @@ public static class FamilyServices
     public static bool SelectProfile(World world, int number)
     {
         var profiles = ChildProfiles.Of(world);
+        bool same = profiles.Current == number && ProgressKeeper.Of(world) != null;
         if (!profiles.SetCurrent(number))
             return false;
+        // The same child again keeps the keeper it has: a sync under way merges into the book in use.
+        if (same)
+            return true;
         var settings = FamilySettings.Of(world);
         if (world.Services.Get<FirstBook>() != null)
             InstallBook(world, settings, number);
