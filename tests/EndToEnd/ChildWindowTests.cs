@@ -200,6 +200,49 @@ public sealed class ChildWindowTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void A_new_sticker_sparkles_once_on_the_games_home_button()
+    {
+        var problems = window.Run(host =>
+        {
+            var found = new List<string>();
+            var services = host.World.Services;
+            Raylib_cs.Raylib.SetWindowSize(1280, 720);
+            var keeper = new ProgressKeeper(null);
+            services.Set(keeper);
+            try
+            {
+                GameRandom.Seed(5);
+                host.LoadScene("Game");
+                host.RunFrames(90);
+                var game = host.World.FindFirst<Lumivo.Game>()!;
+                var target = game.gameConfig!.objects[0];
+                var home = host.World.FindObject("GameUI/Home")!.GetComponent<RectTransform>()!.ScreenRect;
+                var before = host.CaptureFrame();
+                game.Family.Summoned(target);
+                // Half-way, when the star is brightest and largest.
+                host.RunFrames((int)(StickerSparkle.Seconds / 2 * 60));
+                var shot = host.CaptureFrame();
+                Png.Save(window.Artifact(Path.Combine("children", "sparkle.png")), shot.RawPixels, shot.Width, shot.Height);
+                var star = new Vector2(home.XMax - 14, home.Y + 14);
+                var lit = At(shot, star);
+                if (!(lit.r > 200 && lit.g > 170 && lit.b < 140) || Near(lit, At(before, star).r, At(before, star).g, At(before, star).b))
+                    found.Add($"no yellow star at the home button's corner: {lit} (before {At(before, star)})");
+                host.RunFrames((int)(StickerSparkle.Seconds * 60));
+                if (host.World.FindObject("GameUI/Home/Sticker Sparkle") != null)
+                    found.Add("the sparkle is still there after its time");
+                if (!keeper.Book.Stickers.Contains(GameFamily.StickerOf(target)!))
+                    found.Add("the summoned object is not in the sticker book");
+            }
+            finally
+            {
+                services.Set(new ProgressKeeper(null));
+            }
+            return found;
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static bool Near(Color32 c, int r, int g, int b, int tolerance = 12) =>
         Math.Abs(c.r - r) <= tolerance && Math.Abs(c.g - g) <= tolerance && Math.Abs(c.b - b) <= tolerance;
 }
