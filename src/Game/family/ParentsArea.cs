@@ -66,7 +66,7 @@ public sealed class ParentsArea : Component
 
     protected override void OnStart()
     {
-        if (Options.OneSwitch && GetComponent<HomeSwitch>() == null)
+        if (GetComponent<HomeSwitch>() == null)
             AddComponent<HomeSwitch>();
         // The home scene's tap answers are effects: they follow the parents' effects volume.
         foreach (var reaction in World.FindAll<TapReaction>(includeInactive: true))

@@ -1,6 +1,9 @@
 // Who plays: with two or more child profiles the home scene opens on the children's pictures, large, and the
 // child taps its own (one tap) before it can play; the current child's picture then sits beside the book
 // button, and tapping it shows the pictures again. With one profile there is nothing of this on screen.
+// With one-switch play on (for the child who played last) a ring goes from picture to picture at the
+// parents' pace and the switch (Space or Enter, on its release, so the same press does not also play)
+// picks the ringed child.
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -18,6 +21,10 @@ public sealed class ProfilePicker : Component
     private SceneObject? chooser;
     private SceneObject? badgeCanvas;
     private Vector2 laidOutFor;
+    private SceneObject? ring;
+    private int ringed;
+    private float ringTime;
+    private bool armed;
 
     /// <summary>The open pictures, if any.</summary>
     public SceneObject? Chooser => chooser is { IsDestroyed: false } ? chooser : null;
@@ -38,11 +45,41 @@ public sealed class ProfilePicker : Component
 
     protected override void OnDestroy() => ChildProfiles.Of(World).Changed -= Refresh;
 
-    // A new window shape (F11, a turned tablet) lays the pictures out again.
+    /// <summary>The profile number the one-switch ring is on, or 0 without one-switch play.</summary>
+    public int Ringed => ring != null && Chooser != null ? ringed : 0;
+
     protected override void OnUpdate()
     {
+        // A new window shape (F11, a turned tablet) lays the pictures out again.
         if (Chooser != null && chooser!.GetComponent<Canvas>()!.Size != laidOutFor)
             Show();
+        if (Chooser == null || ring == null)
+            return;
+        var input = World.Input;
+        if (OneSwitch.SwitchPressed(input))
+            armed = true;
+        if (armed && !OneSwitch.SwitchHeld(input))
+        {
+            armed = false;
+            Pick(ringed);
+            return;
+        }
+        ringTime += World.Clock.DeltaTime;
+        if (ringTime >= FamilyOptions.Of(World).SwitchPace)
+        {
+            ringTime = 0f;
+            var numbers = new List<int>(Pictures.Keys);
+            numbers.Sort();
+            ringed = numbers[(numbers.IndexOf(ringed) + 1) % numbers.Count];
+            PlaceRing();
+        }
+    }
+
+    private void PlaceRing()
+    {
+        if (ring == null || !Pictures.TryGetValue(ringed, out var button))
+            return;
+        ring.Transform.SetParent(button.Transform, false);
     }
 
     /// <summary>The badge follows the profiles (made or removed in the parents' area, or another child chosen).</summary>
@@ -101,10 +138,21 @@ public sealed class ProfilePicker : Component
             // The name is for the grown-ups around; the child goes by the picture.
             FamilyUi.Label(FamilyUi.Node("Name", o, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(side + gap, 40), new Vector2(0, -4)), p.Name, 26, Color.White, TextAnchor.MiddleCenter, bold: true);
         }
+        ring = null;
+        armed = false;
+        if (FamilyOptions.Of(World).OneSwitch)
+        {
+            ringed = profiles.Current;
+            ringTime = 0f;
+            var first = Pictures[ringed].SceneObject;
+            ring = FamilyUi.Node("Switch Ring", first, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(side * 1.16f, side * 1.16f), Vector2.Zero);
+            FamilyUi.Box(ring, Color.White).sprite = World.Assets.Load<Engine.Sprite>(OneSwitch.RingSprite);
+        }
     }
 
     public void Hide()
     {
+        ring = null;
         if (chooser != null && !chooser.IsDestroyed)
             World.Destroy(chooser);
         chooser = null;

@@ -81,6 +81,38 @@ public sealed class HomeChildTests(PortalRun run) : IDisposable
     }
 
     [Fact]
+    public void With_one_switch_play_the_ring_goes_round_the_pictures_and_the_switch_picks_without_also_playing()
+    {
+        var preferences = new MemoryPreferences();
+        var profiles = new ChildProfiles(preferences);
+        var tom = profiles.Add("Tom", "dog", out _)!;
+        var ida = profiles.Add("Ida", "fish", out _)!;
+        var first = new FamilyOptions(preferences, 1);
+        first.Set(FamilyOption.OneSwitch, true);
+        first.SetSwitchPace(1);
+        using var home = Home(preferences);
+        var picker = home.World.FindFirst<ProfilePicker>()!;
+        Assert.Equal(1, picker.Ringed);
+        // Each picture in turn, a second each.
+        var seen = new List<(int Number, double At)>();
+        while (seen.Count < 5)
+        {
+            home.Host.Step();
+            if (seen.Count == 0 || seen[^1].Number != picker.Ringed)
+                seen.Add((picker.Ringed, home.World.Clock.Time));
+        }
+        Assert.Equal(new[] { 1, tom.Number, ida.Number, 1, tom.Number }, seen.Select(s => s.Number));
+        for (int i = 2; i < seen.Count; i++)
+            Assert.InRange(seen[i].At - seen[i - 1].At, 0.95, 1.05);
+        home.Host.PressKey(Engine.Key.Space);
+        home.Host.Step(3);
+        Assert.Null(picker.Chooser);
+        Assert.Equal(tom.Number, ChildProfiles.Of(home.World).Current);
+        home.StepFor(0.5);
+        Assert.Equal("Home", home.World.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
     public void The_book_shows_the_childs_stickers_among_empty_places_and_a_sticker_says_its_name()
     {
         using var home = Home(new MemoryPreferences());
