@@ -22,6 +22,7 @@ public sealed class ChildrenPanel : Component
     private SceneObject? overlay;
     private Text? message;
     private string newPicture = ChildProfiles.DefaultPicture;
+    private bool pictureChosen;
 
     /// <summary>Raised after a child was added, renamed, given another picture or removed.</summary>
     public event Action? ProfilesChanged;
@@ -77,7 +78,12 @@ public sealed class ChildrenPanel : Component
             y -= RowHeight;
         }
         if (profiles.All.Count < ChildProfiles.Most)
+        {
+            // A new child starts with a drawing no other child has, so the pictures tell them apart.
+            if (!pictureChosen && profiles.All.Any(p => p.Picture == newPicture))
+                newPicture = FreePicture(profiles) ?? newPicture;
             AddRow(card, t, new Vector2(32, y));
+        }
         var line = FamilyUi.Node("Message", card, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(700, 72), new Vector2(32, 16));
         message = FamilyUi.Label(line, said, 21, new Color(0.62f, 0.16f, 0.1f, 1f), TextAnchor.MiddleLeft);
     }
@@ -106,6 +112,7 @@ public sealed class ChildrenPanel : Component
         PictureButton(row, newPicture, () => ChoosePicture(picture =>
         {
             newPicture = picture;
+            pictureChosen = true;
             Build(string.Empty);
         }));
         var field = Field(row, string.Empty, t["parents.children.namePlaceholder"]);
@@ -148,6 +155,7 @@ public sealed class ChildrenPanel : Component
             return;
         }
         newPicture = ChildProfiles.DefaultPicture;
+        pictureChosen = false;
         Log.Info($"Child profile {made.Number} added");
         Changed(string.Empty);
     }
@@ -199,6 +207,19 @@ public sealed class ChildrenPanel : Component
             return;
         var t = Texts();
         Changed(string.Format(CultureInfo.InvariantCulture, t["parents.children.removed"], Shown(p, t), SlotOf(number)));
+    }
+
+    private string? FreePicture(ChildProfiles profiles)
+    {
+        var book = World.FindFirst<StickerBook>();
+        if (book == null)
+            return null;
+        foreach (var (name, _) in book.StickersOf(FamilyLanguage.Current(World)))
+        {
+            if (!profiles.All.Any(p => p.Picture == name))
+                return name;
+        }
+        return null;
     }
 
     private int SlotOf(int number) => ChildProfiles.Slot(FamilySettings.Of(World).ProgressSlot, number);

@@ -202,6 +202,8 @@ public sealed class HomeChildTests(PortalRun run) : IDisposable
             home.Host.Step();
         }
         Assert.Equal(new[] { "", "Eva", "Tom", "Ida" }, profiles.All.Select(p => p.Name));
+        // Each new child starts with a drawing of its own.
+        Assert.Equal(4, profiles.All.Select(p => p.Picture).Distinct().Count());
         Assert.Null(children.Page!.Transform.Find("Card/New Child"));
         // The home scene shows whose turn it is at once.
         Assert.NotNull(home.World.FindFirst<ProfilePicker>()!.Badge);
