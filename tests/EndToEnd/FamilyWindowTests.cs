@@ -216,6 +216,7 @@ public sealed class FamilyWindowTests
         {
             ("title", Part("Card/Title")),
             ("close", Part("Card/Close")),
+            ("children", Part("Card/Children")),
             ("language and volumes", Part("Card/Content/Language and Volumes")),
             ("options", Part("Card/Content/Options")),
             ("progress", Part("Card/Content/Progress")),

@@ -110,6 +110,7 @@ public sealed class HomeScreenTests
                             ("menu", Interface.Menu.button!.GetComponent<RectTransform>()!.ScreenRect),
                             ("parents", host.World.FindFirst<ParentsArea>()!.OpenButton!.GetComponent<RectTransform>()!.ScreenRect),
                             ("play", host.World.FindObject("HomeUI/Play")!.GetComponent<RectTransform>()!.ScreenRect),
+                            ("sticker book", host.World.FindFirst<StickerBook>()!.OpenButton!.GetComponent<RectTransform>()!.ScreenRect),
                         };
                         foreach (var (button, rect) in buttons)
                         {

@@ -2,7 +2,9 @@
 // letters say. They live in the preferences store (one key each, saved at every change, and the store
 // writes atomically), so a kill at any moment keeps either the old or the new choice. Every option starts
 // off, letters say their names and every volume is at full, which is the game as it plays without a
-// parents' area.
+// parents' area. Each child profile has its own choices: the first keeps the plain keys, another one the
+// same keys under "family.profile.<n>." (see ChildProfiles).
+using System.Globalization;
 using Engine;
 
 namespace Lumivo.Family;
@@ -64,20 +66,70 @@ public sealed class FamilyOptions
     private int switchPace = SwitchPaceDefault;
 
     /// <summary>Reads the choices from <paramref name="preferences"/>; without a store they live for the run only.</summary>
-    public FamilyOptions(IPreferences? preferences)
+    public FamilyOptions(IPreferences? preferences, int profile = 1)
     {
         this.preferences = preferences;
+        Read(profile);
+    }
+
+    /// <summary>The child profile whose choices these are.</summary>
+    public int Profile { get; private set; } = 1;
+
+    /// <summary>Reads another child's choices in place, so everything that listens to these hears the change.</summary>
+    public void UseProfile(int profile)
+    {
+        if (profile == Profile)
+            return;
+        Read(profile);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Deletes a removed profile's choices from the store.</summary>
+    public static void Forget(IPreferences? preferences, int profile)
+    {
+        if (preferences == null)
+            return;
+        foreach (var key in AllKeys())
+            preferences.DeleteKey(KeyOf(key, profile));
+    }
+
+    private static IEnumerable<string> AllKeys()
+    {
+        foreach (var k in OptionKeys)
+            yield return k;
+        foreach (var k in VolumeKeys)
+            yield return k;
+        yield return LanguageKey;
+        yield return LettersSayKey;
+        yield return SwitchPaceKey;
+    }
+
+    /// <summary>A choice's key for a profile: the plain key for the first.</summary>
+    public static string KeyOf(string key, int profile) =>
+        profile == 1 ? key : string.Create(CultureInfo.InvariantCulture, $"family.profile.{profile}.{key["family.".Length..]}");
+
+    private string Key(string key) => KeyOf(key, Profile);
+
+    private void Read(int profile)
+    {
+        Profile = profile;
+        Array.Clear(options);
+        for (int i = 0; i < volumes.Length; i++)
+            volumes[i] = 100;
+        language = string.Empty;
+        lettersSay = LettersSay.Name;
+        switchPace = SwitchPaceDefault;
         if (preferences == null)
             return;
         for (int i = 0; i < OptionKeys.Length; i++)
-            options[i] = preferences.GetInt(OptionKeys[i], 0) != 0;
+            options[i] = preferences.GetInt(Key(OptionKeys[i]), 0) != 0;
         for (int i = 0; i < VolumeKeys.Length; i++)
-            volumes[i] = Math.Clamp(preferences.GetInt(VolumeKeys[i], 100), 0, 100);
-        language = preferences.GetString(LanguageKey, string.Empty);
+            volumes[i] = Math.Clamp(preferences.GetInt(Key(VolumeKeys[i]), 100), 0, 100);
+        language = preferences.GetString(Key(LanguageKey), string.Empty);
         // A value this version does not know (a newer version's, a hand edit) reads as the default.
-        int say = preferences.GetInt(LettersSayKey, 0);
+        int say = preferences.GetInt(Key(LettersSayKey), 0);
         lettersSay = Enum.IsDefined((LettersSay)say) ? (LettersSay)say : LettersSay.Name;
-        switchPace = Math.Clamp(preferences.GetInt(SwitchPaceKey, SwitchPaceDefault), SwitchPaceLeast, SwitchPaceMost);
+        switchPace = Math.Clamp(preferences.GetInt(Key(SwitchPaceKey), SwitchPaceDefault), SwitchPaceLeast, SwitchPaceMost);
     }
 
     /// <summary>Raised after any change, on the main thread.</summary>
@@ -92,7 +144,8 @@ public sealed class FamilyOptions
         var found = world.Services.Get<FamilyOptions>();
         if (found != null)
             return found;
-        var made = new FamilyOptions(world.Services.Get<IPreferences>());
+        var preferences = world.Services.Get<IPreferences>();
+        var made = new FamilyOptions(preferences, ChildProfiles.Of(world).Current);
         world.Services.Set(made);
         return made;
     }
@@ -129,7 +182,7 @@ public sealed class FamilyOptions
         if (options[(int)option] == on)
             return;
         options[(int)option] = on;
-        preferences?.SetInt(OptionKeys[(int)option], on ? 1 : 0);
+        preferences?.SetInt(Key(OptionKeys[(int)option]), on ? 1 : 0);
         Commit();
     }
 
@@ -140,7 +193,7 @@ public sealed class FamilyOptions
         if (lettersSay == value)
             return;
         lettersSay = value;
-        preferences?.SetInt(LettersSayKey, (int)value);
+        preferences?.SetInt(Key(LettersSayKey), (int)value);
         Commit();
     }
 
@@ -150,7 +203,7 @@ public sealed class FamilyOptions
         if (volumes[(int)channel] == percent)
             return;
         volumes[(int)channel] = percent;
-        preferences?.SetInt(VolumeKeys[(int)channel], percent);
+        preferences?.SetInt(Key(VolumeKeys[(int)channel]), percent);
         Commit();
     }
 
@@ -160,7 +213,7 @@ public sealed class FamilyOptions
         if (switchPace == seconds)
             return;
         switchPace = seconds;
-        preferences?.SetInt(SwitchPaceKey, seconds);
+        preferences?.SetInt(Key(SwitchPaceKey), seconds);
         Commit();
     }
 
@@ -169,7 +222,7 @@ public sealed class FamilyOptions
         if (language == code)
             return;
         language = code;
-        preferences?.SetString(LanguageKey, code);
+        preferences?.SetString(Key(LanguageKey), code);
         Commit();
     }
 

@@ -83,6 +83,23 @@ internal static class FamilyUi
         return t;
     }
 
+    /// <summary>
+    /// The drawing of a game object by its name ("apple"), or the default one when the content has no such
+    /// drawing (a picture name from a newer version, a hand-edited preference), with a warning.
+    /// </summary>
+    public static Engine.Sprite ObjectSprite(World world, string name)
+    {
+        try
+        {
+            return world.Assets.Load<Engine.Sprite>($"sprites/objects/{name}.png");
+        }
+        catch (Engine.Content.ContentException e)
+        {
+            Log.Warning($"No drawing '{name}' ({e.Message}); the default picture stands in.");
+            return world.Assets.Load<Engine.Sprite>($"sprites/objects/{ChildProfiles.DefaultPicture}.png");
+        }
+    }
+
     /// <summary>A sliced button with a centred label that runs <paramref name="click"/>.</summary>
     public static (Button Button, Text Label) Button(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 position, string text, float fontSize, Action click, string sprite = "sprites/ui/button.png")
     {

@@ -122,6 +122,29 @@ public sealed class GameFamily : Component
     public void RightBall() => Keeper?.RightBall(World.Clock.Time);
 
     /// <summary>
+    /// The hat summons <paramref name="target"/>: its drawing goes into the child's sticker book the first time,
+    /// and the home button sparkles once.
+    /// </summary>
+    public void Summoned(ObjectSO target)
+    {
+        var sticker = StickerOf(target);
+        if (Keeper == null || sticker == null || !Keeper.Collect(sticker))
+            return;
+        if (World.FindObject("GameUI/Home") is { } home)
+            StickerSparkle.Show(home, Options.ReducedMotion);
+    }
+
+    /// <summary>An object's sticker: the name of its drawing's template ("apple"), which every language shares.</summary>
+    public static string? StickerOf(ObjectSO o)
+    {
+        var path = o.objectTemplate?.ContentPath;
+        if (path == null)
+            return null;
+        var name = Path.GetFileNameWithoutExtension(path);
+        return ProgressBook.IsStickerName(name) ? name : null;
+    }
+
+    /// <summary>
     /// What <paramref name="letter"/> says by the parents' "letters say": the clip to play and the one to play when
     /// it has ended. A letter without its sound clip says its name, never nothing, with one warning a letter.
     /// </summary>

@@ -1,6 +1,8 @@
 // One-switch play on the home scene: the switch (Space, Enter, or a tap anywhere off the buttons) presses
 // the play button, the one thing a child does here. Nothing happens while the parental gate, the parents'
-// area or the account panel is open: those are a grown-up's. Added by the parents' area while the option is on.
+// area or the account panel is open (those are a grown-up's), nor while the children's pictures or the
+// sticker book are, which take their own taps. Added by the parents' area; it acts while the playing
+// child's option is on.
 using Engine;
 using Engine.UI;
 using Vanteo.Settings;
@@ -17,6 +19,12 @@ public sealed class HomeSwitch : Component
 
     protected override void OnUpdate()
     {
+        // The option is the playing child's: another child chosen on the home scene may have it off.
+        if (!FamilyOptions.Of(World).OneSwitch)
+        {
+            pressed = false;
+            return;
+        }
         var input = World.Input;
         if (OneSwitch.SwitchPressed(input) && Free())
             pressed = true;
@@ -31,5 +39,7 @@ public sealed class HomeSwitch : Component
     private bool Free() =>
         ParentalGate.Current(World) == null
         && World.FindFirst<ParentsArea>()?.Panel == null
+        && World.FindFirst<ProfilePicker>()?.Chooser == null
+        && World.FindFirst<StickerBook>()?.Page == null
         && World.FindFirst<Settings>()?.MenuStatus != Settings.StatusMenu.OPENED;
 }

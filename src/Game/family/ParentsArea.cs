@@ -1,6 +1,7 @@
 // The parents' area: a small plain button at the top right of the home scene that, through the parental
 // gate, opens a panel with the content language, the three volumes, the options (with what letters say)
-// and the progress view.
+// and the progress view, all of the child who plays now (its name in the title when there are two or more),
+// and the children's page (ChildrenPanel), where children are added, renamed and removed.
 // Everything chosen here goes to the preferences store at once (FamilyOptions).
 using System.Globalization;
 using System.Numerics;
@@ -33,7 +34,7 @@ public sealed class ParentsArea : Component
     private SceneObject? buttonCanvas;
     private Text? buttonLabel;
     private SceneObject? panel;
-    private bool listening;
+    private ProgressKeeper? listened;
     private Vector2 laidOutFor;
     private Canvas? panelCanvas;
     private readonly List<(AudioSource Source, float Authored)> effects = new();
@@ -46,6 +47,9 @@ public sealed class ParentsArea : Component
 
     public FamilyOptions Options => FamilyOptions.Of(World);
 
+    /// <summary>The children's page, opened from the panel.</summary>
+    public ChildrenPanel? Children { get; private set; }
+
     protected override void OnCreate()
     {
         buttonCanvas = FamilyUi.Canvas("Parents Button", 60);
@@ -56,11 +60,13 @@ public sealed class ParentsArea : Component
         buttonLabel = label;
         label.color = FamilyUi.Muted;
         RefreshButton(Texts());
+        Children = AddComponent<ChildrenPanel>();
+        Children.ProfilesChanged += Redraw;
     }
 
     protected override void OnStart()
     {
-        if (Options.OneSwitch && GetComponent<HomeSwitch>() == null)
+        if (GetComponent<HomeSwitch>() == null)
             AddComponent<HomeSwitch>();
         // The home scene's tap answers are effects: they follow the parents' effects volume.
         foreach (var reaction in World.FindAll<TapReaction>(includeInactive: true))
@@ -106,30 +112,45 @@ public sealed class ParentsArea : Component
         Build();
         Log.Info("Parents' area opened");
         // Bring in what other devices played; the view is drawn again when it arrives.
-        var keeper = ProgressKeeper.Of(World);
-        if (keeper != null && !listening)
-        {
-            keeper.Merged += Redraw;
-            listening = true;
-        }
+        Listen();
         ProgressSync.Of(World)?.Poke();
     }
 
     protected override void OnDestroy()
     {
         Options.Changed -= ApplyVolumes;
-        if (listening && ProgressKeeper.Of(World) is { } keeper)
-            keeper.Merged -= Redraw;
-        listening = false;
+        if (listened != null)
+            listened.Merged -= Redraw;
+        listened = null;
+    }
+
+    /// <summary>Follows the book of the child who plays now: another child's comes in when the children change.</summary>
+    private void Listen()
+    {
+        var keeper = ProgressKeeper.Of(World);
+        if (ReferenceEquals(keeper, listened))
+            return;
+        if (listened != null)
+            listened.Merged -= Redraw;
+        listened = keeper;
+        if (keeper != null)
+            keeper.Merged += Redraw;
     }
 
     private void Redraw()
     {
+        Listen();
         if (Panel != null)
             Rebuild();
     }
 
     public void ClosePanel()
+    {
+        Children?.Close();
+        DestroyPanel();
+    }
+
+    private void DestroyPanel()
     {
         if (panel != null && !panel.IsDestroyed)
             World.Destroy(panel);
@@ -146,7 +167,7 @@ public sealed class ParentsArea : Component
 
     private void Rebuild()
     {
-        ClosePanel();
+        DestroyPanel();
         // The button follows a language switch, with the table the panel was just drawn in.
         RefreshButton(Build());
     }
@@ -165,10 +186,15 @@ public sealed class ParentsArea : Component
 
         var top = new Vector2(0f, 1f);
         var topRight = new Vector2(1f, 1f);
-        // The title takes what the close button leaves of the card's top row.
-        float titleWidth = MathF.Min(600, panelCanvas.Size.X - 2 * 16 - 40 - 30 - 180 - 16);
-        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(titleWidth, 60), new Vector2(40, -22)), t["parents.title"], 38, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
+        // The title takes what the close and children buttons leave of the card's top row.
+        float titleWidth = MathF.Min(600, panelCanvas.Size.X - 2 * 16 - 40 - 30 - 180 - 16 - 180 - 16);
+        var profiles = ChildProfiles.Of(World);
+        var title = profiles.All.Count > 1
+            ? string.Format(CultureInfo.InvariantCulture, t["parents.title.child"], profiles.CurrentProfile.Name.Length > 0 ? profiles.CurrentProfile.Name : t["parents.children.unnamed"])
+            : t["parents.title"];
+        FamilyUi.Label(FamilyUi.Node("Title", card, top, top, new Vector2(titleWidth, 60), new Vector2(40, -22)), title, 38, FamilyUi.Ink, TextAnchor.MiddleLeft, bold: true);
         FamilyUi.Button(card, "Close", topRight, topRight, new Vector2(180, 60), new Vector2(-30, -22), t["parents.close"], 26, ClosePanel, "sprites/ui/button_orange.png");
+        FamilyUi.Button(card, "Children", topRight, topRight, new Vector2(180, 60), new Vector2(-30 - 180 - 16, -22), t["parents.children.open"], 26, () => Children?.Open());
 
         var language = FamilyLanguage.Current(World);
         var letters = LettersOf(language);

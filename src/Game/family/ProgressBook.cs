@@ -9,6 +9,10 @@
 // and its latest outcomes for the mastery rule: the time, whether it was right at the first try, and whether
 // that could tell: a right first try proves nothing when every other ball carried a letter the child had
 // mastered, since it can find the one it does not know by leaving the known ones out.
+//
+// The book belongs to one child (its profile's number; books written before there were profiles are the
+// first child's) and holds that child's stickers: the drawings of the objects it has summoned, by the name
+// of their drawing, which the languages share. Stickers merge as a union: once found, never lost.
 using System.Globalization;
 using System.Text.Json;
 
@@ -113,7 +117,11 @@ public sealed class LetterTotals
 
 public sealed class ProgressBook
 {
-    public const int Version = 1;
+    /// <summary>2 added the profile and the stickers; a book of version 1 is the first profile's, with none.</summary>
+    public const int Version = 2;
+
+    /// <summary>The longest sticker name a book may hold (a drawing's file name).</summary>
+    public const int StickerNameMost = 64;
 
     /// <summary>How many latest levels of a letter the mastery rule looks at, and how many must be right at the first try.</summary>
     public const int MasteryWindow = 4;
@@ -130,6 +138,33 @@ public sealed class ProgressBook
     public string DeviceId { get; }
 
     public SortedDictionary<string, DeviceProgress> Devices { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The number of the child profile the book is kept for (1, the first, for books older than profiles).</summary>
+    public int Profile { get; set; } = 1;
+
+    /// <summary>The drawings the child has summoned, by name ("apple").</summary>
+    public SortedSet<string> Stickers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Puts a drawing in the sticker book; true the first time.</summary>
+    public bool Collect(string sticker)
+    {
+        if (!IsStickerName(sticker))
+            throw new ArgumentException($"'{sticker}' is not a sticker's name", nameof(sticker));
+        return Stickers.Add(sticker);
+    }
+
+    /// <summary>A drawing's name as content gives it: lower-case letters, digits, '-' and '_'.</summary>
+    public static bool IsStickerName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > StickerNameMost)
+            return false;
+        foreach (char c in name)
+        {
+            if (!(c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_'))
+                return false;
+        }
+        return true;
+    }
 
     public DeviceProgress Own
     {
@@ -246,6 +281,8 @@ public sealed class ProgressBook
             Devices[id] = theirs.Clone();
             changed = true;
         }
+        foreach (var sticker in other.Stickers)
+            changed |= Stickers.Add(sticker);
         return changed;
     }
 
@@ -295,6 +332,11 @@ public sealed class ProgressBook
             w.WriteStartObject();
             w.WriteNumber("version", Version);
             w.WriteString("device", DeviceId);
+            w.WriteNumber("profile", Profile);
+            w.WriteStartArray("stickers");
+            foreach (var sticker in Stickers)
+                w.WriteStringValue(sticker);
+            w.WriteEndArray();
             w.WriteStartObject("devices");
             foreach (var (id, d) in Devices)
             {
@@ -363,6 +405,24 @@ public sealed class ProgressBook
             if (version < 1)
                 throw new ProgressFormatException($"the progress has an unknown version {version}");
             var book = new ProgressBook(deviceId ?? root.GetProperty("device").GetString() ?? throw new ProgressFormatException("no device"));
+            if (root.TryGetProperty("profile", out var profile))
+            {
+                book.Profile = profile.GetInt32();
+                if (book.Profile < 1)
+                    throw new ProgressFormatException($"the progress names an unknown profile {book.Profile}");
+            }
+            if (root.TryGetProperty("stickers", out var stickers))
+            {
+                if (stickers.ValueKind != JsonValueKind.Array)
+                    throw new ProgressFormatException("the sticker list is not a list");
+                foreach (var sticker in stickers.EnumerateArray())
+                {
+                    var name = sticker.ValueKind == JsonValueKind.String ? sticker.GetString() : null;
+                    if (!IsStickerName(name))
+                        throw new ProgressFormatException($"the sticker list holds {sticker.GetRawText()}, not a drawing's name");
+                    book.Stickers.Add(name!);
+                }
+            }
             foreach (var dp in root.GetProperty("devices").EnumerateObject())
             {
                 var d = new DeviceProgress { levels = dp.Value.GetProperty("levels").GetInt32() };

@@ -31,6 +31,12 @@ public sealed class ProgressKeeper
     /// <summary>Raised after a level was recorded and saved.</summary>
     public event Action? Recorded;
 
+    /// <summary>Raised with a sticker's name after it went into the sticker book for the first time and was saved.</summary>
+    public event Action<string>? Collected;
+
+    /// <summary>The child profile whose book this is.</summary>
+    public int Profile => store?.Profile ?? Book.Profile;
+
     /// <summary>Raised after a book from elsewhere brought something new.</summary>
     public event Action? Merged;
 
@@ -75,6 +81,19 @@ public sealed class ProgressKeeper
         stage.Clear();
         Save();
         Recorded?.Invoke();
+    }
+
+    /// <summary>
+    /// An object was summoned: its drawing goes into the sticker book the first time, saved at once so that a
+    /// kill a moment later keeps it. True when it was new.
+    /// </summary>
+    public bool Collect(string sticker)
+    {
+        if (!Book.Collect(sticker))
+            return false;
+        Save();
+        Collected?.Invoke(sticker);
+        return true;
     }
 
     /// <summary>Takes in a book from elsewhere (the portal) and saves when it brought anything new.</summary>

@@ -2,7 +2,7 @@
 // recorded level it loads the book saved in the portal's save slot (the setting Family:ProgressSlot),
 // merges it into the local one (ProgressBook.Merge: nothing is overwritten, two devices end with the sum
 // of both) and saves the merged book back. A failed sync is tried again after the next level; it is only
-// logged, never shown. Signed out, or without the portal, nothing happens and the book stays local.
+// logged, never shown. Each child profile has its own slot and sync. Signed out, or without the portal, nothing happens and the book stays local.
 using System.Text;
 using Engine;
 using Vanteo;
@@ -39,6 +39,12 @@ public sealed class ProgressSync
     public int Completed { get; private set; }
 
     public static ProgressSync? Of(World world) => world.Services.Get<ProgressSync>();
+
+    /// <summary>The portal save slot this sync keeps the book in.</summary>
+    public int Slot => slot;
+
+    /// <summary>Stops following the keeper (another child's book took its place).</summary>
+    public void Detach() => keeper.Recorded -= Poke;
 
     /// <summary>Syncs now when a portal account is signed in; a sync already running takes this one along.</summary>
     public void Poke()
@@ -88,6 +94,12 @@ public sealed class ProgressSync
                 {
                     // Not ours to replace: a newer version may have written it. It stays, and so does ours.
                     Log.Warning($"The progress in the portal's slot {slot} cannot be read ({e.Message}); it is left as it is and the progress stays on this device.");
+                    return false;
+                }
+                if (theirs.Profile != keeper.Profile)
+                {
+                    // Another child's book (a slot set by hand, a copied book): merging would mix two children.
+                    Log.Warning($"The progress in the portal's slot {slot} is kept for profile {theirs.Profile}, not {keeper.Profile}; it is left as it is and the progress stays on this device.");
                     return false;
                 }
                 keeper.Merge(theirs);

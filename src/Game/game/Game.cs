@@ -261,6 +261,7 @@ public sealed class Game : Component
         if (target.objectTemplate != null)
             summonedObject = InstantiateAtOrigin(target.objectTemplate, wrapper.Transform);
         summonedObjAnim?.SetTrigger("summon");
+        Family.Summoned(target);
 
         if (presentedLetter != null)
             World.Destroy(presentedLetter);

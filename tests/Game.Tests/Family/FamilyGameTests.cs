@@ -59,6 +59,33 @@ public sealed class FamilyGameTests : IDisposable
     }
 
     [Fact]
+    public void Each_summoned_object_goes_into_the_sticker_book_once_with_one_sparkle_on_the_home_button()
+    {
+        var (child, keeper) = Start();
+        var saved = new List<string>();
+        keeper.Collected += saved.Add;
+        Assert.True(child.PlayTutorial());
+        int afterTutorial = saved.Count;
+        var game = child.Director;
+        Assert.True(child.StepUntil(() => game.state == GameState.Level && child.Hat.EntranceOpen, 10f));
+        child.WaitForBallsToSettle(4f);
+        var target = game.targetObject!;
+        Assert.True(child.DropIntoHat(child.FindBall(rightLetter: true)!));
+        Assert.True(child.StepUntil(() => game.state == GameState.SummoningObject, 1f));
+        host!.Step();
+        var sticker = GameFamily.StickerOf(target)!;
+        Assert.Contains(sticker, keeper.Book.Stickers);
+        Assert.Equal(afterTutorial + 1, saved.Count);
+        Assert.NotNull(host.World.FindObject("GameUI/Home/Sticker Sparkle"));
+        host.StepFor(StickerSparkle.Seconds + 0.2);
+        Assert.Null(host.World.FindObject("GameUI/Home/Sticker Sparkle"));
+
+        // The same object again: already in the book, so nothing more is said or shown.
+        Assert.False(keeper.Collect(sticker));
+        Assert.Equal(keeper.Book.Stickers.Count, saved.Count);
+    }
+
+    [Fact]
     public void Say_the_letter_plays_the_letters_sound_when_the_caption_shows_and_small_letters_write_it_in_lower_case()
     {
         var (child, _) = Start(FamilyOption.SayLetter, FamilyOption.SmallLetters);

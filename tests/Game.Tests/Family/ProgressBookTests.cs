@@ -193,7 +193,7 @@ public sealed class ProgressBookTests : IDisposable
 
     [Theory]
     [InlineData("{ \"version\": 1, \"device\": \"x\", \"devices\": { \"x\": { \"levels\": ")]
-    [InlineData("{ \"version\": 2, \"device\": \"x\", \"devices\": {} }")]
+    [InlineData("{ \"version\": 3, \"device\": \"x\", \"devices\": {} }")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001binary")]
     public void An_unreadable_file_is_set_aside_with_one_warning_and_a_new_book_begins(string content)

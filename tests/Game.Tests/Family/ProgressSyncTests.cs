@@ -30,9 +30,9 @@ public sealed class ProgressSyncTests(PortalRun run)
         return task.Result;
     }
 
-    private static ProgressBook PortalBook(HomeWorld home)
+    private static ProgressBook PortalBook(HomeWorld home, int slot = Slot)
     {
-        var load = Await(home, new KitClient().AppState.LoadAppStateAsync(Slot, ProgressSync.ResourceName));
+        var load = Await(home, new KitClient().AppState.LoadAppStateAsync(slot, ProgressSync.ResourceName));
         Assert.Equal(AppState_LoadAppStateEvent.Status.OK, load.eventStatus);
         return ProgressBook.FromJson(Encoding.UTF8.GetBytes(load.state!));
     }
@@ -124,5 +124,51 @@ public sealed class ProgressSyncTests(PortalRun run)
         Assert.DoesNotContain("saveAppState", home.Transport.Calls);
         Assert.Equal(1, keeper.Book.Own.levels);
         Assert.True(sync.Pending);
+    }
+
+    [Fact]
+    public void Each_child_keeps_its_own_slot_and_a_slot_holding_another_childs_book_is_left_alone()
+    {
+        using var home = new HomeWorld(run).Stored(PortalRun.User, run.Password).Home();
+        var kit = new KitClient();
+        const int first = 3;
+        int second = ChildProfiles.Slot(first, 2);
+        Await(home, kit.AppState.RemoveAppStateAsync(first));
+        Await(home, kit.AppState.RemoveAppStateAsync(second));
+        var folder = Path.Combine(Path.GetTempPath(), "lumivo-sync-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var book = Path.Combine(folder, "progress.json");
+            var eva = new ProgressKeeper(new ProgressStore(book, 1));
+            var tom = new ProgressKeeper(new ProgressStore(ChildProfiles.BookPath(book, 2), 2));
+            var evaSync = new ProgressSync(eva, first);
+            var tomSync = new ProgressSync(tom, second);
+            PlayLevel(home, eva, "A");
+            home.StepUntil(() => evaSync.Completed == 1);
+            PlayLevel(home, tom, "B");
+            home.StepUntil(() => tomSync.Completed == 1);
+            var evas = PortalBook(home, first);
+            var toms = PortalBook(home, second);
+            Assert.Equal((1, 1, 0), (evas.Profile, evas.Totals("cs", "A").Levels, evas.Totals("cs", "B").Levels));
+            Assert.Equal((2, 0, 1), (toms.Profile, toms.Totals("cs", "A").Levels, toms.Totals("cs", "B").Levels));
+
+            // A book of a third child in Tom's slot (set by hand): neither merged into his nor replaced.
+            var stranger = new ProgressBook("elsewhere") { Profile = 3 };
+            stranger.Record("cs", "Z", Array.Empty<string>(), 1000, 1, 1);
+            var strangerJson = Encoding.UTF8.GetString(stranger.ToJson());
+            Await(home, kit.AppState.SaveAppStateAsync(second, ProgressSync.Metadata, new[] { new StateData { name = ProgressSync.ResourceName, state = strangerJson } }));
+            PlayLevel(home, tom, "B");
+            home.StepUntil(() => home.Host.Log.Lines.Any(l => l.Level == Engine.LogLevel.Warning && l.Message.Contains("profile 3", StringComparison.Ordinal)));
+            Assert.True(tomSync.Pending);
+            Assert.Equal(0, tom.Book.Totals("cs", "Z").Levels);
+            Assert.Equal(strangerJson, Encoding.UTF8.GetString(PortalBook(home, second).ToJson()));
+        }
+        finally
+        {
+            Await(home, kit.AppState.RemoveAppStateAsync(first));
+            Await(home, kit.AppState.RemoveAppStateAsync(second));
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
