@@ -22,8 +22,11 @@ cp -r "$build" "$pkg/usr/lib/lumivo"
 # The runtime's LTTng tracing provider is loaded only when present; it is the one file that would need a
 # library (liblttng-ust) the game has no use for.
 rm -f "$pkg/usr/lib/lumivo/"{install-desktop-entry.sh,lumivo.desktop,lumivo.png,libcoreclrtraceptprovider.so}
-# Two native libraries come from their packages with their symbols; the program needs none of them.
-strip --strip-unneeded "$pkg/usr/lib/lumivo/"{libraylib.so,libe_sqlite3.so}
+# The native libraries come from their packages with their symbols; the program needs none of them. SQLite's
+# is there only in a build that carries the embedded portal.
+for lib in libraylib.so libe_sqlite3.so; do
+  [ ! -f "$pkg/usr/lib/lumivo/$lib" ] || strip --strip-unneeded "$pkg/usr/lib/lumivo/$lib"
+done
 install -m 755 "$here/debian/lumivo" "$pkg/usr/bin/lumivo"
 sed 's|^Exec=.*|Exec=lumivo|' "$here/linux/lumivo.desktop" > "$pkg/usr/share/applications/lumivo.desktop"
 cp "$root/content/sprites/app/icon.png" "$pkg/usr/share/icons/hicolor/256x256/apps/lumivo.png"
