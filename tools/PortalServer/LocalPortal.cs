@@ -12,6 +12,9 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using System.Security.Authentication;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -55,7 +58,7 @@ public sealed class LocalPortal : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly PortalStore _store;
-    private readonly X509Certificate2 _serverCertificate;
+    private readonly ServerCertificate _serverCertificate;
     private readonly ILoggerFactory _loggerFactory;
     private readonly PortalSettings _settings;
     private readonly TimeProvider _time;
@@ -65,7 +68,7 @@ public sealed class LocalPortal : IAsyncDisposable
     private readonly Upkeep _upkeep;
     private readonly RefusalLog _refusals;
 
-    private LocalPortal(WebApplication app, PortalStore store, X509Certificate2 serverCertificate,
+    private LocalPortal(WebApplication app, PortalStore store, ServerCertificate serverCertificate,
         ILoggerFactory loggerFactory, PortalSettings settings, TimeProvider time, string dataDirectory, int port,
         RequestLimits limits, Upkeep upkeep, RefusalLog refusals, IReadOnlyList<string> listeners)
     {
@@ -81,11 +84,23 @@ public sealed class LocalPortal : IAsyncDisposable
         _time = time;
         DataDirectory = dataDirectory;
         Port = port;
-        Certificate = X509CertificateLoader.LoadCertificate(serverCertificate.RawData);
+        Certificate = X509CertificateLoader.LoadCertificate(serverCertificate.Leaf.RawData);
+        CertificatePath = serverCertificate.Path;
+        Host = ClientHost(new Uri(listeners[0]));
     }
 
-    /// <summary>Host and port as a client puts them after "https://", for instance "127.0.0.1:54321".</summary>
-    public string Host => $"127.0.0.1:{Port}";
+    /// <summary>
+    /// Host and port of the first listener as a client puts them after "https://", for instance
+    /// "127.0.0.1:54321" (a listener on every address is reached on loopback).
+    /// </summary>
+    public string Host { get; }
+
+    private static string ClientHost(Uri listener) => listener.Host switch
+    {
+        "0.0.0.0" => $"127.0.0.1:{listener.Port}",
+        "[::]" => $"[::1]:{listener.Port}",
+        _ => listener.Authority,
+    };
 
     public int Port { get; }
 
@@ -95,8 +110,8 @@ public sealed class LocalPortal : IAsyncDisposable
     /// <summary>The client's URL template: "https://127.0.0.1:{port}/rest/{0}/amfJson".</summary>
     public string UrlTemplate => $"https://{Host}{PortalEndpoint.Route.Replace("{service}", "{0}", StringComparison.Ordinal)}";
 
-    /// <summary>The PEM file of the server's self-signed certificate, for clients to trust.</summary>
-    public string CertificatePath => Path.Combine(DataDirectory, DevCertificate.CertificateFileName);
+    /// <summary>The PEM file of the server's certificate: the operator's, or the self-signed one for clients to trust.</summary>
+    public string CertificatePath { get; }
 
     /// <summary>The server's certificate, without its private key.</summary>
     public X509Certificate2 Certificate { get; }
@@ -156,7 +171,7 @@ public sealed class LocalPortal : IAsyncDisposable
             options.ConfigureLogging?.Invoke(logging);
         });
         PortalStore? store = null;
-        X509Certificate2? certificate = null;
+        ServerCertificate? certificate = null;
         WebApplication? app = null;
         RequestLimits? limits = null;
         Upkeep? upkeep = null;
@@ -165,7 +180,7 @@ public sealed class LocalPortal : IAsyncDisposable
         {
             var log = loggerFactory.CreateLogger("PortalServer");
             refusals = new RefusalLog(log, settings.Hosting.RefusalLogInterval);
-            certificate = DevCertificate.LoadOrCreate(dataDirectory, time, log);
+            certificate = ServerCertificate.Load(settings.Hosting.Tls, dataDirectory, time, log);
             store = await StoreOpener.OpenAsync(settings, dataDirectory, log, ct);
             await PortalData.SeedAsync(store, settings, time, log, ct);
             var formSecret = await store.SecretAsync(SignUpPage.SecretName, 32, ct);
@@ -273,7 +288,7 @@ public sealed class LocalPortal : IAsyncDisposable
     internal Task<int> PurgeAsync() => _upkeep.RunAsync(CancellationToken.None);
 
     private static WebApplication BuildApp(HostingSettings hosting, ILoggerFactory loggerFactory,
-        X509Certificate2 certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, PortalEndpoint endpoint,
+        ServerCertificate certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, PortalEndpoint endpoint,
         SignUpPage signUp, HealthCheck health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -297,11 +312,33 @@ public sealed class LocalPortal : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = PortalEndpoint.MaxBodyBytes;
-            kestrel.Listen(IPAddress.Loopback, port, listen =>
+            void Secure(ListenOptions listen)
             {
                 connections.AddTo(listen);
-                listen.UseHttps(certificate);
-            });
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = certificate.Leaf,
+                    ServerCertificateChain = certificate.Chain.Count > 0 ? certificate.Chain : null,
+                    SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                });
+            }
+            if (hosting.Urls.Count == 0)
+                kestrel.Listen(IPAddress.Loopback, port, Secure);
+            foreach (var url in hosting.Urls)
+            {
+                switch (url.Kind)
+                {
+                    case ListenHost.Any:
+                        kestrel.ListenAnyIP(url.Port, Secure);
+                        break;
+                    case ListenHost.Localhost:
+                        kestrel.ListenLocalhost(url.Port, Secure);
+                        break;
+                    default:
+                        kestrel.Listen(url.Address!, url.Port, Secure);
+                        break;
+                }
+            }
         });
         if (hosting.TrustedProxies.Count > 0)
         {

@@ -139,6 +139,11 @@ internal static class Program
     private static async Task<int> ServeAsync(CommandLine command, IConfiguration configuration)
     {
         var settings = PortalSettings.Read(configuration);
+        if (command.Port is not null && settings.Hosting.Urls.Count > 0)
+        {
+            await Console.Error.WriteLineAsync("Error: give either --port or Portal:Urls, not both.");
+            return 2;
+        }
         var options = new LocalPortalOptions
         {
             Port = command.Port ?? settings.Port,

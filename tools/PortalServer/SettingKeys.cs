@@ -83,4 +83,11 @@ public static class PortalSettingKeys
     public const string TrustedProxies = "Portal:TrustedProxies";
     /// <summary>Refused requests leave one log line per address in this many seconds, with their count.</summary>
     public const string RefusalLogSeconds = "Portal:RefusalLogSeconds";
+
+    /// <summary>Where "serve" listens: https addresses, comma-separated (empty: 127.0.0.1 on <see cref="Port"/>).</summary>
+    public const string Urls = "Portal:Urls";
+    /// <summary>The operator's certificate (PEM, may go on with its intermediates); empty: a self-signed one in the data folder.</summary>
+    public const string CertificateFile = "Portal:CertificateFile";
+    /// <summary>The private key of <see cref="CertificateFile"/> (PEM).</summary>
+    public const string KeyFile = "Portal:KeyFile";
 }

@@ -63,7 +63,16 @@ internal sealed record RateLimitSettings(
 /// How the server meets the network: connections served at once (beyond them new ones are closed at once),
 /// the proxies whose X-Forwarded-For names the client, and how often refusals are summed up in the log.
 /// </summary>
-internal sealed record HostingSettings(int MaxConnections, IReadOnlyList<System.Net.IPNetwork> TrustedProxies, TimeSpan RefusalLogInterval);
+internal sealed record HostingSettings(int MaxConnections, IReadOnlyList<System.Net.IPNetwork> TrustedProxies, TimeSpan RefusalLogInterval)
+{
+    /// <summary>Where to listen; empty: 127.0.0.1 on the port the caller gives.</summary>
+    public IReadOnlyList<ListenUrl> Urls { get; init; } = [];
+
+    public TlsSettings Tls { get; init; } = new("", "");
+}
+
+/// <summary>The operator's certificate and key (PEM files); both empty: the data folder's self-signed one.</summary>
+internal sealed record TlsSettings(string CertificateFile, string KeyFile);
 
 internal sealed record PortalSettings(
     int Port,
@@ -152,8 +161,17 @@ internal sealed record PortalSettings(
             else
                 throw Invalid(portal, "TrustedProxies", $"holds {item}, which is neither an address nor a network such as 10.0.0.0/8");
         }
+        var certificate = Text(portal, "CertificateFile", "");
+        var key = Text(portal, "KeyFile", "");
+        if ((certificate.Length == 0) != (key.Length == 0))
+            throw new InvalidOperationException(
+                $"The settings {portal.Path}:CertificateFile and {portal.Path}:KeyFile go together: give both, or neither for a self-signed certificate.");
         return new HostingSettings(connections > 0 ? connections : ConnectionLimit.Default(), proxies,
-            TimeSpan.FromSeconds(Positive(portal, "RefusalLogSeconds", 60)));
+            TimeSpan.FromSeconds(Positive(portal, "RefusalLogSeconds", 60)))
+        {
+            Urls = ListenUrl.Parse(Text(portal, "Urls", ""), portal.Path + ":Urls"),
+            Tls = new TlsSettings(certificate, key),
+        };
     }
 
     private static DatabaseSettings ReadDatabase(IConfigurationSection portal)
