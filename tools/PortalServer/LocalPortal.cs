@@ -183,6 +183,9 @@ public sealed class LocalPortal : IAsyncDisposable
             certificate = ServerCertificate.Load(settings.Hosting.Tls, dataDirectory, time, log);
             store = await StoreOpener.OpenAsync(settings, dataDirectory, log, ct);
             await PortalData.SeedAsync(store, settings, time, log, ct);
+            var reapplied = await store.ApplyDeletionsAsync(DeletionLedger.Read(settings.ResolveDeletionLedger(dataDirectory)), ct);
+            if (reapplied > 0)
+                log.LogWarning("Removed {Accounts} account(s) again that the ledger of deleted accounts records as deleted (a restored backup).", reapplied);
             var formSecret = await store.SecretAsync(SignUpPage.SecretName, 32, ct);
 
             var openStore = store;

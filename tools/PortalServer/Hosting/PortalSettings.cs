@@ -89,6 +89,12 @@ internal sealed record PortalSettings(
     HostingSettings Hosting)
 {
     public const string Section = "Portal";
+
+    /// <summary>The ledger of deleted accounts; empty: the data folder's.</summary>
+    public string DeletionLedger { get; init; } = "";
+
+    public string ResolveDeletionLedger(string dataDirectory) =>
+        DeletionLedger.Length > 0 ? Path.GetFullPath(DeletionLedger) : Path.Combine(dataDirectory, PortalServer.Hosting.DeletionLedger.FileName);
     public const int DefaultPort = 8443;
 
     public static PortalSettings Read(IConfiguration configuration)
@@ -119,7 +125,10 @@ internal sealed record PortalSettings(
             iterations, demoApp, demoUser, ReadDatabase(portal), ReadThrottle(portal.GetSection("SignInThrottle")),
             ReadRateLimits(portal.GetSection("RateLimits")),
             NonNegative(portal, "TokenMaxLifetimeMinutes", 720) is var most and > 0 ? TimeSpan.FromMinutes(most) : null,
-            ReadHosting(portal));
+            ReadHosting(portal))
+        {
+            DeletionLedger = Text(portal, "DeletionLedger", ""),
+        };
     }
 
     private static DemoApplicationSettings ReadDemoApplication(IConfigurationSection app)
