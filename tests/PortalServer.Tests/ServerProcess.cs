@@ -36,6 +36,12 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"^Certificate:\s+(.+)$")]
     private static partial Regex CertificateLine();
 
+    [GeneratedRegex(@"^Metrics:\s+(\S+)$")]
+    private static partial Regex MetricsLine();
+
+    /// <summary>Where the process serves its metrics; null when it does not.</summary>
+    public Uri? MetricsAddress { get; private set; }
+
     /// <summary>
     /// Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value), with
     /// further environment variables, and with at most <paramref name="openFiles"/> file descriptors when given.
@@ -60,6 +66,9 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         var given = settings.ToList();
         foreach (var arg in new[] { "serve", "--data", dataDirectory })
             start.ArgumentList.Add(arg);
+        // Each process its own free metrics port, so that tests may run servers side by side.
+        if (!given.Any(s => s.Key == PortalSettingKeys.MetricsUrl))
+            given.Add(new(PortalSettingKeys.MetricsUrl, "http://127.0.0.1:0"));
         if (!given.Any(s => s.Key == PortalSettingKeys.Urls))
         {
             start.ArgumentList.Add("--port");
@@ -80,6 +89,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                 server._output.Add(line);
             if (ApiLine().Match(line) is { Success: true } match)
                 port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            if (MetricsLine().Match(line) is { Success: true } metrics)
+                server.MetricsAddress = new Uri(metrics.Groups[1].Value);
             if (CertificateLine().Match(line) is { Success: true } cert)
                 certificate.TrySetResult(cert.Groups[1].Value.Trim());
             if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))

@@ -86,7 +86,10 @@ public sealed class LocalPortal : IAsyncDisposable
         Port = port;
         Certificate = X509CertificateLoader.LoadCertificate(serverCertificate.Leaf.RawData);
         CertificatePath = serverCertificate.Path;
-        Host = ClientHost(new Uri(listeners[0]));
+        Host = ClientHost(new Uri(listeners.First(l => l.StartsWith("https://", StringComparison.Ordinal))));
+        MetricsAddress = listeners.FirstOrDefault(l => l.StartsWith("http://", StringComparison.Ordinal)) is { } metrics
+            ? new Uri(new Uri(metrics), PortalMetrics.ScrapePath)
+            : null;
     }
 
     /// <summary>
@@ -94,6 +97,9 @@ public sealed class LocalPortal : IAsyncDisposable
     /// "127.0.0.1:54321" (a listener on every address is reached on loopback).
     /// </summary>
     public string Host { get; }
+
+    /// <summary>Where Prometheus reads the metrics, for instance "http://127.0.0.1:9464/metrics"; null when off.</summary>
+    public Uri? MetricsAddress { get; }
 
     private static string ClientHost(Uri listener) => listener.Host switch
     {
@@ -190,7 +196,20 @@ public sealed class LocalPortal : IAsyncDisposable
 
             var openStore = store;
             limits = new RequestLimits(settings.RateLimits);
-            app = BuildApp(settings.Hosting, loggerFactory, certificate, options.Port, limits, log, refusals,
+            var metricsStore = store;
+            var liveTokens = new CachedCount(async () =>
+            {
+                try
+                {
+                    return await metricsStore.CountLiveTokensAsync(time.GetUtcNow());
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+                {
+                    PortalMetrics.DatabaseErrors.Add(1);
+                    throw;
+                }
+            });
+            app = BuildApp(settings.Hosting, loggerFactory, certificate, options.Port, limits, log, refusals, liveTokens,
                 new PortalEndpoint(new PortalCalls(store, settings, time, log), limits, log),
                 new SignUpPage(formSecret, time, (name, password, token) => AddUser(openStore, settings, time, name, password, token)),
                 new HealthCheck(store));
@@ -198,7 +217,7 @@ public sealed class LocalPortal : IAsyncDisposable
             upkeep = new Upkeep(store, settings, time, log);
 
             var listeners = Listening(app);
-            var port = new Uri(listeners[0]).Port;
+            var port = new Uri(listeners.First(l => l.StartsWith("https://", StringComparison.Ordinal))).Port;
             log.LogInformation("Portal listening on {Listeners} (at most {Connections} connections at once) with data in {DataDirectory} ({Store} {Location}).",
                 string.Join(", ", listeners), settings.Hosting.MaxConnections, dataDirectory, store.Kind, store.Location);
             return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port, limits, upkeep,
@@ -274,6 +293,7 @@ public sealed class LocalPortal : IAsyncDisposable
         {
             [PortalSettingKeys.DemoApplicationEnabled] = demo,
             [PortalSettingKeys.DemoUserEnabled] = demo,
+            [PortalSettingKeys.MetricsEnabled] = embedded ? "false" : "true",
         });
         var own = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
@@ -291,7 +311,7 @@ public sealed class LocalPortal : IAsyncDisposable
     internal Task<int> PurgeAsync() => _upkeep.RunAsync(CancellationToken.None);
 
     private static WebApplication BuildApp(HostingSettings hosting, ILoggerFactory loggerFactory,
-        ServerCertificate certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, PortalEndpoint endpoint,
+        ServerCertificate certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, CachedCount liveTokens, PortalEndpoint endpoint,
         SignUpPage signUp, HealthCheck health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -310,6 +330,8 @@ public sealed class LocalPortal : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         limits.AddTo(builder.Services);
+        if (hosting.Metrics is not null)
+            PortalMetrics.AddTo(builder.Services, liveTokens);
         var connections = new ConnectionLimit(hosting.MaxConnections, refusals);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -327,6 +349,15 @@ public sealed class LocalPortal : IAsyncDisposable
             }
             if (hosting.Urls.Count == 0)
                 kestrel.Listen(IPAddress.Loopback, port, Secure);
+            if (hosting.Metrics is { } metrics)
+            {
+                if (metrics.Kind == ListenHost.Any)
+                    kestrel.ListenAnyIP(metrics.Port, PortalMetrics.MarkListener);
+                else if (metrics.Kind == ListenHost.Localhost)
+                    kestrel.ListenLocalhost(metrics.Port, PortalMetrics.MarkListener);
+                else
+                    kestrel.Listen(metrics.Address!, metrics.Port, PortalMetrics.MarkListener);
+            }
             foreach (var url in hosting.Urls)
             {
                 switch (url.Kind)
@@ -357,6 +388,8 @@ public sealed class LocalPortal : IAsyncDisposable
         }
 
         var app = builder.Build();
+        if (hosting.Metrics is not null)
+            PortalMetrics.Use(app);
         if (hosting.TrustedProxies.Count > 0)
             app.UseForwardedHeaders();
         RequestLog.Use(app, log, refusals);

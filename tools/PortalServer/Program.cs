@@ -242,6 +242,8 @@ internal static class Program
             Console.WriteLine($"Listening on:      {listener}");
         Console.WriteLine($"Portal API:        {portal.UrlTemplate}");
         Console.WriteLine($"Certificate:       {portal.CertificatePath}");
+        if (portal.MetricsAddress is { } metrics)
+            Console.WriteLine($"Metrics:           {metrics}");
         if (portal.DemoApplicationUuid.Length > 0)
             Console.WriteLine($"Demo application:  {portal.DemoApplicationUuid}");
         if (portal.DemoUserName.Length > 0)

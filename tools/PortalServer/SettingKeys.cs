@@ -90,4 +90,10 @@ public static class PortalSettingKeys
     public const string CertificateFile = "Portal:CertificateFile";
     /// <summary>The private key of <see cref="CertificateFile"/> (PEM).</summary>
     public const string KeyFile = "Portal:KeyFile";
+    /// <summary>Prometheus metrics on a listener of their own (true for "serve", false in the embedded portal).</summary>
+    public const string MetricsEnabled = "Portal:Metrics:Enabled";
+    /// <summary>The metrics listener, plain HTTP (http://127.0.0.1:9464: loopback only); the scrape is at /metrics.</summary>
+    public const string MetricsUrl = "Portal:Metrics:Url";
+    /// <summary>The ledger of deleted accounts (empty: deleted-accounts.jsonl in the data folder).</summary>
+    public const string DeletionLedger = "Portal:DeletionLedger";
 }

@@ -143,6 +143,7 @@ internal sealed class PortalCalls
             {
                 if (session.UserId is not null)
                     await _store.BindUserAsync(HashToken(token), null, _time.GetUtcNow(), ct);
+                PortalMetrics.ThrottledSignIns.Add(1);
                 await PauseRefusalAsync(wait, ct);
                 var seconds = (int)Math.Ceiling(wait.TotalSeconds);
                 _log.LogWarning("Sign-in refused unchecked in application {Application}: too many failed sign-ins "

@@ -38,6 +38,8 @@ internal sealed class HealthCheck(PortalStore store)
         {
             state = SchemaState.Unreachable;
         }
+        if (state == SchemaState.Unreachable)
+            PortalMetrics.DatabaseErrors.Add(1);
         var body = new JsonObject
         {
             ["status"] = state == SchemaState.Current ? "OK" : "ERROR",

@@ -16,20 +16,21 @@ internal enum ListenHost
 
 internal sealed record ListenUrl(ListenHost Kind, IPAddress? Address, int Port)
 {
-    public static IReadOnlyList<ListenUrl> Parse(string urls, string setting)
+    public static IReadOnlyList<ListenUrl> Parse(string urls, string setting, string scheme = "https://")
     {
         var list = new List<ListenUrl>();
         foreach (var item in urls.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries))
         {
             var text = item.Trim();
-            const string scheme = "https://";
             if (!text.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException($"The setting {setting} holds {text}: every address must start with https:// (the server speaks only TLS).");
+                throw new InvalidOperationException(scheme == "https://"
+                    ? $"The setting {setting} holds {text}: every address must start with https:// (the server speaks only TLS)."
+                    : $"The setting {setting} holds {text}, which does not start with {scheme}.");
             var rest = text[scheme.Length..].TrimEnd('/');
             var colon = rest.LastIndexOf(':');
             if (colon <= 0 || colon < rest.LastIndexOf(']')
                 || !int.TryParse(rest[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                throw new InvalidOperationException($"The setting {setting} holds {text}, which has no port from 0 to 65535 (https://ADDRESS:PORT).");
+                throw new InvalidOperationException($"The setting {setting} holds {text}, which has no port from 0 to 65535 ({scheme}ADDRESS:PORT).");
             var host = rest[..colon];
             if (host is "*" or "+")
                 list.Add(new ListenUrl(ListenHost.Any, null, port));

@@ -69,6 +69,9 @@ internal sealed record HostingSettings(int MaxConnections, IReadOnlyList<System.
     public IReadOnlyList<ListenUrl> Urls { get; init; } = [];
 
     public TlsSettings Tls { get; init; } = new("", "");
+
+    /// <summary>Where Prometheus reads the metrics (plain HTTP); null: no metrics listener.</summary>
+    public ListenUrl? Metrics { get; init; }
 }
 
 /// <summary>The operator's certificate and key (PEM files); both empty: the data folder's self-signed one.</summary>
@@ -180,7 +183,15 @@ internal sealed record PortalSettings(
         {
             Urls = ListenUrl.Parse(Text(portal, "Urls", ""), portal.Path + ":Urls"),
             Tls = new TlsSettings(certificate, key),
+            Metrics = Bool(portal.GetSection("Metrics"), "Enabled", false) ? ReadMetrics(portal.GetSection("Metrics")) : null,
         };
+    }
+
+    private static ListenUrl ReadMetrics(IConfigurationSection metrics)
+    {
+        var urls = ListenUrl.Parse(Text(metrics, "Url", "http://127.0.0.1:9464"), metrics.Path + ":Url", "http://");
+        return urls.Count == 1 ? urls[0]
+            : throw Invalid(metrics, "Url", "must be one address, such as http://127.0.0.1:9464");
     }
 
     private static DatabaseSettings ReadDatabase(IConfigurationSection portal)

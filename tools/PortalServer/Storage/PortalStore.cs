@@ -599,6 +599,13 @@ internal sealed partial class PortalStore : IDisposable
             return removed + await increments.ExecuteNonQueryAsync(ct);
         }, ct);
 
+    public async Task<long> CountLiveTokensAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM tokens WHERE expires_at > @now;", ("now", now.ToUnixTimeMilliseconds()));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
     public async Task<StoreCounts> CountAsync(CancellationToken ct = default)
     {
         await using var c = await _source.OpenConnectionAsync(ct);
