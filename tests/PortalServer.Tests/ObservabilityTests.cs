@@ -73,4 +73,46 @@ public sealed class ObservabilityTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await api.GetAsync("/metrics")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(metrics, "/health"))).StatusCode);
     }
+
+    [Fact]
+    public async Task Json_logs_carry_the_request_lines_fields_and_no_planted_secret()
+    {
+        var settings = Demo();
+        settings[PortalSettingKeys.LogFormat] = "json";
+        settings.Remove(PortalSettingKeys.SignInThrottlePairFreeFailures);
+        await using var server = await ServerProcess.StartAsync(_dir, settings);
+        const string secret = "PLANTED-7f3a9c";
+        using var client = new PortalClient(server.BaseAddress, server.Certificate, BuiltInUuid);
+        var token = await client.NewToken();
+        Assert.Equal("fail", (await client.Login(token, "demo", secret)).Word());
+        Assert.Equal("OK", (await client.Login(token, "demo", "demo-password")).Word());
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, $"rest/Token/amfJson?password={secret}"))
+        {
+            Content = new StringContent($"{{\"{secret}\": \"{secret}\"}}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Note", secret);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", secret);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.Raw(request)).StatusCode);
+        using var page = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, $"/?token={secret}"));
+        await client.Raw(page);
+
+        string[] lines = [];
+        for (var i = 0; i < 50 && !lines.Any(l => l.Contains("\"GET\"", StringComparison.Ordinal)); i++)
+        {
+            await Task.Delay(100);
+            lines = server.Output.Split('\n').Where(l => l.StartsWith('{')).ToArray();
+        }
+        var entries = lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToArray();
+        var login = entries.First(e => e.TryGetProperty("State", out var st) && st.TryGetProperty("Call", out var c) && c.GetString() == "Token.login");
+        var state = login.GetProperty("State");
+        Assert.Equal(("fail", 200, "127.0.0.1"), (state.GetProperty("Word").GetString(), state.GetProperty("Status").GetInt32(),
+            state.GetProperty("Address").GetString()));
+        Assert.True(state.GetProperty("Milliseconds").GetDouble() > 0);
+        Assert.Matches(@"^Token\.login answered fail, HTTP 200, in [\d.]+ ms, for 127\.0\.0\.1\.$", login.GetProperty("Message").GetString()!);
+        Assert.Contains(entries, e => e.GetProperty("Message").GetString()!.StartsWith("GET / answered HTTP 200", StringComparison.Ordinal));
+        Assert.Contains(entries, e => e.GetProperty("Message").GetString()!.Contains("HTTP 400", StringComparison.Ordinal));
+        Assert.DoesNotContain(secret, server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("demo-password", server.Output, StringComparison.Ordinal);
+    }
 }

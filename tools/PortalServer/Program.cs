@@ -225,7 +225,7 @@ internal static class Program
             Port = command.Port ?? settings.Port,
             DataDirectory = command.DataDirectory,
             Configuration = configuration,
-            ConfigureLogging = logging => AddConsole(logging),
+            ConfigureLogging = logging => AddConsole(logging, configuration),
         };
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -267,15 +267,35 @@ internal static class Program
         LoggerFactory.Create(logging =>
         {
             logging.AddConfiguration(configuration.GetSection("Logging"));
-            AddConsole(logging);
+            AddConsole(logging, configuration);
         });
 
-    private static void AddConsole(ILoggingBuilder logging) =>
-        logging.AddSimpleConsole(o =>
+    private static void AddConsole(ILoggingBuilder logging, IConfiguration configuration)
+    {
+        var format = configuration[PortalSettingKeys.LogFormat] ?? "text";
+        if (format.Equals("json", StringComparison.OrdinalIgnoreCase))
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+            // One JSON object a line: the message and, under "State", each of its fields by name.
+            logging.AddJsonConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                o.UseUtcTimestamp = true;
+                o.IncludeScopes = false;
+            });
+        }
+        else if (format.Equals("text", StringComparison.OrdinalIgnoreCase))
+        {
+            logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+        else
+        {
+            throw new InvalidOperationException($"The setting {PortalSettingKeys.LogFormat} must be text or json, not {format}.");
+        }
+    }
 }
 
 /// <summary>The parsed command line: a command, its positional arguments, --port, --data and setting overrides.</summary>

@@ -96,4 +96,6 @@ public static class PortalSettingKeys
     public const string MetricsUrl = "Portal:Metrics:Url";
     /// <summary>The ledger of deleted accounts (empty: deleted-accounts.jsonl in the data folder).</summary>
     public const string DeletionLedger = "Portal:DeletionLedger";
+    /// <summary>How "serve" and the other commands write their log: text (one line each, the default) or json (one object a line).</summary>
+    public const string LogFormat = "Portal:LogFormat";
 }
