@@ -150,4 +150,29 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal(0, code);
         Assert.Matches(@"Schema version 2; this server knows version \d+: \d+ step\(s\) to take", output);
     }
+
+    [Fact]
+    public async Task The_sweep_removes_dead_tokens_and_forgotten_failures_as_often_as_its_setting_says()
+    {
+        var clock = new ManualClock();
+        var options = PortalFixture.Options(Path.Combine(_dir, "data"), clock);
+        options.Settings[PortalSettingKeys.RetentionSweepSeconds] = "1";
+        options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
+        await using var portal = await LocalPortal.StartAsync(options);
+        using var client = new PortalClient(portal);
+        await client.NewToken();
+        Assert.Equal("fail", (await client.Login(await client.NewToken(), PortalFixture.DemoUser, "wrong")).Word());
+        var before = await portal.CountRowsAsync();
+        Assert.True(before.Tokens == 2 && before.SignInFailures > 0, before.ToString());
+
+        // Past the tokens' 30 minutes and the failures' 15-minute lock time: the next sweep, within a second, takes them.
+        clock.Advance(TimeSpan.FromMinutes(31));
+        var counts = before;
+        for (var i = 0; i < 40 && (counts.Tokens, counts.SignInFailures) != (0, 0); i++)
+        {
+            await Task.Delay(100);
+            counts = await portal.CountRowsAsync();
+        }
+        Assert.Equal((0L, 0L), (counts.Tokens, counts.SignInFailures));
+    }
 }

@@ -98,4 +98,6 @@ public static class PortalSettingKeys
     public const string DeletionLedger = "Portal:DeletionLedger";
     /// <summary>How "serve" and the other commands write their log: text (one line each, the default) or json (one object a line).</summary>
     public const string LogFormat = "Portal:LogFormat";
+    /// <summary>Seconds between sweeps of dead tokens, forgotten failed sign-ins and old known addresses (60).</summary>
+    public const string RetentionSweepSeconds = "Portal:Retention:SweepSeconds";
 }

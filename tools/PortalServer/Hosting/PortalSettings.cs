@@ -93,6 +93,9 @@ internal sealed record PortalSettings(
 {
     public const string Section = "Portal";
 
+    /// <summary>How often dead tokens, forgotten failed sign-ins and old known addresses are swept out of the store.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>The ledger of deleted accounts; empty: the data folder's.</summary>
     public string DeletionLedger { get; init; } = "";
 
@@ -131,6 +134,7 @@ internal sealed record PortalSettings(
             ReadHosting(portal))
         {
             DeletionLedger = Text(portal, "DeletionLedger", ""),
+            SweepInterval = TimeSpan.FromSeconds(Positive(portal.GetSection("Retention"), "SweepSeconds", 60)),
         };
     }
 
