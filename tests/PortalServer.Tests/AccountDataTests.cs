@@ -15,23 +15,6 @@ public sealed class AccountDataTests : IDisposable
     private const string Name = "Mila Nováková";
     private const string Password = "a long secret 7!";
 
-    internal static async Task<(int Code, string Output)> Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var (before, beforeError) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(output);
-        try
-        {
-            return (await Program.Main([.. args, "--Portal:PasswordIterations=10000"]), output.ToString());
-        }
-        finally
-        {
-            Console.SetOut(before);
-            Console.SetError(beforeError);
-        }
-    }
-
     private static string[] StoreArguments(string data, TestDatabase? database) => database is null
         ? ["--data", data]
         : ["--data", data, "--Portal:Database=postgresql", $"--Portal:ConnectionString={database.ConnectionString}"];
@@ -66,7 +49,7 @@ public sealed class AccountDataTests : IDisposable
         var args = StoreArguments(data, database);
 
         var file = Path.Combine(_dir, "mila.json");
-        var (code, output) = await Run(["export", Name, file, .. args]);
+        var (code, output) = await Cli.Run(["export", Name, file, .. args]);
         Assert.True(code == 0, output);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
@@ -85,7 +68,7 @@ public sealed class AccountDataTests : IDisposable
             Assert.Single(root.GetProperty("knownAddresses").EnumerateArray());
         }
 
-        (code, output) = await Run(["delete", Name, .. args]);
+        (code, output) = await Cli.Run(["delete", Name, .. args]);
         Assert.True(code == 0, output);
 
         // Gone for every process: the token is dead, the name signs nobody in and is free again.
@@ -95,7 +78,7 @@ public sealed class AccountDataTests : IDisposable
             Assert.Equal("dead", (await client.GetStatus(token)).Word("tokenStatus"));
             Assert.Equal("fail", (await client.Login(await client.NewToken(), Name, Password)).Word());
         }
-        Assert.Equal(1, (await Run(["export", Name, file, .. args])).Code);
+        Assert.Equal(1, (await Cli.Run(["export", Name, file, .. args])).Code);
         // The counter's count is the application's; only its link to the child went.
         using (var client = new PortalClient(first))
         {
@@ -118,8 +101,8 @@ public sealed class AccountDataTests : IDisposable
         await using (var portal = await LocalPortal.StartAsync(PortalFixture.Options(data)))
         {
             await MakeAccountWithData(portal);
-            Assert.Equal(0, (await Run("backup", backup, "--data", data)).Code);
-            Assert.Equal(0, (await Run("delete", Name, "--data", data)).Code);
+            Assert.Equal(0, (await Cli.Run("backup", backup, "--data", data)).Code);
+            Assert.Equal(0, (await Cli.Run("delete", Name, "--data", data)).Code);
             // A newer child whose account came after the deletion keeps it, whatever id it got.
             Assert.True(await portal.AddUserAsync("Ema", Password));
         }
@@ -133,7 +116,7 @@ public sealed class AccountDataTests : IDisposable
 
         // Restored with the ledger of the old folder: the account goes again at once.
         var restored = Path.Combine(_dir, "restored");
-        var (code, output) = await Run("restore", backup, "--data", restored, $"--Portal:DeletionLedger={Path.Combine(data, "deleted-accounts.jsonl")}");
+        var (code, output) = await Cli.Run("restore", backup, "--data", restored, $"--Portal:DeletionLedger={Path.Combine(data, "deleted-accounts.jsonl")}");
         Assert.True(code == 0, output);
         Assert.Contains("1 account(s) deleted since the backup removed again", output, StringComparison.Ordinal);
         await using (var portal = await LocalPortal.StartAsync(PortalFixture.Options(restored)))
@@ -145,8 +128,8 @@ public sealed class AccountDataTests : IDisposable
 
         // Restored without it, the account is back until the ledger is there: the next start applies it.
         var bare = Path.Combine(_dir, "bare");
-        Assert.Equal(0, (await Run("restore", backup, "--data", bare)).Code);
-        Assert.Equal(0, (await Run("export", Name, Path.Combine(_dir, "back.json"), "--data", bare)).Code);
+        Assert.Equal(0, (await Cli.Run("restore", backup, "--data", bare)).Code);
+        Assert.Equal(0, (await Cli.Run("export", Name, Path.Combine(_dir, "back.json"), "--data", bare)).Code);
         File.Copy(Path.Combine(data, "deleted-accounts.jsonl"), Path.Combine(bare, "deleted-accounts.jsonl"));
         await using (var portal = await LocalPortal.StartAsync(PortalFixture.Options(bare)))
         {
@@ -155,7 +138,7 @@ public sealed class AccountDataTests : IDisposable
         }
 
         // A folder with a database is never overwritten.
-        (code, output) = await Run("restore", backup, "--data", restored);
+        (code, output) = await Cli.Run("restore", backup, "--data", restored);
         Assert.Equal(1, code);
         Assert.Contains("already holds a database", output, StringComparison.Ordinal);
     }

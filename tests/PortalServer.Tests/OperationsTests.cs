@@ -46,7 +46,7 @@ public sealed class OperationsTests : IDisposable
         await Task.Delay(500);
         var before = acknowledged.Select(a => Volatile.Read(ref a)).ToArray();
         var backup = Path.Combine(_dir, "under-load.db");
-        var (code, output) = await AccountDataTests.Run("backup", backup, "--data", data);
+        var (code, output) = await Cli.Run("backup", backup, "--data", data);
         Assert.True(code == 0, output);
         await Task.Delay(200);
         await stop.CancelAsync();
@@ -55,7 +55,7 @@ public sealed class OperationsTests : IDisposable
         Assert.True(acknowledged.Zip(before).Any(p => p.First > p.Second), "the load went on during the backup");
 
         var restored = Path.Combine(_dir, "restored");
-        (code, output) = await AccountDataTests.Run("restore", backup, "--data", restored, "--Portal:DemoApplication:Enabled=true");
+        (code, output) = await Cli.Run("restore", backup, "--data", restored, "--Portal:DemoApplication:Enabled=true");
         Assert.True(code == 0, output);
         await using var again = await ServerProcess.StartAsync(restored, new Dictionary<string, string?>
         {
@@ -120,7 +120,7 @@ public sealed class OperationsTests : IDisposable
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() =>
             LocalPortal.StartAsync(PortalFixture.Options(Path.Combine(_dir, "b"), database: database)));
         Assert.Contains($"schema version {latest + 1}, newer than this server knows (version {latest})", refused.Message, StringComparison.Ordinal);
-        var (code, output) = await AccountDataTests.Run("migrate", "status", "--data", Path.Combine(_dir, "b"),
+        var (code, output) = await Cli.Run("migrate", "status", "--data", Path.Combine(_dir, "b"),
             "--Portal:Database=postgresql", $"--Portal:ConnectionString={database.ConnectionString}");
         Assert.Equal(1, code);
         Assert.Contains($"Schema version {latest + 1}; this server knows version {latest}", output, StringComparison.Ordinal);
@@ -130,12 +130,12 @@ public sealed class OperationsTests : IDisposable
     public async Task Migrate_status_says_how_far_a_sqlite_database_is_behind_and_migrate_brings_it_up()
     {
         var data = Path.Combine(_dir, "data");
-        var (code, output) = await AccountDataTests.Run("migrate", "status", "--data", data);
+        var (code, output) = await Cli.Run("migrate", "status", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("No database yet", output, StringComparison.Ordinal);
 
-        Assert.Equal(0, (await AccountDataTests.Run("migrate", "--data", data)).Code);
-        (code, output) = await AccountDataTests.Run("migrate", "status", "--data", data);
+        Assert.Equal(0, (await Cli.Run("migrate", "--data", data)).Code);
+        (code, output) = await Cli.Run("migrate", "status", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("up to date", output, StringComparison.Ordinal);
 
@@ -146,7 +146,7 @@ public sealed class OperationsTests : IDisposable
             cmd.CommandText = "PRAGMA user_version = 2;";
             await cmd.ExecuteNonQueryAsync();
         }
-        (code, output) = await AccountDataTests.Run("migrate", "status", "--data", data);
+        (code, output) = await Cli.Run("migrate", "status", "--data", data);
         Assert.Equal(0, code);
         Assert.Matches(@"Schema version 2; this server knows version \d+: \d+ step\(s\) to take", output);
     }

@@ -154,10 +154,11 @@ public sealed class LocalPortal : IAsyncDisposable
         return await AddUser(_store, _settings, _time, name, password, ct);
     }
 
-    private static async Task<bool> AddUser(PortalStore store, PortalSettings settings, TimeProvider time, string name, string password, CancellationToken ct)
+    private static async Task<bool> AddUser(PortalStore store, PortalSettings settings, TimeProvider time, string name, string password,
+        CancellationToken ct, DateTimeOffset? guardianConfirmed = null)
     {
         var hash = await Task.Run(() => PasswordHasher.Hash(password, settings.PasswordIterations), ct);
-        return await store.AddUserAsync(name, "", hash, time.GetUtcNow(), ct);
+        return await store.AddUserAsync(name, "", hash, time.GetUtcNow(), ct, guardianConfirmed);
     }
 
     public static async Task<LocalPortal> StartAsync(LocalPortalOptions options, CancellationToken ct = default)
@@ -211,7 +212,7 @@ public sealed class LocalPortal : IAsyncDisposable
             });
             app = BuildApp(settings.Hosting, loggerFactory, certificate, options.Port, limits, log, refusals, liveTokens,
                 new PortalEndpoint(new PortalCalls(store, settings, time, log), limits, log),
-                new SignUpPage(formSecret, time, (name, password, token) => AddUser(openStore, settings, time, name, password, token)),
+                new SignUpPage(formSecret, time, (name, password, confirmed, token) => AddUser(openStore, settings, time, name, password, token, confirmed)),
                 new HealthCheck(store));
             await app.StartAsync(ct);
             upkeep = new Upkeep(store, settings, time, log);

@@ -249,16 +249,16 @@ internal sealed partial class PortalStore : IDisposable
 
     /// <summary>Adds a user; false when the name is taken (names compare by their key, <see cref="UserNames.Key"/>).</summary>
     public Task<bool> AddUserAsync(string name, string gender, PasswordHash password, DateTimeOffset now,
-        CancellationToken ct = default) =>
+        CancellationToken ct = default, DateTimeOffset? guardianConfirmed = null) =>
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx, """
-                INSERT INTO users (name, name_key, gender, password_salt, password_hash, password_iterations, created_at)
-                VALUES (@name, @key, @gender, @salt, @hash, @iterations, @now)
+                INSERT INTO users (name, name_key, gender, password_salt, password_hash, password_iterations, created_at, guardian_confirmed_at)
+                VALUES (@name, @key, @gender, @salt, @hash, @iterations, @now, @guardian)
                 ON CONFLICT DO NOTHING;
                 """,
                 ("name", name), ("key", UserNames.Key(name)), ("gender", gender), ("salt", password.Salt), ("hash", password.Hash),
-                ("iterations", password.Iterations), ("now", now.ToUnixTimeMilliseconds()));
+                ("iterations", password.Iterations), ("now", now.ToUnixTimeMilliseconds()), ("guardian", guardianConfirmed?.ToUnixTimeMilliseconds()));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
