@@ -1,5 +1,5 @@
-// Where the server listens: Portal:Urls, comma-separated https addresses such as "https://0.0.0.0:443,
-// https://[::]:443" ("*" for every address, "localhost" for both loopback addresses), or, when it is empty,
+// Where the server listens: Portal:Urls, comma-separated https addresses such as "https://192.0.2.10:443,
+// https://[2001:db8::10]:443" ("*" for every address, "localhost" for both loopback addresses), or, when it is empty,
 // 127.0.0.1 on the port given. Only https: the sign-up page's cookie and every password need TLS, and a
 // reverse proxy in front speaks TLS to the server like any client.
 using System.Globalization;
