@@ -142,4 +142,45 @@ public sealed class AccountDataTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("already holds a database", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_deletion_on_a_shared_PostgreSQL_database_ends_the_account_on_both_server_processes()
+    {
+        await using var database = await TestDatabase.CreateAsync();
+        const string uuid = "6f1c2a4e-8b3d-4e5f-9a7b-1c2d3e4f5a6b";
+        var shared = new Dictionary<string, string?>
+        {
+            [PortalSettingKeys.PasswordIterations] = "10000",
+            [PortalSettingKeys.DemoApplicationEnabled] = "true",
+            [PortalSettingKeys.Database] = "postgresql",
+            [PortalSettingKeys.ConnectionString] = database.ConnectionString,
+        };
+        await using var a = await ServerProcess.StartAsync(Path.Combine(_dir, "a"), shared);
+        await using var b = await ServerProcess.StartAsync(Path.Combine(_dir, "b"), shared);
+        string[] store = ["--data", Path.Combine(_dir, "cli"), "--Portal:Database=postgresql", $"--Portal:ConnectionString={database.ConnectionString}"];
+        Assert.Equal(0, (await Cli.Run(["adduser", Name, Password, .. store])).Code);
+
+        using var onA = new PortalClient(a.BaseAddress, a.Certificate, uuid);
+        using var onB = new PortalClient(b.BaseAddress, b.Certificate, uuid);
+        var tokenA = await onA.NewToken();
+        Assert.Equal("OK", (await onA.Login(tokenA, Name, Password)).Word());
+        Assert.Equal("OK", (await onA.SaveAppState(tokenA, 1, "garden", ("level", "3"))).Word());
+        var tokenB = await onB.NewToken();
+        Assert.Equal("OK", (await onB.Login(tokenB, Name, Password)).Word());
+        Assert.Equal("garden", (await onB.GetAppStates(tokenB)).Data.GetProperty("slots")[0].GetProperty("metadata").GetString());
+
+        var (code, output) = await Cli.Run(["delete", Name, .. store]);
+        Assert.True(code == 0, output);
+
+        foreach (var (client, token) in new[] { (onA, tokenA), (onB, tokenB) })
+        {
+            Assert.Equal("dead", (await client.GetStatus(token)).Word("tokenStatus"));
+            Assert.Equal("fail", (await client.Login(await client.NewToken(), Name, Password)).Word());
+        }
+        // Made again under the same name, it is a new account with nothing of the old one's.
+        Assert.Equal(0, (await Cli.Run(["adduser", Name, Password, .. store])).Code);
+        var fresh = await onB.NewToken();
+        Assert.Equal("OK", (await onB.Login(fresh, Name, Password)).Word());
+        Assert.Equal(0, (await onB.GetAppStates(fresh)).Data.GetProperty("slots").GetArrayLength());
+    }
 }

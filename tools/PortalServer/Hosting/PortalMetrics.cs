@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace PortalServer.Hosting;
 
@@ -42,7 +43,7 @@ internal static class PortalMetrics
     public static void AddTo(IServiceCollection services, CachedCount countLiveTokens)
     {
         liveTokens = countLiveTokens;
-        services.AddOpenTelemetry().WithMetrics(metrics => metrics
+        services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("lumivo-portal")).WithMetrics(metrics => metrics
             .AddAspNetCoreInstrumentation()
             .AddMeter(MeterName)
             .AddPrometheusExporter());
