@@ -16,7 +16,7 @@ internal static class Program
         Local portal web API server.
 
         Usage:
-          PortalServer serve   [--port N] [--data DIR]    run the server on https://127.0.0.1:N/ until Ctrl+C
+          PortalServer serve   [--port N] [--data DIR]    run the server on https://127.0.0.1:N/ (or Portal:Urls) until Ctrl+C
           PortalServer adduser NAME PASSWORD [--data DIR] add an account (PASSWORD "-" reads it from standard input)
           PortalServer passwd  NAME PASSWORD [--data DIR] set an account's password (PASSWORD "-" as above)
           PortalServer users   [--data DIR]               list the accounts
