@@ -7,7 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 sox postgresql chromium strace wine64 lintian binutils)
+packages=(xvfb xauth dbus dbus-x11 gnome-keyring libsecret-1-0 libsecret-tools libasound2 libgl1 libglx-mesa0 libgl1-mesa-dri fonts-sil-andika jq python3 sox postgresql chromium strace wine64 lintian binutils systemd)
 tools/setup/debian-packages.sh "${packages[@]}"
 
 if [ "${LUMIVO_TEST_INNER:-}" != 1 ]; then
@@ -31,6 +31,8 @@ unset keyring_password
 export GNOME_KEYRING_CONTROL="${GNOME_KEYRING_CONTROL:-}"
 
 tools/content/check-content.sh
+# The portal's systemd unit, as systemd reads it.
+tools/PortalServer/deploy/check-unit.sh
 
 # A private PostgreSQL server for the portal's tests on its second store, removed when the run ends.
 pg_dir="$(mktemp -d)"

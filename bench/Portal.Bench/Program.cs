@@ -557,7 +557,7 @@ internal sealed partial class Client : IDisposable
     {
         using var form = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["key"] = key, ["name"] = name, ["password"] = password, ["again"] = password,
+            ["key"] = key, ["name"] = name, ["password"] = password, ["again"] = password, ["guardian"] = "yes",
         });
         using var response = await _http.PostAsync("signup", form);
         return response.StatusCode;

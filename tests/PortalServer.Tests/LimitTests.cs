@@ -133,7 +133,7 @@ public abstract partial class LimitTests(PortalFixture fixture)
         {
             using var response = await http.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["key"] = key, ["name"] = "many-" + i + "-" + Guid.NewGuid().ToString("N")[..6], ["password"] = "secret12", ["again"] = "secret12",
+                ["key"] = key, ["name"] = "many-" + i + "-" + Guid.NewGuid().ToString("N")[..6], ["password"] = "secret12", ["again"] = "secret12", ["guardian"] = "yes",
             }));
             codes.Add(response.StatusCode);
             if (response.StatusCode == HttpStatusCode.TooManyRequests)

@@ -72,8 +72,8 @@ public sealed partial class ServeTests : IDisposable
         };
         await using var server = await ServerProcess.StartAsync(_dir, settings, environment);
 
-        var listeners = ListenerLine().Matches(server.Output).Select(m => m.Groups[1].Value).ToArray();
-        Assert.Equal([$"https://127.0.0.1:{server.BaseAddress.Port}"], listeners);
+        var listeners = ListenerLine().Matches(server.Output).Select(m => m.Groups[1].Value).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal([$"http://127.0.0.1:{server.MetricsAddress!.Port}", $"https://127.0.0.1:{server.BaseAddress.Port}"], listeners);
         foreach (var port in ports)
         {
             using var probe = new TcpClient();

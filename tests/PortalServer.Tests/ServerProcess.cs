@@ -33,6 +33,15 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"^Portal API:\s+https://127\.0\.0\.1:(\d+)/")]
     private static partial Regex ApiLine();
 
+    [GeneratedRegex(@"^Certificate:\s+(.+)$")]
+    private static partial Regex CertificateLine();
+
+    [GeneratedRegex(@"^Metrics:\s+(\S+)$")]
+    private static partial Regex MetricsLine();
+
+    /// <summary>Where the process serves its metrics; null when it does not.</summary>
+    public Uri? MetricsAddress { get; private set; }
+
     /// <summary>
     /// Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value), with
     /// further environment variables, and with at most <paramref name="openFiles"/> file descriptors when given.
@@ -54,12 +63,22 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PortalServer.dll"));
-        foreach (var arg in new[] { "serve", "--port", "0", "--data", dataDirectory })
+        var given = settings.ToList();
+        foreach (var arg in new[] { "serve", "--data", dataDirectory })
             start.ArgumentList.Add(arg);
-        foreach (var (key, value) in settings)
+        // Each process its own free metrics port, so that tests may run servers side by side.
+        if (!given.Any(s => s.Key == PortalSettingKeys.MetricsUrl))
+            given.Add(new(PortalSettingKeys.MetricsUrl, "http://127.0.0.1:0"));
+        if (!given.Any(s => s.Key == PortalSettingKeys.Urls))
+        {
+            start.ArgumentList.Add("--port");
+            start.ArgumentList.Add("0");
+        }
+        foreach (var (key, value) in given)
             start.ArgumentList.Add($"--{key}={value}");
         var server = new ServerProcess(Process.Start(start)!);
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var certificate = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The start message ends with this line: everything it says has been printed.
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Line(string? line)
@@ -70,6 +89,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                 server._output.Add(line);
             if (ApiLine().Match(line) is { Success: true } match)
                 port.TrySetResult(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            if (MetricsLine().Match(line) is { Success: true } metrics)
+                server.MetricsAddress = new Uri(metrics.Groups[1].Value);
+            if (CertificateLine().Match(line) is { Success: true } cert)
+                certificate.TrySetResult(cert.Groups[1].Value.Trim());
             if (line.StartsWith("Press Ctrl+C", StringComparison.Ordinal))
                 ready.TrySetResult();
         }
@@ -81,10 +104,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         {
             var exited = server._process.WaitForExitAsync();
             var first = await Task.WhenAny(ready.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
-            if (first != ready.Task || !port.Task.IsCompleted)
+            if (first != ready.Task || !port.Task.IsCompleted || !certificate.Task.IsCompleted)
                 throw new InvalidOperationException("The portal process did not start: " + server.Output);
             server.BaseAddress = new Uri($"https://127.0.0.1:{await port.Task}/");
-            server.Certificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataDirectory, "portal-cert.pem"));
+            server.Certificate = X509CertificateLoader.LoadCertificateFromFile(await certificate.Task);
             return server;
         }
         catch

@@ -33,10 +33,10 @@ public abstract partial class SignUpPageTests : IDisposable
         return WebUtility.HtmlDecode(KeyField().Match(page).Groups[1].Value);
     }
 
-    private Task<HttpResponseMessage> SignUp(string key, string name, string password, string? again = null) =>
+    private Task<HttpResponseMessage> SignUp(string key, string name, string password, string? again = null, bool guardian = true) =>
         http.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["key"] = key, ["name"] = name, ["password"] = password, ["again"] = again ?? password,
+            ["key"] = key, ["name"] = name, ["password"] = password, ["again"] = again ?? password, ["guardian"] = guardian ? "yes" : "",
         }));
 
     [Fact]
@@ -76,6 +76,39 @@ public abstract partial class SignUpPageTests : IDisposable
         Assert.Contains(says, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         if (name.Length > 0 && !says.Contains("invisible", StringComparison.Ordinal) && !says.Contains("alphabets", StringComparison.Ordinal))
             Assert.True(await fixture.Portal.AddUserAsync(name, "free again"), "the refused form must not have made the account");
+    }
+
+    [Theory]
+    [InlineData("en", "Please confirm that you are the child's parent or guardian.")]
+    [InlineData("cs", "Potvrďte prosím, že jste rodič nebo zákonný zástupce dítěte.")]
+    public async Task No_account_is_made_without_the_guardians_confirmation_and_it_is_kept_with_its_time(string language, string says)
+    {
+        var name = "guarded-" + language + "-" + Guid.NewGuid().ToString("N")[..6];
+        using var page = await http.GetAsync($"/?lang={language}");
+        var html = await page.Content.ReadAsStringAsync();
+        Assert.Contains("name=\"guardian\" type=\"checkbox\"", html, StringComparison.Ordinal);
+        var key = WebUtility.HtmlDecode(KeyField().Match(html).Groups[1].Value);
+
+        using var refused = await http.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["key"] = key, ["lang"] = language, ["name"] = name, ["password"] = "kolo a auto", ["again"] = "kolo a auto",
+        }));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        var answer = WebUtility.HtmlDecode(await refused.Content.ReadAsStringAsync());
+        Assert.Contains(says, answer, StringComparison.Ordinal);
+        Assert.Contains("autofocus aria-invalid=\"true\" aria-describedby=\"guardian-error\"", answer, StringComparison.Ordinal);
+        Assert.Equal("fail", (await fixture.Client.Login(await fixture.Client.NewToken(), name, "kolo a auto")).Word());
+
+        Assert.Equal(HttpStatusCode.OK, (await SignUp(key, name, "kolo a auto")).StatusCode);
+        var file = Path.Combine(fixture.DataDirectory, name + ".json");
+        string[] store = fixture.Database is { } db
+            ? ["--Portal:Database=postgresql", $"--Portal:ConnectionString={db.ConnectionString}"]
+            : [];
+        var (code, output) = await Cli.Run(["export", name, file, "--data", fixture.DataDirectory, .. store]);
+        Assert.True(code == 0, output);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal(fixture.Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture),
+            doc.RootElement.GetProperty("guardianConfirmedAt").GetString());
     }
 
     [Theory]
@@ -125,7 +158,7 @@ public abstract partial class SignUpPageTests : IDisposable
         {
             Content = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["key"] = await FormKey(), ["name"] = name, ["password"] = "secret12", ["again"] = "secret12",
+                ["key"] = await FormKey(), ["name"] = name, ["password"] = "secret12", ["again"] = "secret12", ["guardian"] = "yes",
             }),
         };
         request.Headers.Add(header, value.Length > 0 ? value : fixture.Portal.BaseAddress.GetLeftPart(UriPartial.Authority));
@@ -153,7 +186,7 @@ public abstract partial class SignUpPageTests : IDisposable
         {
             using var response = await client.PostAsync("/signup", new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["key"] = mine, ["name"] = "stolen-key", ["password"] = "secret12", ["again"] = "secret12",
+                ["key"] = mine, ["name"] = "stolen-key", ["password"] = "secret12", ["again"] = "secret12", ["guardian"] = "yes",
             }));
             Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
             Assert.Contains("expired", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -182,7 +215,7 @@ public abstract partial class SignUpPageTests : IDisposable
     {
         var values = new Dictionary<string, string>
         {
-            ["key"] = await FormKey(), ["name"] = "nul-" + field, ["password"] = "secret12", ["again"] = "secret12",
+            ["key"] = await FormKey(), ["name"] = "nul-" + field, ["password"] = "secret12", ["again"] = "secret12", ["guardian"] = "yes",
         };
         values[field] = values[field][..2] + "\0" + values[field][2..];
         using var response = await http.PostAsync("/signup", new FormUrlEncodedContent(values));

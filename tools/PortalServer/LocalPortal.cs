@@ -5,6 +5,7 @@
 //   // client URL template: "https://" + portal.Host + "/rest/{0}/amfJson"; trust portal.CertificatePath
 using System.Net;
 using System.Reflection;
+using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -12,6 +13,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -55,7 +58,7 @@ public sealed class LocalPortal : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly PortalStore _store;
-    private readonly X509Certificate2 _serverCertificate;
+    private readonly ServerCertificate _serverCertificate;
     private readonly ILoggerFactory _loggerFactory;
     private readonly PortalSettings _settings;
     private readonly TimeProvider _time;
@@ -65,7 +68,7 @@ public sealed class LocalPortal : IAsyncDisposable
     private readonly Upkeep _upkeep;
     private readonly RefusalLog _refusals;
 
-    private LocalPortal(WebApplication app, PortalStore store, X509Certificate2 serverCertificate,
+    private LocalPortal(WebApplication app, PortalStore store, ServerCertificate serverCertificate,
         ILoggerFactory loggerFactory, PortalSettings settings, TimeProvider time, string dataDirectory, int port,
         RequestLimits limits, Upkeep upkeep, RefusalLog refusals, IReadOnlyList<string> listeners)
     {
@@ -81,11 +84,29 @@ public sealed class LocalPortal : IAsyncDisposable
         _time = time;
         DataDirectory = dataDirectory;
         Port = port;
-        Certificate = X509CertificateLoader.LoadCertificate(serverCertificate.RawData);
+        Certificate = X509CertificateLoader.LoadCertificate(serverCertificate.Leaf.RawData);
+        CertificatePath = serverCertificate.Path;
+        Host = ClientHost(new Uri(listeners.First(l => l.StartsWith("https://", StringComparison.Ordinal))));
+        MetricsAddress = listeners.FirstOrDefault(l => l.StartsWith("http://", StringComparison.Ordinal)) is { } metrics
+            ? new Uri(new Uri(metrics), PortalMetrics.ScrapePath)
+            : null;
     }
 
-    /// <summary>Host and port as a client puts them after "https://", for instance "127.0.0.1:54321".</summary>
-    public string Host => $"127.0.0.1:{Port}";
+    /// <summary>
+    /// Host and port of the first listener as a client puts them after "https://", for instance
+    /// "127.0.0.1:54321" (a listener on every address is reached on loopback).
+    /// </summary>
+    public string Host { get; }
+
+    /// <summary>Where Prometheus reads the metrics, for instance "http://127.0.0.1:9464/metrics"; null when off.</summary>
+    public Uri? MetricsAddress { get; }
+
+    private static string ClientHost(Uri listener) => listener.Host switch
+    {
+        "0.0.0.0" => $"127.0.0.1:{listener.Port}",
+        "[::]" => $"[::1]:{listener.Port}",
+        _ => listener.Authority,
+    };
 
     public int Port { get; }
 
@@ -95,8 +116,8 @@ public sealed class LocalPortal : IAsyncDisposable
     /// <summary>The client's URL template: "https://127.0.0.1:{port}/rest/{0}/amfJson".</summary>
     public string UrlTemplate => $"https://{Host}{PortalEndpoint.Route.Replace("{service}", "{0}", StringComparison.Ordinal)}";
 
-    /// <summary>The PEM file of the server's self-signed certificate, for clients to trust.</summary>
-    public string CertificatePath => Path.Combine(DataDirectory, DevCertificate.CertificateFileName);
+    /// <summary>The PEM file of the server's certificate: the operator's, or the self-signed one for clients to trust.</summary>
+    public string CertificatePath { get; }
 
     /// <summary>The server's certificate, without its private key.</summary>
     public X509Certificate2 Certificate { get; }
@@ -133,10 +154,11 @@ public sealed class LocalPortal : IAsyncDisposable
         return await AddUser(_store, _settings, _time, name, password, ct);
     }
 
-    private static async Task<bool> AddUser(PortalStore store, PortalSettings settings, TimeProvider time, string name, string password, CancellationToken ct)
+    private static async Task<bool> AddUser(PortalStore store, PortalSettings settings, TimeProvider time, string name, string password,
+        CancellationToken ct, DateTimeOffset? guardianConfirmed = null)
     {
         var hash = await Task.Run(() => PasswordHasher.Hash(password, settings.PasswordIterations), ct);
-        return await store.AddUserAsync(name, "", hash, time.GetUtcNow(), ct);
+        return await store.AddUserAsync(name, "", hash, time.GetUtcNow(), ct, guardianConfirmed);
     }
 
     public static async Task<LocalPortal> StartAsync(LocalPortalOptions options, CancellationToken ct = default)
@@ -156,7 +178,7 @@ public sealed class LocalPortal : IAsyncDisposable
             options.ConfigureLogging?.Invoke(logging);
         });
         PortalStore? store = null;
-        X509Certificate2? certificate = null;
+        ServerCertificate? certificate = null;
         WebApplication? app = null;
         RequestLimits? limits = null;
         Upkeep? upkeep = null;
@@ -165,22 +187,38 @@ public sealed class LocalPortal : IAsyncDisposable
         {
             var log = loggerFactory.CreateLogger("PortalServer");
             refusals = new RefusalLog(log, settings.Hosting.RefusalLogInterval);
-            certificate = DevCertificate.LoadOrCreate(dataDirectory, time, log);
+            certificate = ServerCertificate.Load(settings.Hosting.Tls, dataDirectory, time, log);
             store = await StoreOpener.OpenAsync(settings, dataDirectory, log, ct);
             await PortalData.SeedAsync(store, settings, time, log, ct);
+            var reapplied = await store.ApplyDeletionsAsync(DeletionLedger.Read(settings.ResolveDeletionLedger(dataDirectory)), ct);
+            if (reapplied > 0)
+                log.LogWarning("Removed {Accounts} account(s) again that the ledger of deleted accounts records as deleted (a restored backup).", reapplied);
             var formSecret = await store.SecretAsync(SignUpPage.SecretName, 32, ct);
 
             var openStore = store;
             limits = new RequestLimits(settings.RateLimits);
-            app = BuildApp(settings.Hosting, loggerFactory, certificate, options.Port, limits, log, refusals,
+            var metricsStore = store;
+            var liveTokens = new CachedCount(async () =>
+            {
+                try
+                {
+                    return await metricsStore.CountLiveTokensAsync(time.GetUtcNow());
+                }
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+                {
+                    PortalMetrics.DatabaseErrors.Add(1);
+                    throw;
+                }
+            });
+            app = BuildApp(settings.Hosting, loggerFactory, certificate, options.Port, limits, log, refusals, liveTokens,
                 new PortalEndpoint(new PortalCalls(store, settings, time, log), limits, log),
-                new SignUpPage(formSecret, time, (name, password, token) => AddUser(openStore, settings, time, name, password, token)),
+                new SignUpPage(formSecret, time, (name, password, confirmed, token) => AddUser(openStore, settings, time, name, password, token, confirmed)),
                 new HealthCheck(store));
             await app.StartAsync(ct);
             upkeep = new Upkeep(store, settings, time, log);
 
             var listeners = Listening(app);
-            var port = new Uri(listeners[0]).Port;
+            var port = new Uri(listeners.First(l => l.StartsWith("https://", StringComparison.Ordinal))).Port;
             log.LogInformation("Portal listening on {Listeners} (at most {Connections} connections at once) with data in {DataDirectory} ({Store} {Location}).",
                 string.Join(", ", listeners), settings.Hosting.MaxConnections, dataDirectory, store.Kind, store.Location);
             return new LocalPortal(app, store, certificate, loggerFactory, settings, time, dataDirectory, port, limits, upkeep,
@@ -256,6 +294,7 @@ public sealed class LocalPortal : IAsyncDisposable
         {
             [PortalSettingKeys.DemoApplicationEnabled] = demo,
             [PortalSettingKeys.DemoUserEnabled] = demo,
+            [PortalSettingKeys.MetricsEnabled] = embedded ? "false" : "true",
         });
         var own = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
@@ -273,7 +312,7 @@ public sealed class LocalPortal : IAsyncDisposable
     internal Task<int> PurgeAsync() => _upkeep.RunAsync(CancellationToken.None);
 
     private static WebApplication BuildApp(HostingSettings hosting, ILoggerFactory loggerFactory,
-        X509Certificate2 certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, PortalEndpoint endpoint,
+        ServerCertificate certificate, int port, RequestLimits limits, ILogger log, RefusalLog refusals, CachedCount liveTokens, PortalEndpoint endpoint,
         SignUpPage signUp, HealthCheck health)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -292,16 +331,49 @@ public sealed class LocalPortal : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         limits.AddTo(builder.Services);
+        if (hosting.Metrics is not null)
+            PortalMetrics.AddTo(builder.Services, liveTokens);
         var connections = new ConnectionLimit(hosting.MaxConnections, refusals);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = PortalEndpoint.MaxBodyBytes;
-            kestrel.Listen(IPAddress.Loopback, port, listen =>
+            void Secure(ListenOptions listen)
             {
                 connections.AddTo(listen);
-                listen.UseHttps(certificate);
-            });
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = certificate.Leaf,
+                    ServerCertificateChain = certificate.Chain.Count > 0 ? certificate.Chain : null,
+                    SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                });
+            }
+            if (hosting.Urls.Count == 0)
+                kestrel.Listen(IPAddress.Loopback, port, Secure);
+            if (hosting.Metrics is { } metrics)
+            {
+                if (metrics.Kind == ListenHost.Any)
+                    kestrel.ListenAnyIP(metrics.Port, PortalMetrics.MarkListener);
+                else if (metrics.Kind == ListenHost.Localhost)
+                    kestrel.ListenLocalhost(metrics.Port, PortalMetrics.MarkListener);
+                else
+                    kestrel.Listen(metrics.Address!, metrics.Port, PortalMetrics.MarkListener);
+            }
+            foreach (var url in hosting.Urls)
+            {
+                switch (url.Kind)
+                {
+                    case ListenHost.Any:
+                        kestrel.ListenAnyIP(url.Port, Secure);
+                        break;
+                    case ListenHost.Localhost:
+                        kestrel.ListenLocalhost(url.Port, Secure);
+                        break;
+                    default:
+                        kestrel.Listen(url.Address!, url.Port, Secure);
+                        break;
+                }
+            }
         });
         if (hosting.TrustedProxies.Count > 0)
         {
@@ -317,6 +389,8 @@ public sealed class LocalPortal : IAsyncDisposable
         }
 
         var app = builder.Build();
+        if (hosting.Metrics is not null)
+            PortalMetrics.Use(app);
         if (hosting.TrustedProxies.Count > 0)
             app.UseForwardedHeaders();
         RequestLog.Use(app, log, refusals);

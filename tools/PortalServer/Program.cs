@@ -16,12 +16,17 @@ internal static class Program
         Local portal web API server.
 
         Usage:
-          PortalServer serve   [--port N] [--data DIR]    run the server on https://127.0.0.1:N/ until Ctrl+C
+          PortalServer serve   [--port N] [--data DIR]    run the server on https://127.0.0.1:N/ (or Portal:Urls) until Ctrl+C
           PortalServer adduser NAME PASSWORD [--data DIR] add an account (PASSWORD "-" reads it from standard input)
           PortalServer passwd  NAME PASSWORD [--data DIR] set an account's password (PASSWORD "-" as above)
           PortalServer users   [--data DIR]               list the accounts
           PortalServer apps    [--data DIR]               list the applications
           PortalServer cert    [--data DIR]               print the certificate file clients should trust
+          PortalServer backup  FILE [--data DIR]          copy the SQLite database to FILE while the server runs
+          PortalServer restore FILE [--data DIR]          put a backup into a new data folder and apply the deletions since
+          PortalServer migrate [status] [--data DIR]      bring the schema up to date, or only say where it stands
+          PortalServer export  NAME FILE [--data DIR]     write everything kept about an account to FILE (JSON)
+          PortalServer delete  NAME [--data DIR]          remove an account and everything kept about it
 
         Without --port the setting Portal:Port is used (0 picks a free port); without --data, Portal:DataDirectory,
         and when that is empty a per-user folder. Any setting can be given as --Portal:Key=value.
@@ -65,6 +70,47 @@ internal static class Program
         using var loggerFactory = CreateLoggerFactory(configuration);
         var log = loggerFactory.CreateLogger("PortalServer");
         var time = TimeProvider.System;
+        var databasePath = Path.Combine(dataDirectory, PortalStore.FileName);
+        var ledger = settings.ResolveDeletionLedger(dataDirectory);
+        var sqlite = settings.Database.Kind == StoreKind.Sqlite;
+
+        switch (command.Name)
+        {
+            case "backup" or "restore" when !sqlite:
+                await Console.Error.WriteLineAsync("Error: " + Backups.PostgresAdvice);
+                return 1;
+            case "backup":
+                Backups.Backup(databasePath, command.Positional[0]);
+                Console.WriteLine($"Backed up {databasePath} to {Path.GetFullPath(command.Positional[0])}.");
+                return 0;
+            case "restore":
+            {
+                var version = Backups.Restore(command.Positional[0], databasePath);
+                using var restored = await StoreOpener.OpenAsync(settings, dataDirectory, log, CancellationToken.None);
+                var removed = await restored.ApplyDeletionsAsync(DeletionLedger.Read(ledger));
+                Console.WriteLine($"Restored {Path.GetFullPath(command.Positional[0])} (schema {version}, now {Migrations.Latest}) into {databasePath}; "
+                    + $"{removed} account(s) deleted since the backup removed again.");
+                return 0;
+            }
+            case "migrate" when command.Positional is ["status"]:
+            {
+                if (sqlite && !File.Exists(databasePath))
+                {
+                    Console.WriteLine($"No database yet at {databasePath}; this server makes schema version {Migrations.Latest}.");
+                    return 0;
+                }
+                using var peek = await PortalStore.OpenAsync(StoreOpener.Dialect(settings, dataDirectory), migrate: false);
+                var current = await peek.SchemaVersionAsync();
+                Console.WriteLine($"Database: {peek.Kind} {peek.Location}");
+                Console.WriteLine($"Schema version {current}; this server knows version {Migrations.Latest}: " + (current == Migrations.Latest ? "up to date."
+                    : current > Migrations.Latest ? "the database is newer, this server will not start on it."
+                    : $"{Migrations.Latest - current} step(s) to take, at the next start or with 'migrate'."));
+                return current > Migrations.Latest ? 1 : 0;
+            }
+            case "migrate" when command.Positional.Count > 0:
+                await Console.Error.WriteLineAsync($"Error: migrate takes nothing or \"status\", not {command.Positional[0]}.");
+                return 2;
+        }
 
         if (command.Name == "cert")
         {
@@ -119,6 +165,36 @@ internal static class Program
                 }
                 return 0;
             }
+            case "migrate":
+                Console.WriteLine($"The schema is at version {Migrations.Latest}.");
+                return 0;
+            case "export":
+            {
+                if (await store.ExportAccountAsync(command.Positional[0]) is not { } document)
+                {
+                    await Console.Error.WriteLineAsync($"Error: there is no user {command.Positional[0]}.");
+                    return 1;
+                }
+                document["exportedAt"] = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+                WritePrivate(command.Positional[1], document.ToJsonString(new System.Text.Json.JsonSerializerOptions
+                {
+                    WriteIndented = true,
+                    Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                }) + "\n");
+                Console.WriteLine($"Wrote everything kept about {command.Positional[0]} to {Path.GetFullPath(command.Positional[1])}.");
+                return 0;
+            }
+            case "delete":
+            {
+                if (await store.DeleteAccountAsync(command.Positional[0], time.GetUtcNow()) is not { } deleted)
+                {
+                    await Console.Error.WriteLineAsync($"Error: there is no user {command.Positional[0]}.");
+                    return 1;
+                }
+                DeletionLedger.Append(ledger, deleted.UserId, deleted.DeletedAt);
+                Console.WriteLine($"Deleted user {command.Positional[0]} (id {deleted.UserId}) and everything kept about it; recorded in {ledger}.");
+                return 0;
+            }
             case "users":
                 foreach (var user in await store.ListUsersAsync())
                     Console.WriteLine($"{user.Id,6}  {user.Name}");
@@ -139,12 +215,17 @@ internal static class Program
     private static async Task<int> ServeAsync(CommandLine command, IConfiguration configuration)
     {
         var settings = PortalSettings.Read(configuration);
+        if (command.Port is not null && settings.Hosting.Urls.Count > 0)
+        {
+            await Console.Error.WriteLineAsync("Error: give either --port or Portal:Urls, not both.");
+            return 2;
+        }
         var options = new LocalPortalOptions
         {
             Port = command.Port ?? settings.Port,
             DataDirectory = command.DataDirectory,
             Configuration = configuration,
-            ConfigureLogging = logging => AddConsole(logging),
+            ConfigureLogging = logging => AddConsole(logging, configuration),
         };
 
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -161,6 +242,8 @@ internal static class Program
             Console.WriteLine($"Listening on:      {listener}");
         Console.WriteLine($"Portal API:        {portal.UrlTemplate}");
         Console.WriteLine($"Certificate:       {portal.CertificatePath}");
+        if (portal.MetricsAddress is { } metrics)
+            Console.WriteLine($"Metrics:           {metrics}");
         if (portal.DemoApplicationUuid.Length > 0)
             Console.WriteLine($"Demo application:  {portal.DemoApplicationUuid}");
         if (portal.DemoUserName.Length > 0)
@@ -171,19 +254,48 @@ internal static class Program
         return 0;
     }
 
+    private static void WritePrivate(string path, string text)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = PrivateFiles.FileMode;
+        using var writer = new StreamWriter(new FileStream(path, options), new System.Text.UTF8Encoding(false));
+        writer.Write(text);
+    }
+
     private static ILoggerFactory CreateLoggerFactory(IConfiguration configuration) =>
         LoggerFactory.Create(logging =>
         {
             logging.AddConfiguration(configuration.GetSection("Logging"));
-            AddConsole(logging);
+            AddConsole(logging, configuration);
         });
 
-    private static void AddConsole(ILoggingBuilder logging) =>
-        logging.AddSimpleConsole(o =>
+    private static void AddConsole(ILoggingBuilder logging, IConfiguration configuration)
+    {
+        var format = configuration[PortalSettingKeys.LogFormat] ?? "text";
+        if (format.Equals("json", StringComparison.OrdinalIgnoreCase))
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
-        });
+            // One JSON object a line: the message and, under "State", each of its fields by name.
+            logging.AddJsonConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                o.UseUtcTimestamp = true;
+                o.IncludeScopes = false;
+            });
+        }
+        else if (format.Equals("text", StringComparison.OrdinalIgnoreCase))
+        {
+            logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+        else
+        {
+            throw new InvalidOperationException($"The setting {PortalSettingKeys.LogFormat} must be text or json, not {format}.");
+        }
+    }
 }
 
 /// <summary>The parsed command line: a command, its positional arguments, --port, --data and setting overrides.</summary>
@@ -193,6 +305,7 @@ internal sealed record CommandLine(string Name, IReadOnlyList<string> Positional
     private static readonly Dictionary<string, int> PositionalCounts = new(StringComparer.Ordinal)
     {
         ["serve"] = 0, ["adduser"] = 2, ["passwd"] = 2, ["users"] = 0, ["apps"] = 0, ["cert"] = 0, ["help"] = 0,
+        ["backup"] = 1, ["restore"] = 1, ["export"] = 2, ["delete"] = 1,
     };
 
     public static bool TryParse(string[] args, out CommandLine command, out string error)
@@ -203,7 +316,7 @@ internal sealed record CommandLine(string Name, IReadOnlyList<string> Positional
             return true;
 
         var name = args[0];
-        if (!PositionalCounts.TryGetValue(name, out var wanted))
+        if (!PositionalCounts.TryGetValue(name, out var wanted) && name != "migrate")
         {
             error = $"Unknown command: {name}";
             return false;
@@ -254,7 +367,7 @@ internal sealed record CommandLine(string Name, IReadOnlyList<string> Positional
             }
         }
 
-        if (positional.Count != wanted)
+        if (name == "migrate" ? positional.Count > 1 : positional.Count != wanted)
         {
             error = $"{name} takes {wanted} argument(s), got {positional.Count}.";
             return false;

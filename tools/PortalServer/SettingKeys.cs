@@ -83,4 +83,21 @@ public static class PortalSettingKeys
     public const string TrustedProxies = "Portal:TrustedProxies";
     /// <summary>Refused requests leave one log line per address in this many seconds, with their count.</summary>
     public const string RefusalLogSeconds = "Portal:RefusalLogSeconds";
+
+    /// <summary>Where "serve" listens: https addresses, comma-separated (empty: 127.0.0.1 on <see cref="Port"/>).</summary>
+    public const string Urls = "Portal:Urls";
+    /// <summary>The operator's certificate (PEM, may go on with its intermediates); empty: a self-signed one in the data folder.</summary>
+    public const string CertificateFile = "Portal:CertificateFile";
+    /// <summary>The private key of <see cref="CertificateFile"/> (PEM).</summary>
+    public const string KeyFile = "Portal:KeyFile";
+    /// <summary>Prometheus metrics on a listener of their own (true for "serve", false in the embedded portal).</summary>
+    public const string MetricsEnabled = "Portal:Metrics:Enabled";
+    /// <summary>The metrics listener, plain HTTP (http://127.0.0.1:9464: loopback only); the scrape is at /metrics.</summary>
+    public const string MetricsUrl = "Portal:Metrics:Url";
+    /// <summary>The ledger of deleted accounts (empty: deleted-accounts.jsonl in the data folder).</summary>
+    public const string DeletionLedger = "Portal:DeletionLedger";
+    /// <summary>How "serve" and the other commands write their log: text (one line each, the default) or json (one object a line).</summary>
+    public const string LogFormat = "Portal:LogFormat";
+    /// <summary>Seconds between sweeps of dead tokens, forgotten failed sign-ins and old known addresses (60).</summary>
+    public const string RetentionSweepSeconds = "Portal:Retention:SweepSeconds";
 }

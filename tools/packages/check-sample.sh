@@ -54,6 +54,7 @@ done
 password="$(head -c 18 /dev/urandom | base64 | tr -d '/+=')"
 Portal__DemoUser__Password="$password" dotnet tools/PortalServer/bin/Release/net10.0/PortalServer.dll serve --port 0 \
   --data "$work/portal" --Portal:PasswordIterations=10000 --Portal:DemoApplication:Enabled=true --Portal:DemoUser:Enabled=true \
+  --Portal:Metrics:Url=http://127.0.0.1:0 \
   > "$work/portal.log" 2>&1 &
 portal_pid=$!
 for _ in $(seq 1 300); do

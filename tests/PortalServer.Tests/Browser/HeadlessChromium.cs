@@ -281,11 +281,12 @@ internal sealed class BrowserPage(HeadlessChromium browser, string sessionId)
         {
             "Tab" => (9, ""),
             "Enter" => (13, "\r"),
+            "Space" => (32, " "),
             _ => throw new ArgumentException($"No key code for {key}.", nameof(key)),
         };
         var down = new JsonObject
         {
-            ["type"] = text.Length > 0 ? "keyDown" : "rawKeyDown", ["key"] = key, ["code"] = key,
+            ["type"] = text.Length > 0 ? "keyDown" : "rawKeyDown", ["key"] = text == " " ? " " : key, ["code"] = key,
             ["windowsVirtualKeyCode"] = code, ["nativeVirtualKeyCode"] = code, ["modifiers"] = shift ? 8 : 0,
         };
         if (text.Length > 0)
@@ -293,7 +294,7 @@ internal sealed class BrowserPage(HeadlessChromium browser, string sessionId)
         await SendAsync("Input.dispatchKeyEvent", down);
         await SendAsync("Input.dispatchKeyEvent", new JsonObject
         {
-            ["type"] = "keyUp", ["key"] = key, ["code"] = key, ["windowsVirtualKeyCode"] = code, ["nativeVirtualKeyCode"] = code,
+            ["type"] = "keyUp", ["key"] = text == " " ? " " : key, ["code"] = key, ["windowsVirtualKeyCode"] = code, ["nativeVirtualKeyCode"] = code,
             ["modifiers"] = shift ? 8 : 0,
         });
     }

@@ -33,6 +33,11 @@ public sealed class SignUpBrowserTests(SqlitePortal fixture) : IClassFixture<Sql
         await page.PressAsync("Tab");
         Assert.Equal("again", await page.FocusedAsync());
         await page.TypeAsync("kočka123");
+        // The parent's or guardian's confirmation: a checkbox that the space bar ticks.
+        await page.PressAsync("Tab");
+        Assert.Equal("guardian", await page.FocusedAsync());
+        await page.PressAsync("Space");
+        Assert.Equal("true", await page.EvaluateAsync("document.querySelector('#guardian').checked"));
         await page.PressAsync("Tab");
         Assert.Equal("BUTTON:Založit účet", await page.FocusedAsync());
         await page.SubmitWithEnterAsync();
@@ -60,6 +65,9 @@ public sealed class SignUpBrowserTests(SqlitePortal fixture) : IClassFixture<Sql
         await page.TypeAsync("secret-one");
         await page.PressAsync("Tab");
         await page.TypeAsync("secret-two");
+        await page.PressAsync("Tab");
+        await page.PressAsync("Space");
+        await page.PressAsync("Tab", shift: true);
         await page.SubmitWithEnterAsync();
         Assert.Equal("The two passwords are not the same.", await page.EvaluateAsync("document.querySelector('#again-error').textContent"));
         Assert.Equal("again-error", await page.EvaluateAsync("document.querySelector('#again').getAttribute('aria-describedby')"));
@@ -101,7 +109,7 @@ public sealed class SignUpBrowserTests(SqlitePortal fixture) : IClassFixture<Sql
               const form = document.createElement('form');
               form.method = 'post';
               form.action = '{{signUp}}';
-              for (const [name, value] of Object.entries({ key: '{{key}}', name: '{{name}}', password: 'secret12', again: 'secret12' })) {
+              for (const [name, value] of Object.entries({ key: '{{key}}', name: '{{name}}', password: 'secret12', again: 'secret12', guardian: 'yes' })) {
                 const input = document.createElement('input');
                 input.name = name;
                 input.value = value;

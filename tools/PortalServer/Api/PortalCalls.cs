@@ -129,18 +129,21 @@ internal sealed class PortalCalls
         {
             if (key.Length > 0)
             {
-                pair = Scope("pair", key + "\0" + caller.Address, throttle.Pair, holdsPlaces: true, cleared: true);
+                var account = Scope("account", key, throttle.Account, holdsPlaces: true, cleared: false);
+                account = account with { Account = account.Key };
+                pair = Scope("pair", key + "\0" + caller.Address, throttle.Pair, holdsPlaces: true, cleared: true) with { Account = account.Key };
                 // A device that signed in to this account before answers to its own count alone: what
                 // strangers do to the account or to a shared address does not keep it out.
                 scopes = await _store.SignedInBeforeAsync(pair.Key, _time.GetUtcNow() - throttle.KnownFor, ct)
                     ? [pair]
-                    : [pair, Scope("account", key, throttle.Account, holdsPlaces: true, cleared: false), address];
+                    : [pair, account, address];
             }
             var wait = await _store.BeginSignInAsync(scopes, _time.GetUtcNow(), ct);
             if (wait > TimeSpan.Zero)
             {
                 if (session.UserId is not null)
                     await _store.BindUserAsync(HashToken(token), null, _time.GetUtcNow(), ct);
+                PortalMetrics.ThrottledSignIns.Add(1);
                 await PauseRefusalAsync(wait, ct);
                 var seconds = (int)Math.Ceiling(wait.TotalSeconds);
                 _log.LogWarning("Sign-in refused unchecked in application {Application}: too many failed sign-ins "
@@ -177,7 +180,7 @@ internal sealed class PortalCalls
         finally
         {
             if (throttle.Enabled)
-                await _store.EndSignInAsync(scopes, outcome, pair?.Key, _time.GetUtcNow(), CancellationToken.None);
+                await _store.EndSignInAsync(scopes, outcome, pair, _time.GetUtcNow(), CancellationToken.None);
         }
 
         // A failed sign-in also signs out whoever was signed in on the token, as the client does.
@@ -477,6 +480,9 @@ internal sealed class PortalCalls
         if (pause > TimeSpan.Zero)
             await Task.Delay(pause, TimeProvider.System, ct);
     }
+
+    /// <summary>The key of an account's own throttle scope, which its pairs and known addresses name as their account.</summary>
+    internal static byte[] AccountScope(string nameKey) => SHA256.HashData(Encoding.UTF8.GetBytes("account\0" + nameKey));
 
     private static ThrottleScope Scope(string kind, string key, ThrottleLimits limits, bool holdsPlaces, bool cleared) =>
         new(SHA256.HashData(Encoding.UTF8.GetBytes(kind + "\0" + key)), limits, holdsPlaces, cleared);

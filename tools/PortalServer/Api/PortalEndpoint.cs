@@ -62,6 +62,7 @@ internal sealed class PortalEndpoint(PortalCalls calls, RequestLimits limits, IL
 
             if (target == "login" && !limits.TrySignIn(caller.Address))
             {
+                PortalMetrics.ThrottledSignIns.Add(1);
                 await calls.PauseRefusalAsync(TimeSpan.MaxValue, ct);
                 RequestLog.NameOutcome(context, "fail");
                 RequestLog.NameRefusal(context, "sign-ins over the rate");

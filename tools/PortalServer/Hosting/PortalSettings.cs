@@ -63,7 +63,19 @@ internal sealed record RateLimitSettings(
 /// How the server meets the network: connections served at once (beyond them new ones are closed at once),
 /// the proxies whose X-Forwarded-For names the client, and how often refusals are summed up in the log.
 /// </summary>
-internal sealed record HostingSettings(int MaxConnections, IReadOnlyList<System.Net.IPNetwork> TrustedProxies, TimeSpan RefusalLogInterval);
+internal sealed record HostingSettings(int MaxConnections, IReadOnlyList<System.Net.IPNetwork> TrustedProxies, TimeSpan RefusalLogInterval)
+{
+    /// <summary>Where to listen; empty: 127.0.0.1 on the port the caller gives.</summary>
+    public IReadOnlyList<ListenUrl> Urls { get; init; } = [];
+
+    public TlsSettings Tls { get; init; } = new("", "");
+
+    /// <summary>Where Prometheus reads the metrics (plain HTTP); null: no metrics listener.</summary>
+    public ListenUrl? Metrics { get; init; }
+}
+
+/// <summary>The operator's certificate and key (PEM files); both empty: the data folder's self-signed one.</summary>
+internal sealed record TlsSettings(string CertificateFile, string KeyFile);
 
 internal sealed record PortalSettings(
     int Port,
@@ -80,6 +92,15 @@ internal sealed record PortalSettings(
     HostingSettings Hosting)
 {
     public const string Section = "Portal";
+
+    /// <summary>How often dead tokens, forgotten failed sign-ins and old known addresses are swept out of the store.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The ledger of deleted accounts; empty: the data folder's.</summary>
+    public string DeletionLedger { get; init; } = "";
+
+    public string ResolveDeletionLedger(string dataDirectory) =>
+        DeletionLedger.Length > 0 ? Path.GetFullPath(DeletionLedger) : Path.Combine(dataDirectory, PortalServer.Hosting.DeletionLedger.FileName);
     public const int DefaultPort = 8443;
 
     public static PortalSettings Read(IConfiguration configuration)
@@ -110,7 +131,11 @@ internal sealed record PortalSettings(
             iterations, demoApp, demoUser, ReadDatabase(portal), ReadThrottle(portal.GetSection("SignInThrottle")),
             ReadRateLimits(portal.GetSection("RateLimits")),
             NonNegative(portal, "TokenMaxLifetimeMinutes", 720) is var most and > 0 ? TimeSpan.FromMinutes(most) : null,
-            ReadHosting(portal));
+            ReadHosting(portal))
+        {
+            DeletionLedger = Text(portal, "DeletionLedger", ""),
+            SweepInterval = TimeSpan.FromSeconds(Positive(portal.GetSection("Retention"), "SweepSeconds", 60)),
+        };
     }
 
     private static DemoApplicationSettings ReadDemoApplication(IConfigurationSection app)
@@ -152,8 +177,25 @@ internal sealed record PortalSettings(
             else
                 throw Invalid(portal, "TrustedProxies", $"holds {item}, which is neither an address nor a network such as 10.0.0.0/8");
         }
+        var certificate = Text(portal, "CertificateFile", "");
+        var key = Text(portal, "KeyFile", "");
+        if ((certificate.Length == 0) != (key.Length == 0))
+            throw new InvalidOperationException(
+                $"The settings {portal.Path}:CertificateFile and {portal.Path}:KeyFile go together: give both, or neither for a self-signed certificate.");
         return new HostingSettings(connections > 0 ? connections : ConnectionLimit.Default(), proxies,
-            TimeSpan.FromSeconds(Positive(portal, "RefusalLogSeconds", 60)));
+            TimeSpan.FromSeconds(Positive(portal, "RefusalLogSeconds", 60)))
+        {
+            Urls = ListenUrl.Parse(Text(portal, "Urls", ""), portal.Path + ":Urls"),
+            Tls = new TlsSettings(certificate, key),
+            Metrics = Bool(portal.GetSection("Metrics"), "Enabled", false) ? ReadMetrics(portal.GetSection("Metrics")) : null,
+        };
+    }
+
+    private static ListenUrl ReadMetrics(IConfigurationSection metrics)
+    {
+        var urls = ListenUrl.Parse(Text(metrics, "Url", "http://127.0.0.1:9464"), metrics.Path + ":Url", "http://");
+        return urls.Count == 1 ? urls[0]
+            : throw Invalid(metrics, "Url", "must be one address, such as http://127.0.0.1:9464");
     }
 
     private static DatabaseSettings ReadDatabase(IConfigurationSection portal)

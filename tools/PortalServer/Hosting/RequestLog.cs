@@ -45,6 +45,8 @@ internal static class RequestLog
             }
             catch (Exception e) when (e is not OperationCanceledException && !context.Response.HasStarted)
             {
+                if (e is System.Data.Common.DbException || e.InnerException is System.Data.Common.DbException)
+                    PortalMetrics.DatabaseErrors.Add(1);
                 failedWith = StatusCodes.Status500InternalServerError;
                 throw;
             }
@@ -74,6 +76,7 @@ internal static class RequestLog
         if (context.Items.TryGetValue(CallItem, out var call) && call is string name)
         {
             var word = context.Items.TryGetValue(OutcomeItem, out var o) && o is string w ? w : "nothing";
+            PortalMetrics.Call(name, word);
             log.Log(level, "{Call} answered {Word}, HTTP {Status}, in {Milliseconds:0.0} ms, for {Address}.",
                 Clean(name), word, status, ms, address);
         }

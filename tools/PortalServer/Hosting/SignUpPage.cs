@@ -39,9 +39,10 @@ internal sealed class SignUpPage
 
     private readonly byte[] keySecret;
     private readonly TimeProvider time;
-    private readonly Func<string, string, CancellationToken, Task<bool>> addUser;
+    private readonly Func<string, string, DateTimeOffset, CancellationToken, Task<bool>> addUser;
 
-    public SignUpPage(byte[] secret, TimeProvider time, Func<string, string, CancellationToken, Task<bool>> addUser)
+    /// <param name="addUser">Makes the account (name, password, when a parent or guardian confirmed it); false when the name is taken.</param>
+    public SignUpPage(byte[] secret, TimeProvider time, Func<string, string, DateTimeOffset, CancellationToken, Task<bool>> addUser)
     {
         keySecret = HMACSHA256.HashData(secret, "sign-up form key"u8);
         this.time = time;
@@ -124,7 +125,7 @@ internal sealed class SignUpPage
 
     /// <summary>What the page shows besides its fixed texts: the message on top, field errors, the name typed.</summary>
     internal sealed record Form(string Name = "", string? Note = null, string? NameError = null, string? PasswordError = null,
-        string? AgainError = null, bool Done = false);
+        string? AgainError = null, bool Done = false, string? GuardianError = null, bool Guardian = false);
 
     private async Task<IResult> HandleAsync(HttpContext context)
     {
@@ -159,16 +160,17 @@ internal sealed class SignUpPage
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
         var again = form["again"].ToString();
-        var checkedForm = Check(t, name, password, again);
+        var guardian = form["guardian"].ToString() == "yes";
+        var checkedForm = Check(t, name, password, again, guardian);
         if (checkedForm is not null)
             return Page(context, t, checkedForm, StatusCodes.Status400BadRequest);
-        if (!await addUser(name, password, context.RequestAborted))
-            return Page(context, t, new Form(name, NameError: t.Taken), StatusCodes.Status409Conflict);
+        if (!await addUser(name, password, time.GetUtcNow(), context.RequestAborted))
+            return Page(context, t, new Form(name, NameError: t.Taken, Guardian: true), StatusCodes.Status409Conflict);
         return Page(context, t, new Form(name, Note: t.Ready(name), Done: true));
     }
 
     /// <summary>The form with its errors, or null when it may make an account.</summary>
-    internal static Form? Check(Texts t, string name, string password, string again)
+    internal static Form? Check(Texts t, string name, string password, string again, bool guardian)
     {
         var nameError = UserNames.Check(name) switch
         {
@@ -186,9 +188,11 @@ internal sealed class SignUpPage
             _ => t.PasswordLength,
         };
         var againError = passwordError is null && password != again ? t.Mismatch : null;
-        return nameError is null && passwordError is null && againError is null
+        var guardianError = guardian ? null : t.GuardianMissing;
+        return nameError is null && passwordError is null && againError is null && guardianError is null
             ? null
-            : new Form(name, NameError: nameError, PasswordError: passwordError, AgainError: againError);
+            : new Form(name, NameError: nameError, PasswordError: passwordError, AgainError: againError,
+                GuardianError: guardianError, Guardian: guardian);
     }
 
     private IResult Page(HttpContext context, Texts t, Form form, int status = StatusCodes.Status200OK)
@@ -220,7 +224,7 @@ internal sealed class SignUpPage
         {
             // The first field to mend takes the focus; with no error, the name does.
             var focus = form.NameError is not null ? "name" : form.PasswordError is not null ? "password"
-                : form.AgainError is not null ? "again" : "name";
+                : form.AgainError is not null ? "again" : form.GuardianError is not null ? "guardian" : "name";
             sb.Append("<form method=\"post\" action=\"/signup\" novalidate>")
               .Append("<input type=\"hidden\" name=\"key\" value=\"").Append(html.Encode(NewFormKey(FormCookie(context)))).Append("\">")
               .Append("<input type=\"hidden\" name=\"lang\" value=\"").Append(t.Code).Append("\">");
@@ -229,6 +233,7 @@ internal sealed class SignUpPage
             Field(sb, html, "password", "password", t.Password, t.PasswordHint, form.PasswordError, focus, null,
                 "autocomplete=\"new-password\"");
             Field(sb, html, "again", "password", t.Again, null, form.AgainError, focus, null, "autocomplete=\"new-password\"");
+            Confirmation(sb, html, t, form, focus);
             sb.Append("<button type=\"submit\">").Append(html.Encode(t.Submit)).Append("</button></form>");
         }
         else
@@ -237,6 +242,22 @@ internal sealed class SignUpPage
         }
         sb.Append("</main></body></html>");
         return Results.Content(sb.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
+    }
+
+    /// <summary>The parent's or guardian's confirmation: one checkbox, which the account is not made without.</summary>
+    private static void Confirmation(StringBuilder sb, HtmlEncoder html, Texts t, Form form, string focus)
+    {
+        sb.Append("<div class=\"field check").Append(form.GuardianError is null ? "" : " invalid").Append("\">")
+          .Append("<input id=\"guardian\" name=\"guardian\" type=\"checkbox\" value=\"yes\" required");
+        if (form.Guardian)
+            sb.Append(" checked");
+        if (focus == "guardian")
+            sb.Append(" autofocus");
+        if (form.GuardianError is not null)
+            sb.Append(" aria-invalid=\"true\" aria-describedby=\"guardian-error\"");
+        sb.Append("><label for=\"guardian\">").Append(html.Encode(t.Guardian)).Append("</label></div>");
+        if (form.GuardianError is not null)
+            sb.Append("<p class=\"error\" id=\"guardian-error\">").Append(html.Encode(form.GuardianError)).Append("</p>");
     }
 
     private static void Field(StringBuilder sb, HtmlEncoder html, string id, string type, string label, string? hint,
@@ -297,6 +318,10 @@ internal sealed class SignUpPage
         button:active{transform:translateY(3px);box-shadow:0 3px 0 #2b2d42}
         .note{background:#fff6e9;border:3px solid #ff9f1c;border-radius:16px;padding:10px 16px;margin:0 0 6px}
         .note.done{background:#f5fcf5;border-color:#3fae4b;font-weight:bold}
+        .check{display:flex;gap:12px;align-items:flex-start;margin-top:20px}
+        .check input{width:30px;height:30px;flex:none;margin:2px 0 0;accent-color:#2b2d42}
+        .check label{font-size:18px;margin:0}
+        .check.invalid input{outline:3px solid #b3261e;outline-offset:2px}
         @media (max-width:480px){.panel{padding:20px 18px 26px;border-radius:26px}h1{font-size:32px}}
         """;
 
@@ -326,7 +351,9 @@ internal sealed class SignUpPage
         string NameInvisible,
         string NameMixed,
         string PasswordSameAsName,
-        string PasswordCommon)
+        string PasswordCommon,
+        string Guardian,
+        string GuardianMissing)
     {
         public static readonly Texts English = new(
             "en", "English", "Language", "Lumivo portal: make an account", "Make an account",
@@ -344,7 +371,9 @@ internal sealed class SignUpPage
             "The name must not contain invisible characters or unusual spaces.",
             "The name must not mix letters of different alphabets (for example Latin and Cyrillic).",
             "The password must not be the same as the name.",
-            "This password is one of the most common ones. Please choose another.");
+            "This password is one of the most common ones. Please choose another.",
+            "I am this child's parent or guardian, and I agree that this account is made for them.",
+            "Please confirm that you are the child's parent or guardian.");
 
         public static readonly Texts Czech = new(
             "cs", "Čeština", "Jazyk", "Portál Lumivo: nový účet", "Nový účet",
@@ -362,7 +391,9 @@ internal sealed class SignUpPage
             "Přezdívka nesmí obsahovat neviditelné znaky ani neobvyklé mezery.",
             "Přezdívka nesmí míchat písmena různých abeced (například latinku a cyrilici).",
             "Heslo nesmí být stejné jako přezdívka.",
-            "Toto heslo patří mezi nejčastější. Zvolte prosím jiné.");
+            "Toto heslo patří mezi nejčastější. Zvolte prosím jiné.",
+            "Jsem rodič nebo zákonný zástupce tohoto dítěte a souhlasím, že se mu tento účet zakládá.",
+            "Potvrďte prosím, že jste rodič nebo zákonný zástupce dítěte.");
 
         public static readonly IReadOnlyList<Texts> All = [Czech, English];
 

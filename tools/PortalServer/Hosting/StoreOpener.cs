@@ -14,6 +14,12 @@ internal static class StoreOpener
         return store;
     }
 
+    /// <summary>The store the settings choose, for opening without bringing the schema up to date.</summary>
+    public static StoreDialect Dialect(PortalSettings settings, string dataDirectory) =>
+        settings.Database.Kind == StoreKind.PostgreSql
+            ? new PostgresDialect(settings.Database.ConnectionString)
+            : new SqliteDialect(Path.Combine(dataDirectory, PortalStore.FileName));
+
     private static async Task<PortalStore> OpenStoreAsync(PortalSettings settings, string dataDirectory, CancellationToken ct)
     {
         if (settings.Database.Kind == StoreKind.PostgreSql)

@@ -1,4 +1,4 @@
-// Once a minute, and whenever asked: dead tokens, failed sign-ins old enough to be forgotten and increments
+// Every Portal:Retention:SweepSeconds (a minute by default), and whenever asked: dead tokens, failed sign-ins old enough to be forgotten and increments
 // past their repeat window leave the store, so that it holds only what is alive whether or not new tokens are
 // asked for. (A new token also sweeps the dead ones out as it is stored.)
 using Microsoft.Extensions.Logging;
@@ -8,8 +8,6 @@ namespace PortalServer.Hosting;
 
 internal sealed class Upkeep : IAsyncDisposable
 {
-    public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
-
     private readonly PortalStore _store;
     private readonly PortalSettings _settings;
     private readonly TimeProvider _time;
@@ -32,7 +30,7 @@ internal sealed class Upkeep : IAsyncDisposable
     private async Task LoopAsync(CancellationToken ct)
     {
         // Real time, not the server's clock: a test clock that stands still must not stop the sweeping.
-        using var timer = new PeriodicTimer(Interval);
+        using var timer = new PeriodicTimer(_settings.SweepInterval);
         try
         {
             while (await timer.WaitForNextTickAsync(ct))

@@ -248,6 +248,34 @@ internal static class Migrations
         new(5,
             Sqlite: "ALTER TABLE users ADD COLUMN password_from_settings INTEGER NOT NULL DEFAULT 0;",
             Postgres: "ALTER TABLE users ADD COLUMN password_from_settings BOOLEAN NOT NULL DEFAULT FALSE;"),
+
+        // When a parent or guardian confirmed the sign-up (NULL for accounts made otherwise); which account
+        // each failed or known sign-in belongs to (the hash of its account scope, so that an account's export
+        // and deletion find them; NULL for rows from before); and the ledger of deleted accounts, id and time
+        // only, which a restore of an older backup applies again.
+        new(6,
+            Sqlite: """
+                ALTER TABLE users ADD COLUMN guardian_confirmed_at INTEGER;
+                ALTER TABLE sign_in_failures ADD COLUMN account BLOB;
+                CREATE INDEX sign_in_failures_by_account ON sign_in_failures(account);
+                ALTER TABLE sign_in_known ADD COLUMN account BLOB;
+                CREATE INDEX sign_in_known_by_account ON sign_in_known(account);
+                CREATE TABLE deleted_accounts (
+                    user_id    INTEGER PRIMARY KEY,
+                    deleted_at INTEGER NOT NULL
+                );
+                """,
+            Postgres: """
+                ALTER TABLE users ADD COLUMN guardian_confirmed_at BIGINT;
+                ALTER TABLE sign_in_failures ADD COLUMN account BYTEA;
+                CREATE INDEX sign_in_failures_by_account ON sign_in_failures(account);
+                ALTER TABLE sign_in_known ADD COLUMN account BYTEA;
+                CREATE INDEX sign_in_known_by_account ON sign_in_known(account);
+                CREATE TABLE deleted_accounts (
+                    user_id    BIGINT PRIMARY KEY,
+                    deleted_at BIGINT NOT NULL
+                );
+                """),
     ];
 
     /// <summary>

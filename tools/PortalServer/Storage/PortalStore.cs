@@ -46,7 +46,15 @@ internal sealed record RankEntry(string Nick, int SlotNumber, int Score);
 /// <summary>Row counts of the tables that traffic makes grow.</summary>
 internal sealed record StoreCounts(long Users, long Tokens, long SignInFailures);
 
-internal sealed class PortalStore : IDisposable
+internal enum SchemaState
+{
+    Current,
+    Migrating,
+    Newer,
+    Unreachable,
+}
+
+internal sealed partial class PortalStore : IDisposable
 {
     public const string FileName = "portal.db";
     private const int MaxAttempts = 5;
@@ -69,12 +77,13 @@ internal sealed class PortalStore : IDisposable
     public IReadOnlyList<string> MigrationNotes { get; private set; } = [];
 
     /// <summary>Opens the store (SQLite makes its file when missing) and brings its schema up to date.</summary>
-    public static async Task<PortalStore> OpenAsync(StoreDialect dialect, CancellationToken ct = default)
+    public static async Task<PortalStore> OpenAsync(StoreDialect dialect, CancellationToken ct = default, bool migrate = true)
     {
         var store = new PortalStore(dialect);
         try
         {
-            await store.MigrateAsync(ct);
+            if (migrate)
+                await store.MigrateAsync(ct);
             return store;
         }
         catch
@@ -100,7 +109,8 @@ internal sealed class PortalStore : IDisposable
             var current = await _dialect.ReadSchemaVersionAsync(c, tx, ct);
             if (current > Migrations.Latest)
                 throw new InvalidOperationException(
-                    $"The {_dialect.Name} database {_dialect.Location} was made by a newer server (schema {current}).");
+                    $"The {_dialect.Name} database {_dialect.Location} has schema version {current}, newer than this server knows "
+                    + $"(version {Migrations.Latest}): it was brought up to date by a newer server. Run that server, or restore a backup made for this one.");
             var notes = new List<string>();
             foreach (var step in Migrations.All.Where(m => m.Version > current))
             {
@@ -113,6 +123,36 @@ internal sealed class PortalStore : IDisposable
             MigrationNotes = notes;
             return true;
         }, ct);
+    }
+
+    /// <summary>Whether the database answers, and whether its schema is this server's, being migrated or newer.</summary>
+    public async Task<SchemaState> SchemaStateAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await _source.OpenConnectionAsync(ct);
+            if (await _dialect.MigrationRunningAsync(c, ct))
+                return SchemaState.Migrating;
+            var version = await _dialect.PeekSchemaVersionAsync(c, ct);
+            return version == Migrations.Latest ? SchemaState.Current
+                : version > Migrations.Latest ? SchemaState.Newer
+                : SchemaState.Migrating;
+        }
+        catch (DbException)
+        {
+            return SchemaState.Unreachable;
+        }
+        catch (InvalidOperationException)
+        {
+            return SchemaState.Unreachable;
+        }
+    }
+
+    /// <summary>The schema version the database has, without changing anything.</summary>
+    public async Task<int> SchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        return await _dialect.PeekSchemaVersionAsync(c, ct);
     }
 
     /// <summary>True when the database answers.</summary>
@@ -209,16 +249,16 @@ internal sealed class PortalStore : IDisposable
 
     /// <summary>Adds a user; false when the name is taken (names compare by their key, <see cref="UserNames.Key"/>).</summary>
     public Task<bool> AddUserAsync(string name, string gender, PasswordHash password, DateTimeOffset now,
-        CancellationToken ct = default) =>
+        CancellationToken ct = default, DateTimeOffset? guardianConfirmed = null) =>
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, tx, """
-                INSERT INTO users (name, name_key, gender, password_salt, password_hash, password_iterations, created_at)
-                VALUES (@name, @key, @gender, @salt, @hash, @iterations, @now)
+                INSERT INTO users (name, name_key, gender, password_salt, password_hash, password_iterations, created_at, guardian_confirmed_at)
+                VALUES (@name, @key, @gender, @salt, @hash, @iterations, @now, @guardian)
                 ON CONFLICT DO NOTHING;
                 """,
                 ("name", name), ("key", UserNames.Key(name)), ("gender", gender), ("salt", password.Salt), ("hash", password.Hash),
-                ("iterations", password.Iterations), ("now", now.ToUnixTimeMilliseconds()));
+                ("iterations", password.Iterations), ("now", now.ToUnixTimeMilliseconds()), ("guardian", guardianConfirmed?.ToUnixTimeMilliseconds()));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
 
@@ -451,7 +491,7 @@ internal sealed class PortalStore : IDisposable
             var wait = TimeSpan.Zero;
             foreach (var scope in scopes)
             {
-                var state = await ReadThrottleAsync(c, tx, scope.Key, ct);
+                var state = await ReadThrottleAsync(c, tx, scope, ct);
                 states.Add(state);
                 var scopeWait = state.WaitAt(nowMs, scope.Limits, scope.HoldsPlaces);
                 if (scopeWait > wait)
@@ -472,7 +512,7 @@ internal sealed class PortalStore : IDisposable
     /// failure is counted in every scope, a success clears the scopes that a success clears and remembers
     /// <paramref name="knownPair"/> as a pair that signed in.
     /// </summary>
-    public Task EndSignInAsync(IReadOnlyList<ThrottleScope> scopes, SignInOutcome outcome, byte[]? knownPair, DateTimeOffset now,
+    public Task EndSignInAsync(IReadOnlyList<ThrottleScope> scopes, SignInOutcome outcome, ThrottleScope? knownPair, DateTimeOffset now,
         CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
@@ -481,16 +521,16 @@ internal sealed class PortalStore : IDisposable
             {
                 if (outcome != SignInOutcome.Failed && !scope.HoldsPlaces)
                     continue; // nothing to give back, nothing to count
-                var state = await ReadThrottleAsync(c, tx, scope.Key, ct);
+                var state = await ReadThrottleAsync(c, tx, scope, ct);
                 await WriteThrottleAsync(c, tx, scope.Key,
                     state.Ended(nowMs, scope.Limits, outcome, scope.HoldsPlaces, scope.ClearedBySuccess), ct);
             }
             if (outcome == SignInOutcome.Succeeded && knownPair is not null)
             {
                 await using var known = Command(c, tx, """
-                    INSERT INTO sign_in_known (pair, last_success) VALUES (@pair, @now)
-                    ON CONFLICT (pair) DO UPDATE SET last_success = excluded.last_success;
-                    """, ("pair", knownPair), ("now", nowMs));
+                    INSERT INTO sign_in_known (pair, last_success, account) VALUES (@pair, @now, @account)
+                    ON CONFLICT (pair) DO UPDATE SET last_success = excluded.last_success, account = excluded.account;
+                    """, ("pair", knownPair.Key), ("now", nowMs), ("account", knownPair.Account));
                 await known.ExecuteNonQueryAsync(ct);
             }
             return true;
@@ -505,19 +545,19 @@ internal sealed class PortalStore : IDisposable
         return await cmd.ExecuteScalarAsync(ct) is not (null or DBNull);
     }
 
-    private async Task<ThrottleState> ReadThrottleAsync(DbConnection c, DbTransaction tx, byte[] scope, CancellationToken ct)
+    private async Task<ThrottleState> ReadThrottleAsync(DbConnection c, DbTransaction tx, ThrottleScope throttle, CancellationToken ct)
     {
         // The row is made first, so that there is always one to lock: tries on a scope seen for the first
         // time queue behind each other like all later ones.
         await using (var make = Command(c, tx, """
-            INSERT INTO sign_in_failures (scope, failures, last_failure, blocked_until) VALUES (@scope, 0, 0, 0)
+            INSERT INTO sign_in_failures (scope, failures, last_failure, blocked_until, account) VALUES (@scope, 0, 0, 0, @account)
             ON CONFLICT DO NOTHING;
-            """, ("scope", scope)))
+            """, ("scope", throttle.Key), ("account", throttle.Account)))
             await make.ExecuteNonQueryAsync(ct);
         await using var cmd = Command(c, tx,
             "SELECT failures, last_failure, blocked_until, checking, checking_until FROM sign_in_failures WHERE scope = @scope"
             + _dialect.ForUpdate + ";",
-            ("scope", scope));
+            ("scope", throttle.Key));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct)
             ? new ThrottleState(Int(reader, 0), Long(reader, 1), Long(reader, 2), Int(reader, 3), Long(reader, 4))
@@ -558,6 +598,13 @@ internal sealed class PortalStore : IDisposable
             await using var increments = Command(c, tx, "DELETE FROM recent_increments WHERE expires_at <= @now;", ("now", nowMs));
             return removed + await increments.ExecuteNonQueryAsync(ct);
         }, ct);
+
+    public async Task<long> CountLiveTokensAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM tokens WHERE expires_at > @now;", ("now", now.ToUnixTimeMilliseconds()));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
 
     public async Task<StoreCounts> CountAsync(CancellationToken ct = default)
     {

@@ -103,4 +103,8 @@ internal sealed record ThrottleState(int Failures, long LastFailureMs, long Bloc
 /// One scope of the throttle: its key (a hash, so that no typed name is stored), its limits, whether a try
 /// being checked holds a place in it, and whether a success clears its failures.
 /// </summary>
-internal sealed record ThrottleScope(byte[] Key, ThrottleLimits Limits, bool HoldsPlaces, bool ClearedBySuccess);
+internal sealed record ThrottleScope(byte[] Key, ThrottleLimits Limits, bool HoldsPlaces, bool ClearedBySuccess)
+{
+    /// <summary>The hash of the account scope this scope belongs to (null for an address alone).</summary>
+    public byte[]? Account { get; init; }
+}

@@ -42,6 +42,12 @@ internal abstract class StoreDialect
 
     public abstract Task WriteSchemaVersionAsync(DbConnection connection, DbTransaction tx, int version, CancellationToken ct);
 
+    /// <summary>The schema version, read without taking the migration's turn (0 for an empty database).</summary>
+    public abstract Task<int> PeekSchemaVersionAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>Whether a process is bringing the schema up to date right now.</summary>
+    public virtual Task<bool> MigrationRunningAsync(DbConnection connection, CancellationToken ct) => Task.FromResult(false);
+
     /// <summary>Done once per start before the schema is brought up to date.</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
@@ -113,6 +119,9 @@ internal sealed class SqliteDialect(string databasePath) : StoreDialect
     public override Task WriteSchemaVersionAsync(DbConnection connection, DbTransaction tx, int version, CancellationToken ct) =>
         ExecuteAsync(connection, tx, $"PRAGMA user_version = {version};", ct);
 
+    public override Task<int> PeekSchemaVersionAsync(DbConnection connection, CancellationToken ct) =>
+        ScalarIntAsync(connection, null, "PRAGMA user_version;", ct);
+
     // WAL lets reads run beside a write.
     public override Task PrepareAsync(DbConnection connection, CancellationToken ct) =>
         ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL;", ct);
@@ -174,10 +183,24 @@ internal sealed class PostgresDialect : StoreDialect
     public override async Task<int> ReadSchemaVersionAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
     {
         // Two processes that start at once take turns; the second finds the schema made.
-        await LockAsync(connection, tx, "portal schema", ct);
+        await LockAsync(connection, tx, SchemaLock, ct);
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);", ct);
         return await ScalarIntAsync(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version;", ct);
     }
+
+    public override Task<int> PeekSchemaVersionAsync(DbConnection connection, CancellationToken ct) =>
+        ScalarIntAsync(connection, null, "SELECT COALESCE((SELECT MAX(version) FROM schema_version), 0) WHERE to_regclass('schema_version') IS NOT NULL;", ct);
+
+    // The migrating process holds the schema's lock for its whole transaction.
+    public override async Task<bool> MigrationRunningAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var free = await ScalarIntAsync(connection, tx, $"SELECT CASE WHEN pg_try_advisory_xact_lock(hashtextextended('{SchemaLock}', 0)) THEN 1 ELSE 0 END;", ct);
+        await tx.RollbackAsync(ct);
+        return free == 0;
+    }
+
+    public const string SchemaLock = "portal schema";
 
     public override async Task WriteSchemaVersionAsync(DbConnection connection, DbTransaction tx, int version, CancellationToken ct)
     {
