@@ -106,11 +106,23 @@ public sealed class Game : Component
     public void GameBegin()
     {
         Config.ResetGameProgress();
+        // The parents' play time ended a sitting not ten minutes ago: the stage is still resting.
+        if (Family.PlayTime is { Keeper.Resting: true } rest)
+        {
+            rest.ShowResting();
+            return;
+        }
         UpdateGameState(GameState.Tutorial, 0f);
     }
 
     public void UpdateGameState(GameState newState, float delayBeforeStateChange)
     {
+        // With the parents' play time up, the level just finished is the last: no other begins.
+        if (newState == GameState.Level && Family.PlayTime is { Keeper.TimeUp: true } playTime)
+        {
+            playTime.EndAfter(delayBeforeStateChange);
+            return;
+        }
         StartTask(StateChange(newState, delayBeforeStateChange));
         // A level's or the tutorial's introduction goes on right after the change, in the same frame; its tasks
         // start with the change, so that the frame a level begins in makes none.
