@@ -230,6 +230,8 @@ public sealed class PlayTime : Component
     {
         Ended = true;
         Settle();
+        // No tutorial is played, so its guide to the hat does not show either.
+        game?.tutorial?.Completed();
         game?.Hat.GetComponent<Animator>()?.Play(AsleepState);
         ShowEndScreen(dimmed: true);
     }

@@ -91,6 +91,7 @@ public sealed class PlayTimeTests : IDisposable
         playTime = PlayTimeOf(child);
         Assert.NotNull(playTime.EndScreen);
         Assert.Null(child.Director.tutorial!.firstBall);
+        Assert.False(child.Director.tutorial.spline!.SceneObject.ActiveSelf);
         Assert.Equal(0, LevelsBegun);
         Assert.False(playTime.PlayButton!.SceneObject.ActiveSelf);
 
