@@ -1,5 +1,6 @@
 // The end screen of the parents' play time in a real window, at every screen shape and in each language:
-// the dimmed stage with the sleeping hat while the rest runs, and its play button once the rest is over.
+// the dimmed stage with the sleeping hat while the rest runs, its play button once the rest is over, and the
+// hat's yawn that begins it.
 // The pictures are kept as artefacts (artifacts/playtime/).
 using System.Numerics;
 using Engine;
@@ -109,6 +110,15 @@ public sealed class PlayTimeWindowTests
                         output.WriteLine($"{size}: mean luminance {dark:0.0} resting, {lit:0.0} without the end screen");
                         if (dark > lit * 0.55)
                             found.Add($"{size}: the resting stage is not dimmed ({dark:0.0} against {lit:0.0})");
+
+                        // The end itself, as the time runs out after a level: the hat at the height of its yawn.
+                        playTime.EndAfter(0f);
+                        for (int i = 0; i < 60; i++)
+                            host.Step();
+                        var yawn = host.CaptureFrame();
+                        Png.Save(Path.Combine(window.Artifact("playtime"), $"yawn-{size}.png"), yawn.RawPixels, yawn.Width, yawn.Height);
+                        if (Lumivo.Game.instance!.hat!.GetComponent<Animator>()!.CurrentStateName != PlayTime.YawnState)
+                            found.Add($"{size}: the hat does not yawn when the time is up");
                     }
                 }
             }

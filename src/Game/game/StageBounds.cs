@@ -52,7 +52,7 @@ public sealed class StageBounds : Component
     public Sprite? floorBoards;
 
     /// <summary>World units of the floor's picture taken by its front lip, which stays in view at the deeper front.</summary>
-    public float floorLipHeight = 0.56f;
+    public float floorLipHeight = 0.54f;
 
     private readonly List<SceneObject> boardRows = new();
     private SceneObject? deepFront;
