@@ -107,7 +107,7 @@ public sealed class PlayTimeWindowTests
                         host.Step();
                         host.Step();
                         double lit = MeanLuminance(host.CaptureFrame());
-                        output.WriteLine($"{size}: mean luminance {dark:0.0} resting, {lit:0.0} without the end screen");
+                        output.WriteLine($"{size}: mean luminance {dark:0.0} resting, {lit:0.0} without the end screen; window focused {host.World.WindowFocused}");
                         if (dark > lit * 0.55)
                             found.Add($"{size}: the resting stage is not dimmed ({dark:0.0} against {lit:0.0})");
 

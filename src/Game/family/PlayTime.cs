@@ -247,9 +247,10 @@ public sealed class PlayTime : Component
         ShowEndScreen(dimmed: false);
     }
 
-    // Nothing on the stage invites play: the caption goes, the wand lowers and nothing can be dragged.
+    // Nothing on the stage invites play: the caption goes, the wand lowers, nothing can be dragged and the music fades.
     private void Settle()
     {
+        Music.instance?.StopWithFadeOut();
         if (game == null)
             return;
         game.Hat.HideCaption();
@@ -303,6 +304,12 @@ public sealed class PlayTime : Component
         ParentsButton = null;
         PlayButton = null;
         Log.Info("Play begins again after the rest");
+        if (Music.instance is { } music)
+        {
+            // The faded track is still the current one: it starts again from its beginning.
+            music.CurrentTrack = MusicTrack.None;
+            music.PlayMusicTrack(MusicTrack.Default);
+        }
         game?.Hat.GetComponent<Animator>()?.Play(IdleState);
         game?.UpdateGameState(GameState.Level, 0f);
     }

@@ -80,6 +80,7 @@ public sealed class PlayTimeTests : IDisposable
         var dim = playTime.EndScreen!.Transform.Find("Dim")!.SceneObject.GetComponent<Image>()!;
         Assert.Equal(PlayTime.DimAlpha, dim.color.a, 3);
         Assert.Equal(PlayTime.AsleepState, HatState(child));
+        Assert.False(Music.instance!.Source!.IsPlaying);
         Assert.False(child.Hat.EntranceOpen);
         Assert.False(child.Director.dragController!.active);
         Assert.Equal(begun, LevelsBegun);
@@ -103,6 +104,7 @@ public sealed class PlayTimeTests : IDisposable
         Assert.Null(playTime.EndScreen);
         Assert.False(playTime.Keeper.TimeUp);
         Assert.Equal(PlayTime.IdleState, HatState(child));
+        Assert.True(Music.instance!.Source!.IsPlaying);
     }
 
     [Fact]
