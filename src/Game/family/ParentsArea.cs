@@ -325,9 +325,11 @@ public sealed class ParentsArea : Component
         {
             bool current = Options.PlayTimeMinutes == minutes;
             var text = minutes == 0 ? t["parents.playTime.off"] : string.Format(CultureInfo.InvariantCulture, t["parents.playTime.minutes"], minutes);
-            FamilyUi.Button(row, "Minutes " + minutes.ToString(CultureInfo.InvariantCulture), top, top, new Vector2(94, 56), new Vector2(x, -48), text, 20,
+            // "Off" takes the longer word (Czech "Vypnuto"); the three times share the rest of the row.
+            float width = minutes == 0 ? 106 : 90;
+            FamilyUi.Button(row, "Minutes " + minutes.ToString(CultureInfo.InvariantCulture), top, top, new Vector2(width, 56), new Vector2(x, -48), text, 20,
                 () => SetPlayTime(minutes), current ? "sprites/ui/button_green.png" : "sprites/ui/button.png");
-            x += 94 + 8;
+            x += width + 8;
         }
     }
 
