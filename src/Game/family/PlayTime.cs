@@ -66,8 +66,17 @@ public sealed class PlayTimeKeeper
 
     private double LimitSeconds => options.PlayTimeMinutes * 60.0;
 
-    /// <summary>The parents' play time has run out in this sitting.</summary>
-    public bool TimeUp => options.PlayTimeMinutes > 0 && played >= LimitSeconds;
+    /// <summary>The parents' play time has run out in this sitting (a sitting a long break ended has not).</summary>
+    public bool TimeUp
+    {
+        get
+        {
+            if (options.PlayTimeMinutes == 0)
+                return false;
+            ForgetAfterBreak(clock());
+            return played >= LimitSeconds;
+        }
+    }
 
     /// <summary>The end screen's rest is running: no play without the gate.</summary>
     public bool Resting
@@ -96,16 +105,9 @@ public sealed class PlayTimeKeeper
             return;
         }
         long now = clock();
-        if (last is not { } before)
-        {
-            // A new stretch of play: after a break as long as the rest, the sitting begins again.
-            if (lastPlayed != 0 && now - lastPlayed >= (long)Rest.TotalMilliseconds)
-                played = 0;
-        }
-        else if (now > before)
-        {
+        ForgetAfterBreak(now);
+        if (last is { } before && now > before)
             played += Math.Min((now - before) / 1000.0, LongestFrameSeconds);
-        }
         last = now;
         lastPlayed = now;
         if (played - savedPlayed >= SaveEverySeconds)
@@ -136,6 +138,13 @@ public sealed class PlayTimeKeeper
         played = 0;
         last = null;
         Save();
+    }
+
+    // Between stretches of play, a break as long as the rest ends the sitting: the next one counts from nothing.
+    private void ForgetAfterBreak(long now)
+    {
+        if (last == null && lastPlayed != 0 && now - lastPlayed >= (long)Rest.TotalMilliseconds)
+            played = 0;
     }
 
     private long ReadTime(string key) =>
@@ -230,8 +239,6 @@ public sealed class PlayTime : Component
     {
         Ended = true;
         Settle();
-        // No tutorial is played, so its guide to the hat does not show either.
-        game?.tutorial?.Completed();
         game?.Hat.GetComponent<Animator>()?.Play(AsleepState);
         ShowEndScreen(dimmed: true);
     }
@@ -253,6 +260,8 @@ public sealed class PlayTime : Component
         Music.instance?.StopWithFadeOut();
         if (game == null)
             return;
+        // The tutorial is over or not played at all: its guide to the hat does not show either.
+        game.tutorial?.Completed();
         game.Hat.HideCaption();
         game.Hat.SetEntranceOpen(false);
         game.wandAnim?.SetBool("ready", false);

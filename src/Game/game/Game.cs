@@ -106,11 +106,20 @@ public sealed class Game : Component
     public void GameBegin()
     {
         Config.ResetGameProgress();
-        // The parents' play time ended a sitting not ten minutes ago: the stage is still resting.
-        if (Family.PlayTime is { Keeper.Resting: true } rest)
+        // The parents' play time ended a sitting not ten minutes ago (the stage is still resting), or ran out
+        // after the child left in the middle of a level (the end comes now).
+        if (Family.PlayTime is { } playTime)
         {
-            rest.ShowResting();
-            return;
+            if (playTime.Keeper.Resting)
+            {
+                playTime.ShowResting();
+                return;
+            }
+            if (playTime.Keeper.TimeUp)
+            {
+                playTime.EndAfter(0f);
+                return;
+            }
         }
         UpdateGameState(GameState.Tutorial, 0f);
     }

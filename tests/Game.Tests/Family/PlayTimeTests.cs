@@ -148,6 +148,31 @@ public sealed class PlayTimeTests : IDisposable
     }
 
     [Fact]
+    public void A_child_who_left_a_level_after_the_time_ran_out_comes_back_to_the_yawn_but_after_a_long_break_to_play()
+    {
+        var child = Start(10);
+        var keeper = PlayTimeOf(child).Keeper;
+        Assert.True(child.StepUntil(() => keeper.TimeUp, 11f));
+        // Home in the middle of the tutorial or a level: the count is kept, and coming back ends the sitting.
+        child = Start(10);
+        Assert.True(child.StepUntil(() => HatState(child) == PlayTime.YawnState, 1f), $"hat {HatState(child)}");
+        Assert.Null(child.Director.tutorial!.firstBall);
+        Assert.False(child.Director.tutorial.spline!.SceneObject.ActiveSelf);
+
+        // Away for longer than the rest, with the time run out and no rest begun: a new sitting with its tutorial.
+        carried = Now - Origin;
+        host!.Dispose();
+        host = null;
+        preferences.SetInt(PlayTimeKeeper.PlayedKey, 900);
+        preferences.SetString(PlayTimeKeeper.LastPlayedKey, (Origin + carried - 11 * 60_000).ToString(CultureInfo.InvariantCulture));
+        preferences.SetString(PlayTimeKeeper.RestUntilKey, "0");
+        child = Start(10);
+        Assert.False(PlayTimeOf(child).Keeper.TimeUp);
+        Assert.True(child.PlayTutorial());
+        Assert.Null(PlayTimeOf(child).EndScreen);
+    }
+
+    [Fact]
     public void Time_counts_only_while_the_window_has_the_focus_and_off_leaves_the_game_as_it_was()
     {
         var child = Start(10);
