@@ -144,6 +144,7 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
     protected override void PollInput()
     {
         World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        World.WindowFocused = Rl.IsWindowFocused();
         if (options.PollDevices)
         {
             if (Rl.IsKeyPressed(KeyboardKey.F11))

@@ -96,6 +96,9 @@ public sealed class World : IDisposable
     /// <summary>Size of the screen (window) in pixels; the host keeps it current.</summary>
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>Whether the window has the keyboard focus (the person is looking at it); the host keeps it current.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     internal Camera? MainCameraCache { get; set; }
 
     internal bool CatchExceptions => ExceptionPolicy == ExceptionPolicy.Log;

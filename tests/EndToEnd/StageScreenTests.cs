@@ -115,9 +115,16 @@ public sealed class StageScreenTests
                     float radius = 0.62f * ball.Transform.LossyScale.X;
                     var c = ball.Transform.Position;
                     float across = camera.WorldToScreenPoint(c + new Vector3(radius, 0, 0)).X - camera.WorldToScreenPoint(c - new Vector3(radius, 0, 0)).X;
-                    output.WriteLine($"{name}: a ball is {across:0.0} px across; longest flat band {rows.Length} rows, {columns.Length} columns");
+                    // The curtains' rows: from the top to the valance's lower edge, and from the apron's top down.
+                    var stage = host.World.FindFirst<StageBounds>()!;
+                    float valanceRows = Math.Clamp(camera.WorldToScreenPoint(new Vector3(0, stage.valance!.Bounds.Min.Y, 0)).Y, 0, height);
+                    float apronRows = height - Math.Clamp(camera.WorldToScreenPoint(new Vector3(0, stage.apron!.Bounds.Max.Y, 0)).Y, 0, height);
+                    float curtains = (valanceRows + apronRows) / height;
+                    output.WriteLine($"{name}: a ball is {across:0.0} px across; curtains {curtains:P1} of the height; longest flat band {rows.Length} rows, {columns.Length} columns");
                     if (across < 64f)
                         found.Add($"{name}: a ball is only {across:0.0} px across");
+                    if (curtains > 0.30f)
+                        found.Add($"{name}: the curtains take {curtains:P1} of the height");
                     foreach (var b in balls)
                     {
                         var p = camera.WorldToScreenPoint(b.Transform.Position);

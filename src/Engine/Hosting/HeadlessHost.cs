@@ -40,6 +40,13 @@ public sealed class HeadlessHost : GameHost
         set => World.ScreenSize = value;
     }
 
+    /// <summary>Whether the simulated window has the focus (it has until a test takes it away).</summary>
+    public bool WindowFocused
+    {
+        get => World.WindowFocused;
+        set => World.WindowFocused = value;
+    }
+
     public void Step(int frames)
     {
         for (int i = 0; i < frames; i++)

@@ -9,8 +9,8 @@ namespace Lumivo.Family;
 public readonly record struct AreaLayout(Vector2 Size, float Scale, Vector2 General, Vector2 Options, Vector2 Progress, int ProgressColumns)
 {
     public static readonly Vector2 GeneralSize = new(394, 374);
-    // The heading, seven options with what letters say under the first, one-switch play's pace and the recommended switch.
-    public static readonly Vector2 OptionsSize = new(400, 414 + 62 + ParentsArea.LettersSayHeight + 6 + 70 + 62);
+    // The heading, seven options with what letters say under the first, one-switch play's pace, play time and the recommended switch.
+    public static readonly Vector2 OptionsSize = new(400, 414 + 62 + ParentsArea.LettersSayHeight + 6 + 70 + ParentsArea.PlayTimeHeight + 6 + 62);
     public const float Gap = 32f;
     private const int MinColumns = 6, MaxColumns = 16;
 

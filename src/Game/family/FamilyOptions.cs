@@ -56,6 +56,11 @@ public sealed class FamilyOptions
     /// <summary>Seconds the one-switch highlight stays on each ball: the parents choose from the least to the most.</summary>
     public const int SwitchPaceLeast = 1, SwitchPaceMost = 5, SwitchPaceDefault = 2;
 
+    public const string PlayTimeKey = "family.playTime";
+
+    /// <summary>The play times the parents choose from, in minutes; 0 is no limit (the default).</summary>
+    public static readonly int[] PlayTimeChoices = { 0, 10, 15, 20 };
+
     private static readonly string[] VolumeKeys = { "family.volume.voices", "family.volume.effects", "family.volume.music" };
 
     private readonly IPreferences? preferences;
@@ -64,6 +69,7 @@ public sealed class FamilyOptions
     private string language = string.Empty;
     private LettersSay lettersSay = LettersSay.Name;
     private int switchPace = SwitchPaceDefault;
+    private int playTime;
 
     /// <summary>Reads the choices from <paramref name="preferences"/>; without a store they live for the run only.</summary>
     public FamilyOptions(IPreferences? preferences, int profile = 1)
@@ -102,6 +108,7 @@ public sealed class FamilyOptions
         yield return LanguageKey;
         yield return LettersSayKey;
         yield return SwitchPaceKey;
+        yield return PlayTimeKey;
     }
 
     /// <summary>A choice's key for a profile: the plain key for the first.</summary>
@@ -119,6 +126,7 @@ public sealed class FamilyOptions
         language = string.Empty;
         lettersSay = LettersSay.Name;
         switchPace = SwitchPaceDefault;
+        playTime = 0;
         if (preferences == null)
             return;
         for (int i = 0; i < OptionKeys.Length; i++)
@@ -130,6 +138,8 @@ public sealed class FamilyOptions
         int say = preferences.GetInt(Key(LettersSayKey), 0);
         lettersSay = Enum.IsDefined((LettersSay)say) ? (LettersSay)say : LettersSay.Name;
         switchPace = Math.Clamp(preferences.GetInt(Key(SwitchPaceKey), SwitchPaceDefault), SwitchPaceLeast, SwitchPaceMost);
+        int minutes = preferences.GetInt(Key(PlayTimeKey), 0);
+        playTime = Array.IndexOf(PlayTimeChoices, minutes) >= 0 ? minutes : 0;
     }
 
     /// <summary>Raised after any change, on the main thread.</summary>
@@ -170,6 +180,9 @@ public sealed class FamilyOptions
 
     /// <summary>Seconds the one-switch highlight stays on each ball.</summary>
     public int SwitchPace => switchPace;
+
+    /// <summary>Minutes of play before the game ends for a rest; 0 plays on without a limit.</summary>
+    public int PlayTimeMinutes => playTime;
 
     /// <summary>A volume from 0 to 100 percent.</summary>
     public int VolumePercent(VolumeChannel channel) => volumes[(int)channel];
@@ -214,6 +227,17 @@ public sealed class FamilyOptions
             return;
         switchPace = seconds;
         preferences?.SetInt(Key(SwitchPaceKey), seconds);
+        Commit();
+    }
+
+    public void SetPlayTime(int minutes)
+    {
+        if (Array.IndexOf(PlayTimeChoices, minutes) < 0)
+            throw new ArgumentOutOfRangeException(nameof(minutes), minutes, "not a choice of play time");
+        if (playTime == minutes)
+            return;
+        playTime = minutes;
+        preferences?.SetInt(Key(PlayTimeKey), minutes);
         Commit();
     }
 

@@ -22,6 +22,9 @@ public sealed class GameFamily : Component
 
     public ProgressKeeper? Keeper { get; private set; }
 
+    /// <summary>The sitting's limit in the game scene, while the parents' play time is on.</summary>
+    public PlayTime? PlayTime { get; private set; }
+
     /// <summary>The content language of the scene's configuration.</summary>
     public string Language { get; private set; } = string.Empty;
 
@@ -47,6 +50,8 @@ public sealed class GameFamily : Component
             SceneObject.AddComponent<TapToThrow>();
         if (Options.OneSwitch && game != null)
             SceneObject.AddComponent<OneSwitch>();
+        if (Options.PlayTimeMinutes > 0 && game != null)
+            PlayTime = SceneObject.AddComponent<PlayTime>();
     }
 
     protected override void OnDestroy() => Options.Changed -= ApplyVolumes;

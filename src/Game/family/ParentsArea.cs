@@ -245,6 +245,8 @@ public sealed class ParentsArea : Component
         }
         PaceRow(choices, t, new Vector2(0, y));
         y -= 62 + 8;
+        PlayTimeRow(choices, t, new Vector2(0, y));
+        y -= PlayTimeHeight + 6;
         bool recommended = Recommended.All(o => options[o]);
         Toggle(choices, "Recommended", t["parents.recommended"], recommended, new Vector2(0, y), () => SetRecommended(!recommended));
 
@@ -334,6 +336,34 @@ public sealed class ParentsArea : Component
                 () => SetLettersSay(value), current ? "sprites/ui/button_green.png" : "sprites/ui/button.png");
             x += width + 8;
         }
+    }
+
+    /// <summary>Canvas units of the play time row: its name above its four choices.</summary>
+    internal const float PlayTimeHeight = 104f;
+
+    private void PlayTimeRow(SceneObject card, TextTable t, Vector2 at)
+    {
+        var top = new Vector2(0f, 1f);
+        var row = FamilyUi.Node("Play Time", card, top, top, new Vector2(400, PlayTimeHeight), at);
+        FamilyUi.Label(FamilyUi.Node("Title", row, top, top, new Vector2(400, 40), Vector2.Zero), t["parents.playTime"], 24, FamilyUi.Ink, TextAnchor.MiddleLeft);
+        float x = 0;
+        foreach (int minutes in FamilyOptions.PlayTimeChoices)
+        {
+            bool current = Options.PlayTimeMinutes == minutes;
+            var text = minutes == 0 ? t["parents.playTime.off"] : string.Format(CultureInfo.InvariantCulture, t["parents.playTime.minutes"], minutes);
+            // "Off" takes the longer word (Czech "Vypnuto"); the three times share the rest of the row.
+            float width = minutes == 0 ? 106 : 90;
+            FamilyUi.Button(row, "Minutes " + minutes.ToString(CultureInfo.InvariantCulture), top, top, new Vector2(width, 56), new Vector2(x, -48), text, 20,
+                () => SetPlayTime(minutes), current ? "sprites/ui/button_green.png" : "sprites/ui/button.png");
+            x += width + 8;
+        }
+    }
+
+    public void SetPlayTime(int minutes)
+    {
+        Options.SetPlayTime(minutes);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Parents' play time: {(minutes == 0 ? "off" : minutes + " min")}"));
+        Rebuild();
     }
 
     public void SetLettersSay(LettersSay value)

@@ -106,11 +106,32 @@ public sealed class Game : Component
     public void GameBegin()
     {
         Config.ResetGameProgress();
+        // The parents' play time ended a sitting not ten minutes ago (the stage is still resting), or ran out
+        // after the child left in the middle of a level (the end comes now).
+        if (Family.PlayTime is { } playTime)
+        {
+            if (playTime.Keeper.Resting)
+            {
+                playTime.ShowResting();
+                return;
+            }
+            if (playTime.Keeper.TimeUp)
+            {
+                playTime.EndAfter(0f);
+                return;
+            }
+        }
         UpdateGameState(GameState.Tutorial, 0f);
     }
 
     public void UpdateGameState(GameState newState, float delayBeforeStateChange)
     {
+        // With the parents' play time up, the level just finished is the last: no other begins.
+        if (newState == GameState.Level && Family.PlayTime is { Keeper.TimeUp: true } playTime)
+        {
+            playTime.EndAfter(delayBeforeStateChange);
+            return;
+        }
         StartTask(StateChange(newState, delayBeforeStateChange));
         // A level's or the tutorial's introduction goes on right after the change, in the same frame; its tasks
         // start with the change, so that the frame a level begins in makes none.

@@ -50,6 +50,7 @@ public sealed class ParentsAreaTests(PortalRun run)
         home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Voices/Up"));
         home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Volume Effects/Down"));
         home.Tap(Find(area.Panel!, "Card/Content/Language and Volumes/Language en"));
+        home.Tap(Find(area.Panel!, "Card/Content/Options/Play Time/Minutes 15"));
         home.Host.Step();
 
         Assert.Equal(1, preferences.GetInt("family.sayLetter"));
@@ -62,6 +63,7 @@ public sealed class ParentsAreaTests(PortalRun run)
         var again = new FamilyOptions(preferences);
         Assert.True(again.SayLetter && again.Adaptive && !again.TapToThrow && !again.ReducedMotion && !again.UprightLetters && !again.SmallLetters);
         Assert.Equal(LettersSay.NameThenSound, again.LettersSay);
+        Assert.Equal(15, again.PlayTimeMinutes);
         // The chosen one is marked, as the current language is.
         Assert.Contains("button_green", Find(area.Panel!, "Card/Content/Options/Letters Say/NameThenSound").GetComponent<Image>()!.sprite!.ContentPath, StringComparison.Ordinal);
         Assert.DoesNotContain("button_green", Find(area.Panel!, "Card/Content/Options/Letters Say/Name").GetComponent<Image>()!.sprite!.ContentPath, StringComparison.Ordinal);

@@ -162,6 +162,56 @@ public sealed class StageTests : IDisposable
         }
     }
 
+    /// <summary>The curtains' share of what the camera shows: the valance above its lower edge and the apron.</summary>
+    private static (float Share, float Top, float Bottom) Curtains(StageBounds bounds)
+    {
+        var camera = Camera.Main!;
+        float top = camera.Transform.Position.Y + camera.EffectiveOrthographicSize;
+        float bottom = camera.Transform.Position.Y - camera.EffectiveOrthographicSize;
+        float valance = MathF.Max(0f, top - bounds.valance!.Bounds.Min.Y);
+        float apron = MathF.Max(0f, bounds.apron!.Bounds.Max.Y - bottom);
+        return ((valance + apron) / (top - bottom), top, bottom);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(800, 1280, true)]
+    [InlineData(720, 1280, true)]
+    public void Curtains_take_at_most_30_percent_of_the_screen_and_the_stage_changes_only_on_an_upright_one(int width, int height, bool deeper)
+    {
+        host.ScreenSize = new Vector2(width, height);
+        host.Step(2);
+        var bounds = host.World.FindAll<StageBounds>().Single();
+        var camera = Camera.Main!;
+        var (share, top, bottom) = Curtains(bounds);
+        output.WriteLine($"{width}x{height}: curtains {share:P1}, floor {bounds.FloorExtension:0.00} deeper, camera at {camera.Transform.Position.Y:0.00}");
+        Assert.True(share <= 0.30f, $"{width}x{height}: the curtains take {share:P1} of the height");
+        // The screen stays covered: the valance reaches over its top and the apron under its bottom.
+        Assert.True(bounds.valance!.Bounds.Max.Y >= top && bounds.apron!.Bounds.Min.Y <= bottom, $"{width}x{height}: the screen shows past the valance or the apron");
+        if (!deeper)
+        {
+            // Where the authored stage already fills the screen, nothing is moved.
+            Assert.Equal(0f, bounds.FloorExtension);
+            Assert.Equal(0.3f, camera.Transform.LocalPosition.Y);
+            Assert.Equal(-9.96f, bounds.apron!.Transform.Position.Y, 4);
+            return;
+        }
+        Assert.True(bounds.FloorExtension > 0f);
+
+        // A close-up on the upright screen keeps the valance a strip and the screen covered.
+        Director.cameraRig!.CloseUp();
+        host.StepSeconds(1.2f);
+        (share, top, bottom) = Curtains(bounds);
+        Assert.True(top <= bounds.maxVisibleTop + 1e-3f, $"the close-up shows up to y = {top:0.00}");
+        Assert.True(bounds.apron!.Bounds.Min.Y <= bottom, "the close-up shows below the apron");
+        Director.cameraRig.Restore();
+        host.StepSeconds(1.2f);
+        Assert.True(Curtains(bounds).Share <= 0.30f);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 1280)]
