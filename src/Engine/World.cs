@@ -33,7 +33,6 @@ public sealed class World : IDisposable
     // found from another, so worlds on different threads (parallel tests) never see each other.
     [ThreadStatic]
     private static World? current;
-
     private readonly List<EngineSystem> systems = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -41,10 +40,12 @@ public sealed class World : IDisposable
     private readonly HashSet<SceneObject> objects = new();
     private double accumulator;
     private int buildDepth;
+    private object?[] stateSlots = Array.Empty<object?>();
 
     public World(ProjectSettings? settings = null, string? contentRoot = null)
     {
         current = this;
+        LogSinks = Log.Open();
         Settings = settings ?? new ProjectSettings();
         Clock = new GameClock { FixedDeltaTime = Settings.physics.fixedDeltaTime };
         Scheduler = new Scheduler(this);
@@ -72,7 +73,6 @@ public sealed class World : IDisposable
     public static bool HasCurrent => current != null;
 
     internal static World? CurrentOrNull => current;
-
     public ProjectSettings Settings { get; }
 
     public GameClock Clock { get; }
@@ -97,6 +97,17 @@ public sealed class World : IDisposable
     public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     internal Camera? MainCameraCache { get; set; }
+
+    internal Log.Sinks LogSinks { get; }
+
+    internal object?[] StateSlots => stateSlots;
+
+    internal void SetStateSlot(int slot, object state)
+    {
+        if (slot >= stateSlots.Length)
+            Array.Resize(ref stateSlots, Math.Max(slot + 1, stateSlots.Length * 2));
+        stateSlots[slot] = state;
+    }
 
     internal bool CatchExceptions => ExceptionPolicy == ExceptionPolicy.Log;
 
@@ -395,6 +406,7 @@ public sealed class World : IDisposable
         Scheduler.Clear();
         Lifecycle.Clear();
         Assets.Dispose();
+        Log.Close(LogSinks);
         if (current == this)
             current = null;
     }

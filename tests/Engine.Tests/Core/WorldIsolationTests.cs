@@ -38,4 +38,50 @@ public sealed class WorldIsolationTests
             return $"world {n} kept the wrong lines: {string.Join(" | ", host.Log.Messages)}";
         return null;
     }
+
+    [Fact]
+    public void The_statically_reached_state_is_each_worlds_own_and_a_seed_set_before_a_world_carries_into_it()
+    {
+        GameRandom.Seed(5);
+        int[] expected = Draws(new System.Random(5));
+        using var first = new HeadlessHost();
+        AudioListener.volume = 0.25f;
+        Engine.UI.Text.DefaultFontPath = "fonts/first.ttf";
+        Log.AddSecret("first-world-secret");
+        int[] drawnInFirst = Draws(null);
+
+        using var second = new HeadlessHost();
+        GameRandom.Seed(5);
+        Assert.Equal(expected, Draws(null));
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal("fonts/Andika-Regular.ttf", Engine.UI.Text.DefaultFontPath);
+        Log.Info("second says first-world-secret");
+        Assert.Contains("second says first-world-secret", second.Log.Messages);
+
+        World.Current = first.World;
+        Assert.Equal(expected, drawnInFirst);
+        Assert.Equal(0.25f, AudioListener.volume);
+        Assert.Equal("fonts/first.ttf", Engine.UI.Text.DefaultFontPath);
+        Log.Info("first says first-world-secret");
+        Assert.Contains("first says ***", first.Log.Messages);
+        Assert.DoesNotContain(first.Log.Messages, m => m.StartsWith("second", StringComparison.Ordinal));
+
+        // A worker thread serves no known world: its line is scrubbed of every live world's secrets.
+        var process = new CaptureLogSink();
+        string? workerLine = null;
+        var worker = new Thread(() =>
+        {
+            Log.AddSink(process);
+            Log.Info("worker says first-world-secret");
+            Log.RemoveSink(process);
+            workerLine = process.Messages.SingleOrDefault();
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal("worker says ***", workerLine);
+        Assert.DoesNotContain(first.Log.Messages, m => m.StartsWith("worker", StringComparison.Ordinal));
+    }
+
+    private static int[] Draws(System.Random? plain) =>
+        Enumerable.Range(0, 8).Select(_ => plain?.Next(0, 1000) ?? GameRandom.Range(0, 1000)).ToArray();
 }
