@@ -3,6 +3,8 @@
 // Frame order (World.Frame), written down once here and tested:
 //   1. input            – the host has filled Input for this frame
 //   2. due calls/tasks  – delayed calls and tasks waiting on game/real seconds, operations or conditions
+//   2b. awaits          – continuations posted to the world's synchronisation context (code after an await
+//                         in a component) since this step last ran
 //   3. OnStart          – components enabled before this phase and not yet started
 //   3b. UI input        – systems' ProcessInput: the UI takes pointer presses and keys before any OnUpdate
 //   4. fixed steps      – while the accumulator holds a step: OnFixedUpdate, systems' FixedStep (physics),
@@ -56,6 +58,7 @@ public sealed class World : IDisposable
         Services = new PlatformServices();
         Assets = new AssetStore(this, contentRoot ?? ContentRoot.Find());
         Content = new ContentLoader(this);
+        SynchronizationContext = new GameSynchronizationContext(this);
         AddSystem(new AnimationSystem());
         AddSystem(new Rendering.RenderSystem(this));
         AddSystem(new Physics.PhysicsSystem(this));
@@ -90,6 +93,9 @@ public sealed class World : IDisposable
     public AssetStore Assets { get; }
 
     public ContentLoader Content { get; }
+
+    /// <summary>Where awaits in this world's code resume; its host installs it on the game thread.</summary>
+    public GameSynchronizationContext SynchronizationContext { get; }
 
     public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Log;
 
@@ -154,6 +160,7 @@ public sealed class World : IDisposable
         Input.Apply();
         RunDelayedDestroys();
         Scheduler.RunDue();
+        SynchronizationContext.RunPosted();
         Lifecycle.RunStarts(this);
         for (int i = 0; i < systems.Count; i++)
             systems[i].ProcessInput();
@@ -404,6 +411,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < systems.Count; i++)
             systems[i].Shutdown();
         Scheduler.Clear();
+        SynchronizationContext.Clear();
         Lifecycle.Clear();
         Assets.Dispose();
         Log.Close(LogSinks);

@@ -3,6 +3,10 @@
 // from it only supply devices: where input comes from, whether the run should end, and where a finished
 // frame goes. The headless host injects input and presents nothing; the window host polls the keyboard,
 // mouse and touches and draws through the window library.
+//
+// While the host runs its world (a frame, a scene load) the world's synchronisation context is the thread's,
+// so an await in a component resumes in the frame's "awaits" step; the caller's own context is put back
+// after, so a test's awaits outside the frames are not held for a frame that may never come.
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Engine.Content;
@@ -123,11 +127,16 @@ public abstract class GameHost : IDisposable
         return File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
     }
 
-    public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
+    public void LoadScene(int buildIndex)
+    {
+        using var scope = World.SynchronizationContext.Enter();
+        World.Scenes.LoadSceneNow(buildIndex);
+    }
 
     /// <summary>Loads a scene by its name in the build list, or else by content path ("RenderTest" is "scenes/RenderTest.json").</summary>
     public void LoadScene(string nameOrPath)
     {
+        using var scope = World.SynchronizationContext.Enter();
         var list = World.Scenes.BuildList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -169,6 +178,7 @@ public abstract class GameHost : IDisposable
         FrameStart = start;
 
         World.Current = World;
+        using var scope = World.SynchronizationContext.Enter();
         PollInput();
         World.Frame(FixedDelta ?? Math.Min(measured, MaximumDelta));
         Present();
