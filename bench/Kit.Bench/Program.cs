@@ -330,7 +330,9 @@ static void EndFrame(Stopwatch clock, long frames, bool paced)
     }
     var wait = TimeSpan.FromSeconds(1.0 / 60.0) * frames - clock.Elapsed;
     if (wait > TimeSpan.Zero)
+#pragma warning disable RS0030 // the bench paces its own frames at 60 per second
         Thread.Sleep(wait);
+#pragma warning restore RS0030
 }
 
 static Result Summarise(List<Result> rounds)

@@ -72,15 +72,21 @@ public abstract class GameHost : IDisposable
         catch
         {
             // The devices' failure is the one to report.
-            maker.Join();
+            JoinMaker(maker);
             made?.Dispose();
             throw;
         }
-        maker.Join();
+        JoinMaker(maker);
         failed?.Throw();
         World = made!;
         World.Current = World;
     }
+
+    // Start-up, before the first frame: the host cannot exist without its world, and the wait is what is left of
+    // the world's set-up once the devices are open.
+#pragma warning disable RS0030
+    private static void JoinMaker(Thread maker) => maker.Join();
+#pragma warning restore RS0030
 
     /// <summary>Makes the world on another thread while <see cref="OpenDevices"/> runs (it must not touch the world).</summary>
     protected virtual bool MakesWorldWhileOpening => false;
@@ -247,7 +253,9 @@ public sealed class FramePacer
         {
             // A sleep, never a spin: the point is to give the core back. Only the frame loop sleeps.
             var rest = TimeSpan.FromTicks((deadline - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
+#pragma warning disable RS0030 // the one sleep the frame loop is meant to have: the frame cap's wait
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(rest.TotalMilliseconds)));
+#pragma warning restore RS0030
         }
         deadline += budget;
     }

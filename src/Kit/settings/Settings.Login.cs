@@ -97,9 +97,14 @@ public sealed partial class Settings
         LoginWithStoredCredentials();
     }
 
-    private void LoginWithStoredCredentials()
+    // The load is awaited, so the protected store's answers never hold a frame: it goes on at once when (as
+    // usual) everything was fetched ahead, else in the frame's awaits step. Async void on purpose: a fault is
+    // posted to the game thread's context and reported there like any callback's, never dropped.
+    private async void LoginWithStoredCredentials()
     {
-        var stored = LocalStorage.LoadCredentials();
+        var stored = await LocalStorage.LoadCredentialsAsync();
+        if (IsDestroyed)
+            return;
         if (stored.Validate())
         {
             credentials = stored;

@@ -51,7 +51,9 @@ public sealed class AwaitTests : IDisposable
         while (awaiter.Resumed is not { IsCompleted: true } && clock.Elapsed < TimeSpan.FromSeconds(10));
 
         Assert.True(awaiter.Resumed!.IsCompletedSuccessfully, awaiter.Resumed.Exception?.InnerException?.Message ?? "never resumed");
+#pragma warning disable RS0030 // the test thread waits for its own helper thread, or reads a finished task
         var (thread, delta, frame, world) = awaiter.Resumed.Result;
+#pragma warning restore RS0030
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.NotEqual(thread, awaiter.WorkerThread);
         Assert.Same(host.World, world);
@@ -75,7 +77,9 @@ public sealed class AwaitTests : IDisposable
             ranInFrame = Time.FrameCount;
         }, null));
         poster.Start();
+#pragma warning disable RS0030 // the test thread waits for its own helper thread, or reads a finished task
         poster.Join();
+#pragma warning restore RS0030
         Assert.Equal(0, ranOn);
         // Send from another thread would block it until a frame: refused.
         Exception? refused = null;
@@ -91,7 +95,9 @@ public sealed class AwaitTests : IDisposable
             }
         });
         sender.Start();
+#pragma warning disable RS0030 // the test thread waits for its own helper thread, or reads a finished task
         sender.Join();
+#pragma warning restore RS0030
         Assert.IsType<NotSupportedException>(refused);
 
         host.Step();

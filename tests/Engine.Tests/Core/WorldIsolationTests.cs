@@ -8,8 +8,10 @@ public sealed class WorldIsolationTests
     [Fact]
     public void Worlds_on_two_threads_keep_their_own_current_world_and_log_lines()
     {
+#pragma warning disable RS0030 // the test threads meet so their worlds overlap
         using var bothMade = new Barrier(2);
         using var bothStepped = new Barrier(2);
+#pragma warning restore RS0030
         var failures = new string?[2];
         var threads = new Thread[2];
         for (int i = 0; i < 2; i++)
@@ -19,7 +21,9 @@ public sealed class WorldIsolationTests
             threads[i].Start();
         }
         foreach (var t in threads)
+#pragma warning disable RS0030 // the test threads meet so their worlds overlap
             t.Join();
+#pragma warning restore RS0030
         Assert.Equal(new string?[] { null, null }, failures);
         Assert.False(World.HasCurrent, "a world made on another thread is not this thread's");
     }
@@ -27,11 +31,15 @@ public sealed class WorldIsolationTests
     private static string? Run(int n, Barrier bothMade, Barrier bothStepped)
     {
         using var host = new HeadlessHost();
+#pragma warning disable RS0030 // the test threads meet so their worlds overlap
         bothMade.SignalAndWait();
+#pragma warning restore RS0030
         var probe = new SceneObject("probe " + n);
         host.Step();
         Log.Info("line of world " + n);
+#pragma warning disable RS0030 // the test threads meet so their worlds overlap
         bothStepped.SignalAndWait();
+#pragma warning restore RS0030
         if (World.Current != host.World || probe.World != host.World)
             return $"thread {n} sees another world";
         if (!host.Log.Contains("line of world " + n) || host.Log.Contains("line of world " + (1 - n)))
@@ -77,7 +85,9 @@ public sealed class WorldIsolationTests
             workerLine = process.Messages.SingleOrDefault();
         });
         worker.Start();
+#pragma warning disable RS0030 // the test threads meet so their worlds overlap
         worker.Join();
+#pragma warning restore RS0030
         Assert.Equal("worker says ***", workerLine);
         Assert.DoesNotContain(first.Log.Messages, m => m.StartsWith("worker", StringComparison.Ordinal));
     }

@@ -235,7 +235,9 @@ public sealed class ProgressBookTests : IDisposable
             info.ArgumentList.Add(preferences);
             using var process = Process.Start(info)!;
             Assert.Equal("ready", process.StandardOutput.ReadLine());
+#pragma warning disable RS0030 // the test waits on real time for another process
             Thread.Sleep(random.Next(0, 40));
+#pragma warning restore RS0030
             process.Kill();
             process.WaitForExit();
 

@@ -7,6 +7,10 @@ using Engine;
 using Engine.Hosting;
 using Lumivo;
 
+// The two game threads meet at a barrier and the test thread joins them: each waits only for the other's
+// frames, never in the middle of its own.
+#pragma warning disable RS0030
+
 namespace Game.Tests.Playthrough;
 
 public sealed class TwoWorldsTests
@@ -42,10 +46,7 @@ public sealed class TwoWorldsTests
 
     private static void Meet(Barrier? together)
     {
-        // A test thread may block: it keeps the two worlds' phases overlapping.
-#pragma warning disable RS0030
         if (together != null && !together.SignalAndWait(BarrierLimit))
-#pragma warning restore RS0030
             throw new TimeoutException("the other world never reached the same point");
     }
 
@@ -74,11 +75,7 @@ public sealed class TwoWorldsTests
         foreach (var t in threads)
             t.Start();
         foreach (var t in threads)
-        {
-#pragma warning disable RS0030 // the test thread waits for its two worlds
             t.Join();
-#pragma warning restore RS0030
-        }
 
         Assert.Null(faults[0]);
         Assert.Null(faults[1]);

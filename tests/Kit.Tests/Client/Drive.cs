@@ -13,21 +13,27 @@ internal static class Drive
         using (kit.Host.World.SynchronizationContext.Enter())
             task = script();
         kit.StepUntil(() => task.IsCompleted, seconds);
+#pragma warning disable RS0030 // the task has completed, or is the portal's set-up off the frames
         task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>Steps frames until the task ends and gives its result.</summary>
     public static T Await<T>(KitWorld kit, Task<T> task, double seconds = 30)
     {
         kit.StepUntil(() => task.IsCompleted, seconds);
+#pragma warning disable RS0030 // the task has completed, or is the portal's set-up off the frames
         return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>A portal user of its own for one test, so tests do not share save slots.</summary>
     public static string NewUser(NetworkRun run)
     {
         var name = "u" + Guid.NewGuid().ToString("N")[..10];
+#pragma warning disable RS0030 // the task has completed, or is the portal's set-up off the frames
         Assert.True(run.Portal.AddUserAsync(name, NetworkRun.Password).GetAwaiter().GetResult());
+#pragma warning restore RS0030
         return name;
     }
 }
