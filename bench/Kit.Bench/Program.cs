@@ -302,8 +302,12 @@ static Result KitAwait(HeadlessHost host, KitClient client, string token, int in
     var clock = Stopwatch.StartNew();
     long frames = 0;
     var workers = new Task[Math.Min(inFlight, total)];
-    for (int w = 0; w < workers.Length; w++)
-        workers[w] = Worker();
+    // Started as a component would start them: their awaits come back in the world's frames.
+    using (host.World.SynchronizationContext.Enter())
+    {
+        for (int w = 0; w < workers.Length; w++)
+            workers[w] = Worker();
+    }
     while (reported < total && !workers.All(w => w.IsCompleted))
     {
         host.Step();
@@ -330,7 +334,9 @@ static void EndFrame(Stopwatch clock, long frames, bool paced)
     }
     var wait = TimeSpan.FromSeconds(1.0 / 60.0) * frames - clock.Elapsed;
     if (wait > TimeSpan.Zero)
+#pragma warning disable RS0030 // the bench paces its own frames at 60 per second
         Thread.Sleep(wait);
+#pragma warning restore RS0030
 }
 
 static Result Summarise(List<Result> rounds)

@@ -152,10 +152,14 @@ void GameScene()
     }
     _ = process.StandardOutput.ReadToEndAsync();
     // The warm-up: the scene's first seconds (the tutorial's ball falls in), code compiled, caches filled.
+#pragma warning disable RS0030 // the bench waits on real time while the measured program runs
     Thread.Sleep(TimeSpan.FromSeconds(4));
+#pragma warning restore RS0030
     var (cpu0, _, _) = Sample(process.Id);
     var watch = Stopwatch.StartNew();
+#pragma warning disable RS0030 // the bench waits on real time while the measured program runs
     Thread.Sleep(TimeSpan.FromSeconds(8));
+#pragma warning restore RS0030
     var (cpu1, rss, threads) = Sample(process.Id);
     double seconds = watch.Elapsed.TotalSeconds;
     Stop(process);

@@ -31,7 +31,9 @@ internal sealed class Beside<T>
     /// <summary>Waits for the work and gives its result, or throws its failure.</summary>
     public T Take()
     {
+#pragma warning disable RS0030 // start-up, before the first frame: the work was done beside the window opening
         thread.Join();
+#pragma warning restore RS0030
         failure?.Throw();
         return result!;
     }

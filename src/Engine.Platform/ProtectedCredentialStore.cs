@@ -6,6 +6,10 @@
 // does, so its read never waits). The queue starts with a probe; when the protected store cannot be used
 // (or fails later), secrets live in memory for this run only, one warning is logged, and everything else
 // goes on. Nothing is ever written to a plain file.
+//
+// What waits for the queue has an asynchronous form (ReadAsync, IsProtectedAsync, SettleAsync): the main
+// thread awaits those and goes on with its frames. The blocking forms are for other threads and the end of
+// the run, and each says so where it waits.
 namespace Engine;
 
 public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
@@ -17,7 +21,8 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
     // What this run knows of each entry: the secret, or null when none is stored.
     private readonly Dictionary<string, string?> known = new(StringComparer.Ordinal);
     private readonly HashSet<string> fetching = new(StringComparer.Ordinal);
-    private readonly ManualResetEventSlim idle = new(true);
+    // Completed while nothing is queued; a new one is made when the queue starts again.
+    private TaskCompletionSource idle = Idle();
     private Task queue = Task.CompletedTask;
     private int pending;
     private bool probed;
@@ -42,7 +47,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
         }
     }
 
-    /// <summary>True while secrets reach the protected store (false once the store fell back to memory). Waits for the queue.</summary>
+    /// <summary>True while secrets reach the protected store (false once the store fell back to memory). Blocks for the queue: not on the main thread.</summary>
     public bool IsProtected
     {
         get
@@ -51,6 +56,14 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
             Settle();
             return !useMemory;
         }
+    }
+
+    /// <summary><see cref="IsProtected"/> once the queue has settled, without blocking the caller.</summary>
+    public async Task<bool> IsProtectedAsync()
+    {
+        EnsureProbed();
+        await SettleAsync().ConfigureAwait(false);
+        return !useMemory;
     }
 
     /// <summary>The store for the platform this process runs on, named after the application.</summary>
@@ -112,9 +125,23 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
             if (known.TryGetValue(entry, out var secret))
                 return secret;
         }
-        // Nobody asked ahead: the one place the caller waits, for one bounded fetch.
+        // Nobody asked ahead: the caller waits, for one bounded fetch (the main thread uses ReadAsync).
         Prefetch(entry);
         Settle();
+        lock (gate)
+            return known.GetValueOrDefault(entry);
+    }
+
+    /// <summary>The entry's secret, fetched first when nobody asked ahead, without blocking the caller.</summary>
+    public async Task<string?> ReadAsync(string entry)
+    {
+        lock (gate)
+        {
+            if (known.TryGetValue(entry, out var secret))
+                return secret;
+        }
+        Prefetch(entry);
+        await SettleAsync().ConfigureAwait(false);
         lock (gate)
             return known.GetValueOrDefault(entry);
     }
@@ -135,15 +162,49 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
         EnqueueChange(() => backend!.DeleteAsync(entry));
     }
 
-    /// <summary>Waits (bounded) until everything asked of the platform's store is done.</summary>
-    public bool Settle() => idle.Wait(SettleLimit);
+    /// <summary>Blocks (bounded) until everything asked of the platform's store is done; false when the limit passed. Not on the main thread.</summary>
+    public bool Settle()
+    {
+        Task settled;
+        lock (gate)
+            settled = idle.Task;
+        // The blocking form, for threads that may wait (and the run's end); the main thread awaits SettleAsync.
+#pragma warning disable RS0030
+        return settled.Wait(SettleLimit);
+#pragma warning restore RS0030
+    }
+
+    /// <summary>Completes (bounded, as <see cref="Settle"/>) when everything asked of the platform's store is done; true unless the limit passed.</summary>
+    public async Task<bool> SettleAsync()
+    {
+        Task settled;
+        lock (gate)
+            settled = idle.Task;
+        if (settled.IsCompleted)
+            return true;
+        try
+        {
+            await settled.WaitAsync(SettleLimit).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
 
     public void Dispose()
     {
-        // What was written reaches the platform's store before the process goes.
+        // What was written reaches the platform's store before the process goes (the run is over: it may wait).
         Settle();
         (backend as IDisposable)?.Dispose();
-        idle.Dispose();
+    }
+
+    private static TaskCompletionSource Idle()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        done.SetResult();
+        return done;
     }
 
     private void EnsureProbed()
@@ -189,7 +250,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
         lock (gate)
         {
             if (pending++ == 0)
-                idle.Reset();
+                idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             queue = queue.ContinueWith(_ => Guarded(operation), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
     }
@@ -210,7 +271,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
             lock (gate)
             {
                 if (--pending == 0)
-                    idle.Set();
+                    idle.TrySetResult();
             }
         }
     }

@@ -208,13 +208,16 @@ public sealed class AudioSource : Component, IRegistryMember
 /// <summary>The global listener: one volume over every sound.</summary>
 public static class AudioListener
 {
-    private static float listenerVolume = 1f;
-
-    /// <summary>0 (silent) to 1; kept for the whole run and applied to the device every frame it changes.</summary>
+    /// <summary>0 (silent) to 1; kept for the world's whole run and applied to the device every frame it changes.</summary>
     public static float volume
     {
-        get => listenerVolume;
-        set => listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => WorldLocal<Listener>.Current.Volume;
+        set => WorldLocal<Listener>.Current.Volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    internal sealed class Listener
+    {
+        public float Volume = 1f;
     }
 }
 

@@ -1,12 +1,14 @@
 // The one global uniform generator. Integer draws exclude the upper bound, float draws include both.
+// "Global" is per world: each world draws from its own sequence (see WorldLocal), so worlds side by side
+// never take each other's numbers.
 namespace Engine;
 
 public static class GameRandom
 {
-    private static System.Random rng = new(Environment.TickCount);
+    private static System.Random rng => WorldLocal<Generator>.Current.Random;
 
     /// <summary>Restarts the sequence; tests seed it so runs repeat.</summary>
-    public static void Seed(int seed) => rng = new System.Random(seed);
+    public static void Seed(int seed) => WorldLocal<Generator>.Current.Random = new System.Random(seed);
 
     /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
     public static int Range(int minInclusive, int maxExclusive)
@@ -31,5 +33,10 @@ public static class GameRandom
             const int Steps = 1 << 24;
             return rng.Next(0, Steps + 1) / (float)Steps;
         }
+    }
+
+    internal sealed class Generator
+    {
+        public System.Random Random { get; set; } = new(Environment.TickCount);
     }
 }

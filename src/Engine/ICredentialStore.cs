@@ -25,6 +25,12 @@ public interface ICredentialStore
 
     /// <summary>True when a read of the entry answers without waiting.</summary>
     bool IsFetched(string entry) => true;
+
+    /// <summary><see cref="Read"/> without blocking the caller: what the main thread awaits (stores that answer at once answer here).</summary>
+    Task<string?> ReadAsync(string entry) => Task.FromResult(Read(entry));
+
+    /// <summary><see cref="IsProtected"/> without blocking the caller.</summary>
+    Task<bool> IsProtectedAsync() => Task.FromResult(IsProtected);
 }
 
 /// <summary>What a probe of a protected store found.</summary>

@@ -19,29 +19,24 @@ public interface ILogSink
 
 public static class Log
 {
-    private static readonly List<ILogSink> sinks = new();
-    private static readonly List<string> secrets = new();
-    private static ILogSink[] sinkSnapshot = Array.Empty<ILogSink>();
+    // Lines and secrets belong to the world whose thread writes them. Sinks and secrets added on a thread that
+    // runs no world are the process's: they see and scrub every line. A line from a thread running no world (a
+    // worker) reaches the process's sinks only, scrubbed of every live world's secrets as well, since nothing
+    // tells whose secret it might carry.
+    private static readonly Sinks process = new();
+    private static readonly List<Sinks> live = new();
+    private static Sinks[] liveSnapshot = Array.Empty<Sinks>();
 
     /// <summary>Lines below this level are dropped.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (sinks)
-        {
-            sinks.Add(sink);
-            sinkSnapshot = sinks.ToArray();
-        }
-    }
+    /// <summary>Adds a sink to the world running on this thread (it goes with that world), or to the process when none runs.</summary>
+    public static void AddSink(ILogSink sink) => Own().Add(sink);
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (sinks)
-        {
-            sinks.Remove(sink);
-            sinkSnapshot = sinks.ToArray();
-        }
+        if (!Own().Remove(sink))
+            process.Remove(sink);
     }
 
     /// <summary>Registers a value that must never appear in a log line; it is replaced by "***".</summary>
@@ -49,18 +44,11 @@ public static class Log
     {
         if (string.IsNullOrEmpty(value) || value.Length < 3)
             return;
-        lock (secrets)
-        {
-            if (!secrets.Contains(value))
-                secrets.Add(value);
-        }
+        Own().AddSecret(value);
     }
 
-    public static void ForgetSecrets()
-    {
-        lock (secrets)
-            secrets.Clear();
-    }
+    /// <summary>Forgets the secrets of the world running on this thread (the process's when none runs).</summary>
+    public static void ForgetSecrets() => Own().ForgetSecrets();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -72,7 +60,8 @@ public static class Log
     {
         if (LogLevel.Info < MinimumLevel)
             return;
-        Send(LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, Scrub(format), shownValues));
+        var world = World.CurrentOrNull?.LogSinks;
+        Send(world, LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, Scrub(world, format), shownValues));
     }
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -83,24 +72,113 @@ public static class Log
     {
         if (level < MinimumLevel)
             return;
-        Send(level, Scrub(message));
+        var world = World.CurrentOrNull?.LogSinks;
+        Send(world, level, Scrub(world, message));
     }
 
-    private static void Send(LogLevel level, string line)
+    /// <summary>A world's own sinks and secrets, made when the world is.</summary>
+    internal static Sinks Open()
     {
-        var current = sinkSnapshot;
-        for (int i = 0; i < current.Length; i++)
-            current[i].Write(level, line);
-    }
-
-    private static string Scrub(string message)
-    {
-        lock (secrets)
+        var made = new Sinks();
+        lock (live)
         {
-            for (int i = 0; i < secrets.Count; i++)
-                message = ScrubValue(message, secrets[i]);
+            live.Add(made);
+            liveSnapshot = live.ToArray();
         }
+        return made;
+    }
+
+    /// <summary>Drops a world's sinks and secrets when it ends.</summary>
+    internal static void Close(Sinks sinks)
+    {
+        lock (live)
+        {
+            sinks.Closed = true;
+            live.Remove(sinks);
+            liveSnapshot = live.ToArray();
+        }
+    }
+
+    private static Sinks Own() => World.CurrentOrNull?.LogSinks is { Closed: false } world ? world : process;
+
+    private static void Send(Sinks? world, LogLevel level, string line)
+    {
+        process.Send(level, line);
+        if (world is { Closed: false })
+            world.Send(level, line);
+    }
+
+    private static string Scrub(Sinks? world, string message)
+    {
+        message = process.Scrub(message);
+        if (world is { Closed: false })
+            return world.Scrub(message);
+        var all = liveSnapshot;
+        for (int i = 0; i < all.Length; i++)
+            message = all[i].Scrub(message);
         return message;
+    }
+
+    /// <summary>One owner's sinks and secrets (the process's, or a world's).</summary>
+    internal sealed class Sinks
+    {
+        private readonly List<ILogSink> sinks = new();
+        private readonly List<string> secrets = new();
+        private ILogSink[] snapshot = Array.Empty<ILogSink>();
+
+        /// <summary>Set when its world ends; what would go to it goes to the process's.</summary>
+        public bool Closed { get; set; }
+
+        public void Add(ILogSink sink)
+        {
+            lock (sinks)
+            {
+                sinks.Add(sink);
+                snapshot = sinks.ToArray();
+            }
+        }
+
+        public bool Remove(ILogSink sink)
+        {
+            lock (sinks)
+            {
+                bool removed = sinks.Remove(sink);
+                snapshot = sinks.ToArray();
+                return removed;
+            }
+        }
+
+        public void AddSecret(string value)
+        {
+            lock (secrets)
+            {
+                if (!secrets.Contains(value))
+                    secrets.Add(value);
+            }
+        }
+
+        public void ForgetSecrets()
+        {
+            lock (secrets)
+                secrets.Clear();
+        }
+
+        public void Send(LogLevel level, string line)
+        {
+            var current = snapshot;
+            for (int i = 0; i < current.Length; i++)
+                current[i].Write(level, line);
+        }
+
+        public string Scrub(string message)
+        {
+            lock (secrets)
+            {
+                for (int i = 0; i < secrets.Count; i++)
+                    message = ScrubValue(message, secrets[i]);
+            }
+            return message;
+        }
     }
 
     /// <summary>
@@ -190,7 +268,7 @@ public sealed class CaptureLogSink : ILogSink
 
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
-    /// <summary>When set, lines written on a thread that runs another world are left out (worlds on other threads, such as parallel tests, keep their own lines); lines from threads with no world (workers) are kept.</summary>
+    /// <summary>When set and the sink is the process's (added with no world running), lines written on a thread that runs another world are left out; lines from threads with no world (workers) are kept. A sink added in a world sees only that world's lines anyway.</summary>
     public World? Owner { get; set; }
 
     public void Write(LogLevel level, string message)

@@ -15,14 +15,14 @@ public enum SpriteMaskInteraction
 
 public abstract class Renderer : Component, IRegistryMember
 {
-    private static int nextSerial;
     private string? resolvedName;
     private int resolvedLayer;
     private RenderSystem? system;
 
     protected Renderer()
     {
-        Serial = Interlocked.Increment(ref nextSerial);
+        // Counted per world: two worlds side by side sort their equal renderers the same way.
+        Serial = ++WorldLocal<SerialCounter>.Current.Last;
     }
 
     /// <summary>The sorting layer by name; an unknown name draws in "Default" (with a warning).</summary>
@@ -75,4 +75,9 @@ public abstract class Renderer : Component, IRegistryMember
         Log.Warning($"Unknown sorting layer '{name}' on {owner.SceneObject.Path} ({owner.GetType().Name}); drawing it in '{settings.sortingLayers.ElementAtOrDefault(fallback) ?? "Default"}'.");
         return fallback;
     }
+}
+
+internal sealed class SerialCounter
+{
+    public int Last;
 }

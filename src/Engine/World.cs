@@ -3,6 +3,8 @@
 // Frame order (World.Frame), written down once here and tested:
 //   1. input            – the host has filled Input for this frame
 //   2. due calls/tasks  – delayed calls and tasks waiting on game/real seconds, operations or conditions
+//   2b. awaits          – continuations posted to the world's synchronisation context (code after an await
+//                         in a component) since this step last ran
 //   3. OnStart          – components enabled before this phase and not yet started
 //   3b. UI input        – systems' ProcessInput: the UI takes pointer presses and keys before any OnUpdate
 //   4. fixed steps      – while the accumulator holds a step: OnFixedUpdate, systems' FixedStep (physics),
@@ -33,7 +35,6 @@ public sealed class World : IDisposable
     // found from another, so worlds on different threads (parallel tests) never see each other.
     [ThreadStatic]
     private static World? current;
-
     private readonly List<EngineSystem> systems = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -41,10 +42,12 @@ public sealed class World : IDisposable
     private readonly HashSet<SceneObject> objects = new();
     private double accumulator;
     private int buildDepth;
+    private object?[] stateSlots = Array.Empty<object?>();
 
     public World(ProjectSettings? settings = null, string? contentRoot = null)
     {
         current = this;
+        LogSinks = Log.Open();
         Settings = settings ?? new ProjectSettings();
         Clock = new GameClock { FixedDeltaTime = Settings.physics.fixedDeltaTime };
         Scheduler = new Scheduler(this);
@@ -55,6 +58,7 @@ public sealed class World : IDisposable
         Services = new PlatformServices();
         Assets = new AssetStore(this, contentRoot ?? ContentRoot.Find());
         Content = new ContentLoader(this);
+        SynchronizationContext = new GameSynchronizationContext(this);
         AddSystem(new AnimationSystem());
         AddSystem(new Rendering.RenderSystem(this));
         AddSystem(new Physics.PhysicsSystem(this));
@@ -72,7 +76,6 @@ public sealed class World : IDisposable
     public static bool HasCurrent => current != null;
 
     internal static World? CurrentOrNull => current;
-
     public ProjectSettings Settings { get; }
 
     public GameClock Clock { get; }
@@ -91,6 +94,9 @@ public sealed class World : IDisposable
 
     public ContentLoader Content { get; }
 
+    /// <summary>Where awaits in this world's code resume; its host installs it on the game thread.</summary>
+    public GameSynchronizationContext SynchronizationContext { get; }
+
     public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Log;
 
     /// <summary>Size of the screen (window) in pixels; the host keeps it current.</summary>
@@ -100,6 +106,17 @@ public sealed class World : IDisposable
     public bool WindowFocused { get; set; } = true;
 
     internal Camera? MainCameraCache { get; set; }
+
+    internal Log.Sinks LogSinks { get; }
+
+    internal object?[] StateSlots => stateSlots;
+
+    internal void SetStateSlot(int slot, object state)
+    {
+        if (slot >= stateSlots.Length)
+            Array.Resize(ref stateSlots, Math.Max(slot + 1, stateSlots.Length * 2));
+        stateSlots[slot] = state;
+    }
 
     internal bool CatchExceptions => ExceptionPolicy == ExceptionPolicy.Log;
 
@@ -146,6 +163,7 @@ public sealed class World : IDisposable
         Input.Apply();
         RunDelayedDestroys();
         Scheduler.RunDue();
+        SynchronizationContext.RunPosted();
         Lifecycle.RunStarts(this);
         for (int i = 0; i < systems.Count; i++)
             systems[i].ProcessInput();
@@ -396,8 +414,10 @@ public sealed class World : IDisposable
         for (int i = 0; i < systems.Count; i++)
             systems[i].Shutdown();
         Scheduler.Clear();
+        SynchronizationContext.Clear();
         Lifecycle.Clear();
         Assets.Dispose();
+        Log.Close(LogSinks);
         if (current == this)
             current = null;
     }

@@ -225,6 +225,8 @@ public sealed class PublishedBuildTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail($"{file} did not end within {limit.TotalSeconds:0} s");
         }
+#pragma warning disable RS0030 // the process has exited: its output is complete
         return (process.ExitCode, stdout.Result + stderr.Result);
+#pragma warning restore RS0030
     }
 }

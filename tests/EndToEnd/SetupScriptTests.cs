@@ -60,6 +60,8 @@ public sealed class SetupScriptTests : IDisposable
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEnd();
         Assert.True(process.WaitForExit(10_000), "the script hung");
+#pragma warning disable RS0030 // the process has exited: its output is complete
         return (process.ExitCode, (stdout.Result + stderr).Trim());
+#pragma warning restore RS0030
     }
 }

@@ -91,7 +91,9 @@ public sealed class CredentialStoreTests : IDisposable
                     scanned.Add(keyring.Home);
                     Assert.True(keyring.WaitUntilServing(application), "the second keyring did not come up");
                     using (var locker = new SecretServiceBackend(application, keyring.Bus.Address))
+#pragma warning disable RS0030 // the test thread waits for the store; no frame runs on it
                         locker.LockDefaultCollectionAsync().Wait();
+#pragma warning restore RS0030
                     address = keyring.Bus.Address;
                     break;
                 }

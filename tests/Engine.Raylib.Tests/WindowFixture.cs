@@ -21,7 +21,9 @@ public sealed class WindowFixture : IDisposable
             throw new InvalidOperationException("The window tests need an X display: run them through ./test.sh (Xvfb).");
         // Content names game and kit types; load the game's assembly so they resolve.
         _ = typeof(Lumivo.GameConfigSO).Assembly;
+#pragma warning disable RS0030 // the fixture thread waits for the window thread it owns
         var started = new ManualResetEventSlim();
+#pragma warning restore RS0030
         thread = new Thread(() =>
         {
             try
@@ -32,14 +34,18 @@ public sealed class WindowFixture : IDisposable
             {
                 startFailure = e;
             }
+#pragma warning disable RS0030 // the fixture thread waits for the window thread it owns
             started.Set();
+#pragma warning restore RS0030
             foreach (var action in work.GetConsumingEnumerable())
                 action();
             host?.Dispose();
         })
         { IsBackground = true, Name = "window" };
         thread.Start();
+#pragma warning disable RS0030 // the fixture thread waits for the window thread it owns
         started.Wait();
+#pragma warning restore RS0030
         if (startFailure != null)
             throw new InvalidOperationException("Could not open the test window.", startFailure);
         ArtifactsDir = Environment.GetEnvironmentVariable("ARTIFACTS_DIR") is { Length: > 0 } dir ? dir : Path.GetFullPath("artifacts");
@@ -63,7 +69,9 @@ public sealed class WindowFixture : IDisposable
                 done.SetException(e);
             }
         });
+#pragma warning disable RS0030 // the fixture thread waits for the window thread it owns
         return done.Task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Run(Action<RaylibHost> action) => Run(h =>
@@ -77,7 +85,9 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         work.CompleteAdding();
+#pragma warning disable RS0030 // the fixture thread waits for the window thread it owns
         thread.Join(TimeSpan.FromSeconds(30));
+#pragma warning restore RS0030
         work.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 namespace Engine.Tests;
 
-/// <summary>Tests of the state the engine keeps for the whole process (the global random generator, the
-/// listener volume, the log's secrets): they run alone, after the parallel ones.</summary>
+/// <summary>Tests that watch the process's own log sinks and secrets (every world's lines reach them) and the
+/// older tests of the random generator and the listener volume: they run alone, after the parallel ones.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideState
 {

@@ -31,7 +31,10 @@ try
 
     var kit = new KitClient(new KitClientOptions { OfflineSaves = true, OfflineSaveFolder = folder, OfflineProbeInterval = TimeSpan.FromSeconds(0.5) });
     kit.OfflineSaves!.Delivered += e => Console.WriteLine($"delivered {e.Kind} {e.SlotNumber}");
-    Task<bool> signIn = SignIn(kit, user, Environment.GetEnvironmentVariable("QUEUE_CHILD_PASSWORD") ?? string.Empty);
+    // Its awaits come back in the world's frames, as a game's do.
+    Task<bool> signIn;
+    using (host.World.SynchronizationContext.Enter())
+        signIn = SignIn(kit, user, Environment.GetEnvironmentVariable("QUEUE_CHILD_PASSWORD") ?? string.Empty);
     var clock = Stopwatch.StartNew();
     while (clock.Elapsed < TimeSpan.FromSeconds(30))
     {

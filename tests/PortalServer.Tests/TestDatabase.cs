@@ -63,7 +63,9 @@ internal sealed class TestDatabase : IAsyncDisposable
         var (code, output) = await RunAsync(script, "start", dir, "fsync=off");
         if (code != 0)
             throw new InvalidOperationException($"A private PostgreSQL cluster could not be started: {output}");
+#pragma warning disable RS0030 // the database set-up, on the test thread; no frame runs on it
         AppDomain.CurrentDomain.ProcessExit += (_, _) => RunAsync(script, "stop", dir).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return output.Trim();
     }
 

@@ -124,9 +124,11 @@ public sealed class PrivateBus : IDisposable
         start.ArgumentList.Add("--print-address=1");
         daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
         var line = daemon.StandardOutput.ReadLineAsync();
+#pragma warning disable RS0030 // a private bus and keyring set up and probed off the frames
         if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrEmpty(line.Result))
             throw new InvalidOperationException("dbus-daemon printed no address");
         Address = line.Result!.Trim();
+#pragma warning restore RS0030
     }
 
     public string Address { get; }
@@ -182,7 +184,9 @@ public sealed class SecondKeyring : IDisposable
         while (DateTime.UtcNow < until)
         {
             using var backend = new SecretServiceBackend(application, Bus.Address);
+#pragma warning disable RS0030 // a private bus and keyring set up and probed off the frames
             if (backend.ProbeAsync().GetAwaiter().GetResult().IsAvailable)
+#pragma warning restore RS0030
                 return true;
             Thread.Yield();
         }
@@ -215,7 +219,9 @@ public sealed class SilentSecretsProvider : IDisposable
             connection.AddMethodHandler(new Silent(stop.Token));
             await connection.RequestNameAsync("org.freedesktop.secrets");
         });
+#pragma warning disable RS0030 // a private bus and keyring set up and probed off the frames
         if (!setup.Wait(TimeSpan.FromSeconds(10)))
+#pragma warning restore RS0030
             throw new InvalidOperationException("the silent provider did not get its name");
     }
 

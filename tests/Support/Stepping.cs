@@ -16,7 +16,9 @@ public static class Stepping
             Assert.True(clock.Elapsed.TotalSeconds < seconds, $"nothing happened within {seconds} s");
             host.Step();
             if (!condition())
+#pragma warning disable RS0030 // between frames, so worker threads get to finish: the test thread, not a game's
                 Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 
@@ -27,7 +29,9 @@ public static class Stepping
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             host.Step();
+#pragma warning disable RS0030 // between frames, so worker threads get to finish: the test thread, not a game's
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

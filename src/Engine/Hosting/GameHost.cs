@@ -3,6 +3,10 @@
 // from it only supply devices: where input comes from, whether the run should end, and where a finished
 // frame goes. The headless host injects input and presents nothing; the window host polls the keyboard,
 // mouse and touches and draws through the window library.
+//
+// While the host runs its world (a frame, a scene load) the world's synchronisation context is the thread's,
+// so an await in a component resumes in the frame's "awaits" step; the caller's own context is put back
+// after, so a test's awaits outside the frames are not held for a frame that may never come.
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Engine.Content;
@@ -68,15 +72,21 @@ public abstract class GameHost : IDisposable
         catch
         {
             // The devices' failure is the one to report.
-            maker.Join();
+            JoinMaker(maker);
             made?.Dispose();
             throw;
         }
-        maker.Join();
+        JoinMaker(maker);
         failed?.Throw();
         World = made!;
         World.Current = World;
     }
+
+    // Start-up, before the first frame: the host cannot exist without its world, and the wait is what is left of
+    // the world's set-up once the devices are open.
+#pragma warning disable RS0030
+    private static void JoinMaker(Thread maker) => maker.Join();
+#pragma warning restore RS0030
 
     /// <summary>Makes the world on another thread while <see cref="OpenDevices"/> runs (it must not touch the world).</summary>
     protected virtual bool MakesWorldWhileOpening => false;
@@ -123,11 +133,16 @@ public abstract class GameHost : IDisposable
         return File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
     }
 
-    public void LoadScene(int buildIndex) => World.Scenes.LoadSceneNow(buildIndex);
+    public void LoadScene(int buildIndex)
+    {
+        using var scope = World.SynchronizationContext.Enter();
+        World.Scenes.LoadSceneNow(buildIndex);
+    }
 
     /// <summary>Loads a scene by its name in the build list, or else by content path ("RenderTest" is "scenes/RenderTest.json").</summary>
     public void LoadScene(string nameOrPath)
     {
+        using var scope = World.SynchronizationContext.Enter();
         var list = World.Scenes.BuildList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -169,6 +184,7 @@ public abstract class GameHost : IDisposable
         FrameStart = start;
 
         World.Current = World;
+        using var scope = World.SynchronizationContext.Enter();
         PollInput();
         World.Frame(FixedDelta ?? Math.Min(measured, MaximumDelta));
         Present();
@@ -237,7 +253,9 @@ public sealed class FramePacer
         {
             // A sleep, never a spin: the point is to give the core back. Only the frame loop sleeps.
             var rest = TimeSpan.FromTicks((deadline - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency);
+#pragma warning disable RS0030 // the one sleep the frame loop is meant to have: the frame cap's wait
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(rest.TotalMilliseconds)));
+#pragma warning restore RS0030
         }
         deadline += budget;
     }

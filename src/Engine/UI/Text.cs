@@ -34,7 +34,11 @@ public enum HorizontalWrap
 public sealed class Text : Graphic
 {
     /// <summary>The font used when none is set (content path).</summary>
-    public static string DefaultFontPath { get; set; } = "fonts/Andika-Regular.ttf";
+    public static string DefaultFontPath
+    {
+        get => WorldLocal<Defaults>.Current.FontPath;
+        set => WorldLocal<Defaults>.Current.FontPath = value;
+    }
 
     public string text = string.Empty;
 
@@ -272,4 +276,9 @@ public sealed class Text : Graphic
             return null;
         return World.Assets.Load<Font>(DefaultFontPath);
     }
+}
+
+internal sealed class Defaults
+{
+    public string FontPath = "fonts/Andika-Regular.ttf";
 }

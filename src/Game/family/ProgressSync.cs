@@ -56,6 +56,8 @@ public sealed class ProgressSync
             again = true;
             return;
         }
+        // The sync's awaits resume in the world's frames, whoever poked it.
+        using var inWorld = GameSynchronizationContext.EnterCurrent();
         _ = Run();
     }
 

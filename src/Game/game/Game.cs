@@ -19,7 +19,11 @@ public sealed class Game : Component
     internal const float TorqueImpulseRange = 5f;
 
     /// <summary>The scene's director.</summary>
-    public static Game? instance;
+    public static Game? instance
+    {
+        get => GameSingletons.Current.Game;
+        set => GameSingletons.Current.Game = value;
+    }
 
     public GameConfigSO? gameConfig;
 

@@ -16,7 +16,11 @@ public enum MusicTrack
 
 public sealed class Music : Component
 {
-    public static Music? instance;
+    public static Music? instance
+    {
+        get => GameSingletons.Current.Music;
+        set => GameSingletons.Current.Music = value;
+    }
 
     public AudioClip?[] musicTrack = Array.Empty<AudioClip?>();
 

@@ -10,7 +10,11 @@ namespace Game;
 public sealed class Director : Component
 {
     /// <summary>The registered singleton.</summary>
-    public static Director? instance;
+    public static Director? instance
+    {
+        get => Lumivo.GameSingletons.Current.Director;
+        set => Lumivo.GameSingletons.Current.Director = value;
+    }
 
     private bool listening;
 

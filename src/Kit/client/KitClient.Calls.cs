@@ -1,6 +1,7 @@
 // The fourteen calls, grouped by service as the plain services group them. Each takes the plain call's
 // arguments, an optional token (null: the client's current one) and a cancellation token, and returns the
 // response its hub's listeners receive.
+using Engine;
 using Vanteo.Network;
 using Vanteo.Network.Data;
 using Vanteo.Network.Events;
@@ -87,7 +88,11 @@ public sealed partial class KitClient
             foreach (var s in stateData)
                 records.Add(new StateData { name = s.name, state = s.state });
             if (kit.OfflineSaves is { } queue)
+            {
+                // The queue's awaits resume in the world's frames, wherever the caller awaits from.
+                using var inWorld = GameSynchronizationContext.EnterCurrent();
                 return queue.SaveState(slotNumber, metaData, records, token, cancellationToken);
+            }
             return SaveStateNow(slotNumber, metaData, records, token, cancellationToken);
         }
 
@@ -127,7 +132,11 @@ public sealed partial class KitClient
         public Task<Ranking_SaveRankEvent.Response> SaveRankAsync(int slotNumber, int score, string? token = null, CancellationToken cancellationToken = default)
         {
             if (kit.OfflineSaves is { } queue)
+            {
+                // The queue's awaits resume in the world's frames, wherever the caller awaits from.
+                using var inWorld = GameSynchronizationContext.EnterCurrent();
                 return queue.SaveRank(slotNumber, score, token, cancellationToken);
+            }
             return SaveRankNow(slotNumber, score, token, cancellationToken);
         }
 

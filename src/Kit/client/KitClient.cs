@@ -116,6 +116,8 @@ public sealed partial class KitClient
         // With nothing to add, a call is one try and its task is the pending call's own: no state machine of ours.
         if (!Options.HealSession && Options.ReadRetries == 0 && (OfflineSaves == null || !tellQueue))
             return Once(start, token ?? RestAPI.Token, cancellation);
+        // The additions' own awaits resume in the world's frames, wherever the caller awaits from.
+        using var inWorld = GameSynchronizationContext.EnterCurrent();
         return RunWithAdditions(kind, start, outcome, token, cancellation, tellQueue);
     }
 

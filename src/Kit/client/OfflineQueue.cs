@@ -75,7 +75,11 @@ public sealed class OfflineQueue
     public event Action<Entry>? Delivered;
 
     /// <summary>Sends the waiting saves of the signed-in user now; completes when the queue stops (empty, or the portal stopped answering).</summary>
-    public Task FlushAsync() => Flush();
+    public Task FlushAsync()
+    {
+        using var inWorld = GameSynchronizationContext.EnterCurrent();
+        return Flush();
+    }
 
     /// <summary>One waiting save, as it is kept on disk.</summary>
     public sealed class Entry
@@ -159,7 +163,10 @@ public sealed class OfflineQueue
     internal void PortalAnswered()
     {
         if (!flushing && Waiting(RestAPI.Credentials.user))
+        {
+            using var inWorld = GameSynchronizationContext.EnterCurrent();
             _ = Flush();
+        }
     }
 
     private bool Waiting(string user) => entries.Exists(e => e.User == user);
@@ -347,7 +354,10 @@ public sealed class OfflineQueue
     private void StartProbe()
     {
         if (!probing)
+        {
+            using var inWorld = GameSynchronizationContext.EnterCurrent();
             _ = Probe();
+        }
     }
 
     private async Task Probe()

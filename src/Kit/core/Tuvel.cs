@@ -31,10 +31,18 @@ public sealed partial class Tuvel : Component
     public static readonly string templateVersion = "4.1.5";
 
     /// <summary>The registered singleton.</summary>
-    public static Tuvel? instance;
+    public static Tuvel? instance
+    {
+        get => KitState.Current.Instance;
+        set => KitState.Current.Instance = value;
+    }
 
     /// <summary>The API client on the singleton's object.</summary>
-    public static RestAPI? restApi;
+    public static RestAPI? restApi
+    {
+        get => KitState.Current.RestApi;
+        set => KitState.Current.RestApi = value;
+    }
 
     private static readonly bool verbose = false;
 
@@ -46,10 +54,18 @@ public sealed partial class Tuvel : Component
     public string gameVersion = "1.0.0";
 
     /// <summary>The platform the build targets (a build setting, not a detection).</summary>
-    public static TargetPlatform Platform { get; private set; } = TargetPlatform.WEBGL;
+    public static TargetPlatform Platform
+    {
+        get => KitState.Current.Platform;
+        private set => KitState.Current.Platform = value;
+    }
 
     /// <summary>Whether the kit's services may call the web API.</summary>
-    public static NetworkServicesStatus NetworkServices { get; private set; } = NetworkServicesStatus.DISABLED;
+    public static NetworkServicesStatus NetworkServices
+    {
+        get => KitState.Current.NetworkServices;
+        private set => KitState.Current.NetworkServices = value;
+    }
 
     /// <summary>The container's token text in a web page; the empty text elsewhere.</summary>
     public static string GetToken()

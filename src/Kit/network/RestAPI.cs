@@ -1,6 +1,7 @@
 // The API client: shared client state, the services' URL and the start-up report. It sits on the kit
 // singleton's object and hosts the client hubs. Most state is static so services and the settings overlay
-// read it without a reference; Uuid and Token live on the client component the kit singleton names.
+// read it without a reference (each world holds its own, see KitState); Uuid and Token live on the client
+// component the kit singleton names.
 //
 // Url: "https://{host}/rest/{0}/amfJson" on the mobile platform, "//{host}/rest/{0}/amfJson" (scheme-relative,
 // resolved by the web page) inside the container; {host} is the production or test host of KitSettings.
@@ -23,12 +24,41 @@ public sealed partial class RestAPI : Component
 
     public const string UrlPath = "/rest/{0}/amfJson";
 
-    public static Vanteo.Network.Token? tokenService;
-    public static AppConfig? appConfigService;
-    public static ServerStatus? serverStatusService;
-    public static AppState? appStateService;
-    public static Ranking? rankingService;
-    public static Metric? metricService;
+    public static Vanteo.Network.Token? tokenService
+    {
+        get => KitState.Current.TokenService;
+        set => KitState.Current.TokenService = value;
+    }
+
+    public static AppConfig? appConfigService
+    {
+        get => KitState.Current.AppConfigService;
+        set => KitState.Current.AppConfigService = value;
+    }
+
+    public static ServerStatus? serverStatusService
+    {
+        get => KitState.Current.ServerStatusService;
+        set => KitState.Current.ServerStatusService = value;
+    }
+
+    public static AppState? appStateService
+    {
+        get => KitState.Current.AppStateService;
+        set => KitState.Current.AppStateService = value;
+    }
+
+    public static Ranking? rankingService
+    {
+        get => KitState.Current.RankingService;
+        set => KitState.Current.RankingService = value;
+    }
+
+    public static Metric? metricService
+    {
+        get => KitState.Current.MetricService;
+        set => KitState.Current.MetricService = value;
+    }
 
     /// <summary>Server used on the mobile platform; copied into <see cref="ServerMobile"/> by Init.</summary>
     public TargetServer serverMobileEditor;
@@ -42,25 +72,31 @@ public sealed partial class RestAPI : Component
     /// <summary>Copy of the signed-in user's name, for inspection.</summary>
     public string userEditor = string.Empty;
 
-    private static Credentials credentials = new();
-    private static int sessionTicket;
+    public static TargetServer ServerMobile
+    {
+        get => KitState.Current.ServerMobile;
+        set => KitState.Current.ServerMobile = value;
+    }
 
-    // Kept when no client component exists yet, so nothing written is lost.
-    private static string detachedToken = string.Empty;
+    public static TargetServer ServerWebGL
+    {
+        get => KitState.Current.ServerWebGL;
+        set => KitState.Current.ServerWebGL = value;
+    }
 
-    public static TargetServer ServerMobile { get; set; } = TargetServer.PRODUCTION;
-
-    public static TargetServer ServerWebGL { get; set; } = TargetServer.PRODUCTION;
-
-    public static bool UserLogged { get; set; }
+    public static bool UserLogged
+    {
+        get => KitState.Current.UserLogged;
+        set => KitState.Current.UserLogged = value;
+    }
 
     /// <summary>The signed-in user's credentials; the setter also copies the user name into userEditor.</summary>
     public static Credentials Credentials
     {
-        get => credentials;
+        get => KitState.Current.Credentials;
         set
         {
-            credentials = value ?? new Credentials();
+            var credentials = KitState.Current.Credentials = value ?? new Credentials();
             Log.AddSecret(credentials.password);
             if (Tuvel.restApi is { } client)
                 client.userEditor = credentials.user;
@@ -69,10 +105,10 @@ public sealed partial class RestAPI : Component
 
     public static int SessionTicket
     {
-        get => sessionTicket;
+        get => KitState.Current.SessionTicket;
         set
         {
-            sessionTicket = value;
+            KitState.Current.SessionTicket = value;
             if (value != 0)
                 Log.AddSecret(value.ToString(CultureInfo.InvariantCulture));
         }
@@ -84,7 +120,7 @@ public sealed partial class RestAPI : Component
     /// <summary>The current token, kept on the client component.</summary>
     public static string Token
     {
-        get => Tuvel.restApi is { } client ? client.tokenEditor : detachedToken;
+        get => Tuvel.restApi is { } client ? client.tokenEditor : KitState.Current.DetachedToken;
         set
         {
             value ??= string.Empty;
@@ -92,7 +128,7 @@ public sealed partial class RestAPI : Component
             if (Tuvel.restApi is { } client)
                 client.tokenEditor = value;
             else
-                detachedToken = value;
+                KitState.Current.DetachedToken = value;
         }
     }
 
@@ -173,9 +209,10 @@ public sealed partial class RestAPI : Component
         metricService = null;
         ServerMobile = TargetServer.PRODUCTION;
         ServerWebGL = TargetServer.PRODUCTION;
-        credentials = new Credentials();
+        var state = KitState.Current;
+        state.Credentials = new Credentials();
         UserLogged = false;
-        sessionTicket = 0;
-        detachedToken = string.Empty;
+        state.SessionTicket = 0;
+        state.DetachedToken = string.Empty;
     }
 }

@@ -1,4 +1,5 @@
-// The overlay's UI elements, found by child position in the overlay's tree and kept in static holders:
+// The overlay's UI elements, found by child position in the overlay's tree and kept in static holders
+// (each world's own, so two worlds' overlays never share a widget):
 //
 //   0 Background  the panel's tinted area (its own image)
 //   1 Menu        0 menu button image, 1 avatar image, 2 user name text
@@ -80,39 +81,137 @@ public static class Interface
 
     public static class Background
     {
-        public static SceneObject? body;
-        public static Image? area;
+        public static SceneObject? body
+        {
+            get => WorldLocal<Holders>.Current.body;
+            set => WorldLocal<Holders>.Current.body = value;
+        }
+
+        public static Image? area
+        {
+            get => WorldLocal<Holders>.Current.area;
+            set => WorldLocal<Holders>.Current.area = value;
+        }
+
+        internal sealed class Holders
+        {
+            public SceneObject? body;
+            public Image? area;
+        }
     }
 
     /// <summary>The menu bar: menu button, avatar and the signed-in user's name.</summary>
     public static class Menu
     {
-        public static SceneObject? body;
-        public static Image? button;
-        public static Image? avatar;
-        public static Text? textFieldUser;
+        public static SceneObject? body
+        {
+            get => WorldLocal<Holders>.Current.body;
+            set => WorldLocal<Holders>.Current.body = value;
+        }
+
+        public static Image? button
+        {
+            get => WorldLocal<Holders>.Current.button;
+            set => WorldLocal<Holders>.Current.button = value;
+        }
+
+        public static Image? avatar
+        {
+            get => WorldLocal<Holders>.Current.avatar;
+            set => WorldLocal<Holders>.Current.avatar = value;
+        }
+
+        public static Text? textFieldUser
+        {
+            get => WorldLocal<Holders>.Current.textFieldUser;
+            set => WorldLocal<Holders>.Current.textFieldUser = value;
+        }
+
+        internal sealed class Holders
+        {
+            public SceneObject? body;
+            public Image? button;
+            public Image? avatar;
+            public Text? textFieldUser;
+        }
     }
 
     public static class FormLogin
     {
-        public static SceneObject? body;
-        public static InputField? inputFieldUser;
-        public static InputField? inputFieldPassword;
+        public static SceneObject? body
+        {
+            get => WorldLocal<Holders>.Current.body;
+            set => WorldLocal<Holders>.Current.body = value;
+        }
+
+        public static InputField? inputFieldUser
+        {
+            get => WorldLocal<Holders>.Current.inputFieldUser;
+            set => WorldLocal<Holders>.Current.inputFieldUser = value;
+        }
+
+        public static InputField? inputFieldPassword
+        {
+            get => WorldLocal<Holders>.Current.inputFieldPassword;
+            set => WorldLocal<Holders>.Current.inputFieldPassword = value;
+        }
 
         /// <summary>The login button's label.</summary>
-        public static Text? buttonTextField;
+        public static Text? buttonTextField
+        {
+            get => WorldLocal<Holders>.Current.buttonTextField;
+            set => WorldLocal<Holders>.Current.buttonTextField = value;
+        }
+
+        internal sealed class Holders
+        {
+            public SceneObject? body;
+            public InputField? inputFieldUser;
+            public InputField? inputFieldPassword;
+            public Text? buttonTextField;
+        }
     }
 
     public static class FormLogout
     {
-        public static SceneObject? body;
-        public static Text? userTextField;
+        public static SceneObject? body
+        {
+            get => WorldLocal<Holders>.Current.body;
+            set => WorldLocal<Holders>.Current.body = value;
+        }
+
+        public static Text? userTextField
+        {
+            get => WorldLocal<Holders>.Current.userTextField;
+            set => WorldLocal<Holders>.Current.userTextField = value;
+        }
+
+        internal sealed class Holders
+        {
+            public SceneObject? body;
+            public Text? userTextField;
+        }
     }
 
     /// <summary>The line under the forms that shows sign-in failures.</summary>
     public static class Console
     {
-        public static SceneObject? body;
-        public static Text? textField;
+        public static SceneObject? body
+        {
+            get => WorldLocal<Holders>.Current.body;
+            set => WorldLocal<Holders>.Current.body = value;
+        }
+
+        public static Text? textField
+        {
+            get => WorldLocal<Holders>.Current.textField;
+            set => WorldLocal<Holders>.Current.textField = value;
+        }
+
+        internal sealed class Holders
+        {
+            public SceneObject? body;
+            public Text? textField;
+        }
     }
 }

@@ -97,9 +97,33 @@ public sealed partial class Settings
         LoginWithStoredCredentials();
     }
 
+    // The load is awaited, so the protected store's answers never hold a frame: it goes on at once when (as
+    // usual) everything was fetched ahead, else in the frame's awaits step.
     private void LoginWithStoredCredentials()
     {
-        var stored = LocalStorage.LoadCredentials();
+        var loading = LocalStorage.LoadCredentialsAsync();
+        if (!loading.IsCompleted)
+        {
+            LoginWhenLoaded(loading);
+            return;
+        }
+        // Done already: its fault, if any, is thrown here, to this handler's caller.
+#pragma warning disable RS0030 // the task has completed: its result is taken, not waited for
+        LoginWith(loading.GetAwaiter().GetResult());
+#pragma warning restore RS0030
+    }
+
+    // Async void on purpose: a fault after the wait is posted to the game thread's context and reported there
+    // like any callback's, never dropped with an unobserved task.
+    private async void LoginWhenLoaded(Task<Credentials> loading)
+    {
+        var stored = await loading;
+        if (!IsDestroyed)
+            LoginWith(stored);
+    }
+
+    private void LoginWith(Credentials stored)
+    {
         if (stored.Validate())
         {
             credentials = stored;

@@ -38,7 +38,11 @@ public sealed partial class Settings : Component
     }
 
     /// <summary>The registered singleton.</summary>
-    public static Settings? instance;
+    public static Settings? instance
+    {
+        get => KitState.Current.Settings;
+        set => KitState.Current.Settings = value;
+    }
 
     public Sprites sprites = new();
 

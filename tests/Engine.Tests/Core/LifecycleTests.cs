@@ -44,6 +44,16 @@ public sealed class LifecycleTests : IDisposable
             StartTask(EveryFixedStep());
             StartTask(EveryFrame());
             Schedule(0.01f, () => Probe.Journal.Add("delayed-call"));
+            _ = EveryAwait();
+        }
+
+        private static async Task EveryAwait()
+        {
+            while (true)
+            {
+                await Task.Yield();
+                Probe.Journal.Add("await");
+            }
         }
 
         private static IEnumerator<Wait> EveryFixedStep()
@@ -80,7 +90,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "delayed-call", "system:input",
+                "delayed-call", "await", "system:input",
                 "p:fixed", "system:physics", "system:triggers", "task:fixed",
                 "p:update", "task:frame", "system:animate", "p:late", "system:render",
             },

@@ -86,6 +86,8 @@ public sealed class ObjectCheckTests : IDisposable
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEnd();
         Assert.True(process.WaitForExit(20_000), "the check hung");
+#pragma warning disable RS0030 // the process has exited: its output is complete
         return (process.ExitCode, stdout.Result + stderr);
+#pragma warning restore RS0030
     }
 }

@@ -27,7 +27,9 @@ public sealed class ProgressSyncTests(PortalRun run)
     private static T Await<T>(HomeWorld home, Task<T> task)
     {
         home.StepUntil(() => task.IsCompleted);
+#pragma warning disable RS0030 // the task has completed: the result is read, not waited for
         return task.Result;
+#pragma warning restore RS0030
     }
 
     private static ProgressBook PortalBook(HomeWorld home, int slot = Slot)

@@ -29,7 +29,9 @@ public sealed class BusyMarkTests(PortalRun run)
             foreach (var (url, body, headers, outer) in held)
             {
                 using var real = inner.Post(url, body, headers);
+#pragma warning disable RS0030 // the test waits on real time for a worker thread
                 SpinWait.SpinUntil(() => real.IsDone, TimeSpan.FromSeconds(20));
+#pragma warning restore RS0030
                 if (real.IsNetworkError)
                     outer.CompleteWithoutAnswer(real.Error ?? "no answer");
                 else

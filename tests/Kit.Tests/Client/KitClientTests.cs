@@ -78,7 +78,9 @@ public sealed class KitClientTests : IDisposable
     public void A_cancelled_call_ends_cancelled_on_the_main_thread_and_no_listener_hears_it()
     {
         using var cancel = new CancellationTokenSource();
+#pragma warning disable RS0030 // the proxy's start and stop and a cancel from another thread, outside the frames
         var proxy = Proxy.Start(run).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         try
         {
             using var slowKit = ProxyWorld(proxy);
@@ -94,7 +96,9 @@ public sealed class KitClientTests : IDisposable
             Assert.False(task.IsCompleted);
 
             // Cancelled from another thread: the task still ends on the main thread, at the next frame.
+#pragma warning disable RS0030 // the proxy's start and stop and a cancel from another thread, outside the frames
             Task.Run(cancel.Cancel).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             Assert.False(task.IsCompleted);
             slowKit.StepUntil(() => task.IsCompleted);
             Assert.True(task.IsCanceled);
@@ -106,7 +110,9 @@ public sealed class KitClientTests : IDisposable
         }
         finally
         {
+#pragma warning disable RS0030 // the proxy's start and stop and a cancel from another thread, outside the frames
             proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 
@@ -124,7 +130,9 @@ public sealed class KitClientTests : IDisposable
     [InlineData("500")]
     public void Reads_are_tried_again_after_transport_failures_and_writes_are_not(string fault)
     {
+#pragma warning disable RS0030 // the proxy's start and stop and a cancel from another thread, outside the frames
         var proxy = Proxy.Start(run).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         try
         {
             using var faulty = ProxyWorld(proxy);
@@ -156,7 +164,9 @@ public sealed class KitClientTests : IDisposable
         }
         finally
         {
+#pragma warning disable RS0030 // the proxy's start and stop and a cancel from another thread, outside the frames
             proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 

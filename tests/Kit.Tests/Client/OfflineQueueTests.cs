@@ -192,7 +192,9 @@ public sealed class OfflineQueueTests : IAsyncLifetime
             Assert.Fail("the child did not end within a minute");
         }
         process.WaitForExit();
+#pragma warning disable RS0030 // the process has exited: its output is complete
         return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+#pragma warning restore RS0030
     }
 
     private KitClient Client() => new(new KitClientOptions

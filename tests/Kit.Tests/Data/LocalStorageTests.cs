@@ -114,6 +114,72 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Equal(Password, Reopen().GetString("password"));
     }
 
+    /// <summary>A protected store that answers its probe only when the test lets it.</summary>
+    private sealed class HeldBackend : IProtectedStoreBackend
+    {
+        private readonly TaskCompletionSource gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly Dictionary<string, string> Entries = new();
+
+        public string Name => "held store";
+
+        public void Release() => gate.TrySetResult();
+
+        public async Task<CredentialProbe> ProbeAsync()
+        {
+            await gate.Task.ConfigureAwait(false);
+            return new CredentialProbe(CredentialStoreState.Available, "held", TimeSpan.Zero);
+        }
+
+        public Task<string?> ReadAsync(string entry)
+        {
+            lock (Entries)
+                return Task.FromResult(Entries.GetValueOrDefault(entry));
+        }
+
+        public Task WriteAsync(string entry, string secret)
+        {
+            lock (Entries)
+                Entries[entry] = secret;
+            return Task.CompletedTask;
+        }
+
+        public Task DeleteAsync(string entry)
+        {
+            lock (Entries)
+                Entries.Remove(entry);
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public void A_sign_ins_load_that_moves_an_old_password_awaits_the_store_while_frames_go_on()
+    {
+        var backend = new HeldBackend();
+        using var store = new ProtectedCredentialStore(backend);
+        UseStore(store);
+        prefs.SetString("user", User);
+        prefs.SetString("password", Password);
+        prefs.Save();
+
+        Task<Credentials> loading;
+        using (host.World.SynchronizationContext.Enter())
+            loading = LocalStorage.LoadCredentialsAsync();
+        host.Step(5);
+        Assert.False(loading.IsCompleted, "the load finished before the protected store answered");
+        Assert.Equal(Password, Reopen().GetString("password"));
+
+        backend.Release();
+        Stepping.StepUntil(host, () => loading.IsCompleted, 10);
+        Assert.True(loading.IsCompletedSuccessfully, $"{loading.Status}: {loading.Exception}");
+#pragma warning disable RS0030 // the task has completed: the result is read, not waited for
+        var loaded = loading.Result;
+#pragma warning restore RS0030
+        Assert.Equal((User, Password), (loaded.user, loaded.password));
+        Assert.Equal(string.Empty, Reopen().GetString("password", string.Empty));
+        Assert.True(store.Settle());
+        Assert.Equal(Password, backend.Entries["password"]);
+    }
+
     [SecretServiceFact]
     public void Against_the_real_secret_service_credentials_survive_and_the_password_touches_no_file_or_log()
     {
@@ -138,7 +204,9 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Equal(old, LocalStorage.LoadCredentials().password);
         Assert.False(Reopen().HasKey("password"));
         using (var other = new SecretServiceBackend(application, SecretServiceBackend.SessionBusAddress()))
+#pragma warning disable RS0030 // a second store read off the frames
             Assert.Equal(old, other.ReadAsync("password").GetAwaiter().GetResult());
+#pragma warning restore RS0030
 
         LocalStorage.ResetCredentials();
         foreach (var secret in new[] { Password, old })

@@ -55,6 +55,36 @@ public static class LocalStorage
         return credentials;
     }
 
+    /// <summary>
+    /// <see cref="LoadCredentials"/> without blocking the caller: the protected store's read and, when an old
+    /// password is moved, its answer on whether the move holds are awaited (the settings overlay's sign-in).
+    /// </summary>
+    public static async Task<Credentials> LoadCredentialsAsync()
+    {
+        var preferences = Preferences;
+        var store = Store;
+        var credentials = new Credentials { user = preferences.GetString(UserKey, string.Empty) };
+        var password = await store.ReadAsync(PasswordKey);
+        if (password == null)
+        {
+            var old = preferences.GetString(PasswordKey, string.Empty);
+            if (old.Length > 0)
+            {
+                store.Write(PasswordKey, old);
+                // As in LoadCredentials: the entry stays until a protected store holds the password.
+                if (await store.IsProtectedAsync())
+                {
+                    preferences.DeleteKey(PasswordKey);
+                    preferences.Save();
+                }
+                password = old;
+            }
+        }
+        credentials.password = password ?? string.Empty;
+        Log.AddSecret(credentials.password);
+        return credentials;
+    }
+
     public static void ResetCredentials()
     {
         var preferences = Preferences;

@@ -40,7 +40,6 @@ public abstract class Hub<TSelf, THost, TType, TResponse> : Component
     where THost : IHubHost
     where TType : struct, Enum
 {
-    private static TSelf? instance;
     private Dictionary<TType, Event>? dictionary;
 
     /// <summary>The hub, created on its host at first use; null when it cannot be created.</summary>
@@ -48,10 +47,18 @@ public abstract class Hub<TSelf, THost, TType, TResponse> : Component
     {
         get
         {
-            if (instance != null && !instance.IsDestroyed && World.HasCurrent && instance.SceneObject.World == World.Current)
+            // Keyed by world: each world's hub lives on that world's host.
+            if (!World.HasCurrent)
+            {
+                Log.Write(THost.MissingLevel, THost.MissingMessage);
+                return null;
+            }
+            var slot = WorldLocal<Slot>.Current;
+            var instance = slot.Hub;
+            if (instance != null && !instance.IsDestroyed)
                 return instance;
-            instance = null;
-            var host = World.HasCurrent ? THost.FindHost() : null;
+            slot.Hub = null;
+            var host = THost.FindHost();
             if (host == null)
             {
                 Log.Write(THost.MissingLevel, THost.MissingMessage);
@@ -69,6 +76,7 @@ public abstract class Hub<TSelf, THost, TType, TResponse> : Component
                 return null;
             }
             instance.InitDictionary();
+            slot.Hub = instance;
             return instance;
         }
     }
@@ -115,6 +123,11 @@ public abstract class Hub<TSelf, THost, TType, TResponse> : Component
 
     /// <summary>Whether the type has an entry (it gets one at its first registration and keeps it).</summary>
     public bool HasEntry(TType type) => dictionary != null && dictionary.ContainsKey(type);
+
+    internal sealed class Slot
+    {
+        public TSelf? Hub;
+    }
 
     /// <summary>The ordered listeners of one event type.</summary>
     public sealed class Event
