@@ -126,7 +126,9 @@ public sealed class DataFileTests : IDisposable
             info.ArgumentList.Add(path);
             using var process = Process.Start(info)!;
             Assert.Equal("ready", process.StandardOutput.ReadLine());
+#pragma warning disable RS0030 // the test thread waits on real time for another process
             Thread.Sleep(random.Next(0, 40));
+#pragma warning restore RS0030
             process.Kill();
             process.WaitForExit();
 

@@ -213,7 +213,8 @@ public sealed class ProfileTests : IDisposable
         }
         Assert.Equal(profile, book.Profile);
         Assert.Empty(book.Stickers);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        // Other tests run beside this one and log to world-less sinks too: count the warnings about this file.
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path, StringComparison.Ordinal));
         var aside = Assert.Single(Directory.GetFiles(folder, Path.GetFileName(path) + ".unreadable-*"));
         Assert.Equal(content, File.ReadAllText(aside));
     }
