@@ -157,9 +157,15 @@ public sealed class TaskTests : IDisposable
         for (int i = 0; i < 50; i++)
             r.StartTask(Loop());
         host.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        // The fewest bytes over three windows: a steady cost shows in every one, while a one-off of the runtime
+        // (code tiered up on this thread while other tests run beside it) shows in one at most.
+        long perFrame = long.MaxValue;
+        for (int window = 0; window < 3 && perFrame > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(100);
+            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
+        }
         Assert.Equal(0, perFrame);
 
         static IEnumerator<Wait> Loop()

@@ -4,6 +4,8 @@ using Support;
 
 namespace Engine.Tests.Platform;
 
+// Its loads' warnings are read from a sink with no world, which every world-less test's lines reach too.
+[Collection(ProcessWideState.Name)]
 public sealed class DataFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lumivo-datafile-").FullName;
