@@ -12,6 +12,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Game;
 using Lumivo.Family;
+using Support;
 using Vanteo;
 using Vanteo.Settings;
 
@@ -61,8 +62,8 @@ public sealed class ChildWindowTests
         {
             var found = new List<string>();
             var services = host.World.Services;
-            services.Set<IHttpTransport>(new HomeScreenTests.OfflineTransport());
-            services.Set<ICredentialStore>(new HomeScreenTests.NoStore());
+            services.Set<IHttpTransport>(new OfflineTransport());
+            services.Set<ICredentialStore>(new NoCredentialStore());
             var folder = window.Artifact("children");
             Directory.CreateDirectory(folder);
             try

@@ -10,6 +10,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Lumivo;
 using Lumivo.Family;
+using Support;
 
 namespace EndToEnd;
 
@@ -351,8 +352,8 @@ public sealed class FamilyWindowTests
         {
             var found = new List<string>();
             var services = host.World.Services;
-            services.Set<Engine.Http.IHttpTransport>(new HomeScreenTests.OfflineTransport());
-            services.Set<ICredentialStore>(new HomeScreenTests.NoStore());
+            services.Set<Engine.Http.IHttpTransport>(new OfflineTransport());
+            services.Set<ICredentialStore>(new NoCredentialStore());
             services.Set<IPreferences>(new MemoryPreferences());
             services.Set(new FamilySettings());
             Directory.CreateDirectory(window.Artifact("family"));

@@ -11,6 +11,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Lumivo;
 using Lumivo.Family;
+using Support;
 using Vanteo;
 using Game;
 using Vanteo.Settings;
@@ -30,32 +31,6 @@ public sealed class HomeScreenTests
         this.output = output;
     }
 
-    /// <summary>No portal in this test: every call ends at once without an answer.</summary>
-    internal sealed class OfflineTransport : IHttpTransport
-    {
-        public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
-        {
-            var transfer = new HttpTransfer(url);
-            transfer.CompleteWithoutAnswer("offline");
-            return transfer;
-        }
-    }
-
-    internal sealed class NoStore : ICredentialStore
-    {
-        public bool IsProtected => false;
-
-        public string? Read(string entry) => null;
-
-        public void Write(string entry, string secret)
-        {
-        }
-
-        public void Delete(string entry)
-        {
-        }
-    }
-
     private static bool Inside(ScreenRect r, int width, int height) => r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height;
 
     private static bool Contains(ScreenRect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
@@ -70,7 +45,7 @@ public sealed class HomeScreenTests
             var found = new List<string>();
             var services = host.World.Services;
             services.Set<IHttpTransport>(new OfflineTransport());
-            services.Set<ICredentialStore>(new NoStore());
+            services.Set<ICredentialStore>(new NoCredentialStore());
             services.Set<IPreferences>(new MemoryPreferences());
             try
             {

@@ -1,5 +1,6 @@
 // Fakes of the platform services for headless worlds: a transport that records calls and fails chosen
-// ones, a credential store in memory, analytics that keeps event names, a browser that keeps addresses.
+// ones, one with no portal at all, a credential store in memory and one that keeps nothing, analytics that
+// keeps event names, a browser that keeps addresses.
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
@@ -93,6 +94,33 @@ public sealed class MemoryCredentialStore : ICredentialStore
     public void Write(string entry, string secret) => Entries[entry] = secret;
 
     public void Delete(string entry) => Entries.Remove(entry);
+}
+
+/// <summary>No portal: every call ends at once without an answer.</summary>
+public sealed class OfflineTransport : IHttpTransport
+{
+    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
+    {
+        var transfer = new HttpTransfer(url);
+        transfer.CompleteWithoutAnswer("offline");
+        return transfer;
+    }
+}
+
+/// <summary>A store that keeps nothing and says it is not protected.</summary>
+public sealed class NoCredentialStore : ICredentialStore
+{
+    public bool IsProtected => false;
+
+    public string? Read(string entry) => null;
+
+    public void Write(string entry, string secret)
+    {
+    }
+
+    public void Delete(string entry)
+    {
+    }
 }
 
 public sealed class RecordingAnalytics : IAnalytics

@@ -24,33 +24,8 @@ public sealed class OneSwitchTests : IDisposable
         host.World.Services.Set(options);
         // The home scene's kit has no portal here: every call ends at once without an answer.
         host.World.Services.Set<IHttpTransport>(new OfflineTransport());
-        host.World.Services.Set<ICredentialStore>(new NoStore());
+        host.World.Services.Set<ICredentialStore>(new NoCredentialStore());
         host.World.Services.Set<IPreferences>(new MemoryPreferences());
-    }
-
-    private sealed class OfflineTransport : IHttpTransport
-    {
-        public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
-        {
-            var transfer = new HttpTransfer(url);
-            transfer.CompleteWithoutAnswer("offline");
-            return transfer;
-        }
-    }
-
-    private sealed class NoStore : ICredentialStore
-    {
-        public bool IsProtected => false;
-
-        public string? Read(string entry) => null;
-
-        public void Write(string entry, string secret)
-        {
-        }
-
-        public void Delete(string entry)
-        {
-        }
     }
 
     public void Dispose() => host.Dispose();
