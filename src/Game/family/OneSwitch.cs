@@ -105,14 +105,20 @@ public sealed class OneSwitch : Component
     /// <summary>Moves the highlight on when its time is up, or at once when its ball left the stage.</summary>
     private void Advance(float pace)
     {
-        candidates.Clear();
-        if (InPlay && !flying)
+        if (!InPlay || flying)
         {
-            foreach (var ball in World.FindAll<Ball>())
-            {
-                if (!ball.insideHat && ball.Body != null && ball.GetComponent<Draggable>() != null && ball.GetComponent<Engine.Physics.Collider2D>() is { Enabled: true })
-                    candidates.Add(ball);
-            }
+            Highlighted = null;
+            return;
+        }
+        highlightedFor += Time.DeltaTime;
+        // The balls are gathered only when the highlight has to move: its time is up or its ball left the stage.
+        if (Highlighted != null && Choosable(Highlighted) && highlightedFor < pace)
+            return;
+        candidates.Clear();
+        foreach (var ball in World.FindAll<Ball>())
+        {
+            if (Choosable(ball))
+                candidates.Add(ball);
         }
         if (candidates.Count == 0)
         {
@@ -120,15 +126,24 @@ public sealed class OneSwitch : Component
             return;
         }
         candidates.Sort(static (a, b) => a.Transform.Position.X.CompareTo(b.Transform.Position.X));
-        highlightedFor += Time.DeltaTime;
-        int at = Highlighted == null ? -1 : candidates.IndexOf(Highlighted);
-        if (at >= 0 && highlightedFor < pace)
-            return;
         // The next one to the right of where the highlight was, round to the left end.
         float from = Highlighted != null && !Highlighted.IsDestroyed ? Highlighted.Transform.Position.X : float.NegativeInfinity;
-        var next = candidates.Find(b => b.Transform.Position.X > from && !ReferenceEquals(b, Highlighted)) ?? candidates[0];
+        var next = candidates[0];
+        foreach (var ball in candidates)
+        {
+            if (ball.Transform.Position.X > from && !ReferenceEquals(ball, Highlighted))
+            {
+                next = ball;
+                break;
+            }
+        }
         Highlight(next);
     }
+
+    /// <summary>A ball on the stage that a pick may take: in play, out of the hat, and neither retired nor put away.</summary>
+    private static bool Choosable(Ball ball) =>
+        !ball.IsDestroyed && ball.SceneObject.ActiveInHierarchy && !ball.insideHat && ball.Body != null
+        && ball.GetComponent<Draggable>() != null && ball.GetComponent<Engine.Physics.Collider2D>() is { Enabled: true };
 
     private void Highlight(Ball ball)
     {
