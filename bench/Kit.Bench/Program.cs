@@ -22,6 +22,7 @@ using System.Text;
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
+using Engine.Platform.Http;
 using PortalServer;
 using Vanteo;
 using Vanteo.Network;

@@ -9,6 +9,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Platform;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Http;

@@ -8,6 +8,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
+using Engine.Platform.Http;
 using Engine.Raylib;
 using PortalSample;
 using Vanteo;

@@ -15,7 +15,9 @@
 //                                 the embedded portal's while it runs
 //   Developer:ApiDemo             show the home scene's button to the API demo harness
 using Engine;
+using Engine.Platform;
 using Engine.Http;
+using Engine.Platform.Http;
 using Game;
 using Lumivo.App.Portal;
 using Microsoft.Extensions.Configuration;

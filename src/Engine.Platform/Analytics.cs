@@ -7,7 +7,7 @@
 // leaves a torn last line; the next run starts its first event on a new line, so only the torn one is lost.
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Appends events to a JSON-lines file, one line per event, flushed as it is written.</summary>
 public sealed class EventLogAnalytics : IAnalytics

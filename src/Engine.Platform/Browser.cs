@@ -3,7 +3,7 @@
 // only absolute http and https addresses are accepted, so a setting cannot smuggle in a command or a file.
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public enum DesktopSystem
 {

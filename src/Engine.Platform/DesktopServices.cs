@@ -1,5 +1,5 @@
 // Installs the real platform services of a desktop build in a world (the app does this at start).
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>The real platform services a desktop build installs.</summary>
 public static class DesktopServices

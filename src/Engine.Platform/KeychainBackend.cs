@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public sealed partial class KeychainBackend : IProtectedStoreBackend
 {

@@ -6,7 +6,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public sealed class FilePreferences : IPreferences
 {

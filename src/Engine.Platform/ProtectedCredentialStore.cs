@@ -10,7 +10,7 @@
 // What waits for the queue has an asynchronous form (ReadAsync, IsProtectedAsync, SettleAsync): the main
 // thread awaits those and goes on with its frames. The blocking forms are for other threads and the end of
 // the run, and each says so where it waits.
-namespace Engine;
+namespace Engine.Platform;
 
 public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
 {

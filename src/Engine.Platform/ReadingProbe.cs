@@ -1,6 +1,6 @@
 // The probe of a store whose calls block: a read of an entry nobody writes shows whether the store answers,
 // without touching a real entry.
-namespace Engine;
+namespace Engine.Platform;
 
 internal static class ReadingProbe
 {

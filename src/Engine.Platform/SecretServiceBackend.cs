@@ -9,7 +9,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Tmds.DBus.Protocol;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public sealed class SecretServiceBackend : IProtectedStoreBackend, IDisposable
 {

@@ -3,7 +3,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Platform;
 
 public sealed partial class WindowsCredentialBackend : IProtectedStoreBackend
 {

@@ -5,6 +5,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
+using Engine.Platform.Http;
 using Vanteo;
 using Vanteo.Network.Data;
 using Vanteo.Network.Events;

@@ -5,6 +5,7 @@
 using System.Diagnostics;
 using System.Text;
 using Engine;
+using Engine.Platform;
 using Tmds.DBus.Protocol;
 
 namespace Support;

@@ -6,6 +6,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Engine;
 using Engine.Http;
+using Engine.Platform.Http;
 using PortalServer;
 
 namespace Support;

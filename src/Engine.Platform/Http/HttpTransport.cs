@@ -11,8 +11,9 @@ using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Engine.Http;
 
-namespace Engine.Http;
+namespace Engine.Platform.Http;
 
 public sealed class HttpTransportOptions
 {

@@ -2,6 +2,7 @@
 // secret-tool, independently of the kit), and nowhere on disk or in the log. Runs under ./test.sh, which
 // provides a session bus with an unlocked keyring.
 using Engine;
+using Engine.Platform;
 using Vanteo.Network;
 using Vanteo.Settings;
 

@@ -2,6 +2,7 @@
 // finds its token dead gets a new token and sign-in and is made once more; nothing else does.
 using System.Globalization;
 using Engine.Http;
+using Engine.Platform.Http;
 using Kit.Tests.Network;
 using PortalServer;
 using Vanteo;

@@ -4,6 +4,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Engine.Http;
+using Engine.Platform.Http;
 using Kit.Tests.Network;
 using Microsoft.AspNetCore.Http;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Platform;
 using Engine.Hosting;
 using Vanteo.Data;
 using Vanteo.Network.Data;

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Http;
+using Engine.Platform.Http;
 
 namespace Kit.Tests.Network;
 

@@ -2,6 +2,7 @@
 // shared portal fixture's scan of every log line for secrets.
 using System.Globalization;
 using Engine.Http;
+using Engine.Platform.Http;
 using PortalServer;
 
 namespace Kit.Tests.Network;

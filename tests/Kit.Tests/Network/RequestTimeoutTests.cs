@@ -1,6 +1,7 @@
 // The request time-out of the kit's settings, through the real transport, against a server that takes far
 // longer to answer: the call fails as a network error when its time runs out, not when the server answers.
 using Engine.Http;
+using Engine.Platform.Http;
 using Vanteo;
 using Vanteo.Network;
 using Vanteo.Network.Events;
