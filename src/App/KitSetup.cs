@@ -5,7 +5,7 @@
 // after the first frame, and the kit talks to it and trusts its certificate, so a fresh checkout can sign
 // in with the demo account.
 //
-// Settings read here:
+// Settings read here (the flags through AppOptions):
 //   Analytics:EventLog            true: events go to the local event log; false: nowhere
 //   EmbeddedPortal:Enabled        start the local portal in the app
 //   EmbeddedPortal:Port           its port on 127.0.0.1 (0 picks a free one)
@@ -42,8 +42,8 @@ internal sealed class KitSetup : IDisposable
     /// Starts setting the embedded portal up (picking a free port for port 0 takes the sockets' first use)
     /// beside the window when the settings turn it on; <see cref="Install"/> takes it. Null otherwise.
     /// </summary>
-    public static Beside<IEmbeddedPortal?>? SetUpPortalBeside(IConfiguration config) =>
-        EmbeddedPortal.InThisBuild && bool.TryParse(config["EmbeddedPortal:Enabled"]?.Trim(), out bool on) && on
+    public static Beside<IEmbeddedPortal?>? SetUpPortalBeside(IConfiguration config, AppOptions options) =>
+        EmbeddedPortal.InThisBuild && options.EmbeddedPortal.Enabled
             ? new Beside<IEmbeddedPortal?>("Embedded portal set-up", () => EmbeddedPortal.Create(config))
             : null;
 
@@ -51,15 +51,15 @@ internal sealed class KitSetup : IDisposable
     /// Installs everything in the world's services. Nothing here waits: the embedded portal is only set up
     /// (its host is known at once), and the kit's transfers wait for its start off the main thread.
     /// </summary>
-    public static KitSetup Install(IConfiguration config, World world, Beside<IEmbeddedPortal?>? portalSetUp = null)
+    public static KitSetup Install(IConfiguration config, AppOptions options, World world, Beside<IEmbeddedPortal?>? portalSetUp = null)
     {
         var services = world.Services;
-        DesktopServices.Install(services, "Lumivo", Flag(config, "Analytics:EventLog", true));
-        services.Set(new DeveloperOptions { ApiDemo = Flag(config, "Developer:ApiDemo", false) });
+        DesktopServices.Install(services, "Lumivo", options.Analytics.EventLog);
+        services.Set(new DeveloperOptions { ApiDemo = options.Developer.ApiDemo });
 
         var overrides = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         IEmbeddedPortal? portal = null;
-        if (Flag(config, "EmbeddedPortal:Enabled", false))
+        if (options.EmbeddedPortal.Enabled)
             portal = portalSetUp != null ? portalSetUp.Take() : EmbeddedPortal.Create(config);
         if (portal != null)
         {
@@ -75,9 +75,9 @@ internal sealed class KitSetup : IDisposable
         var settings = KitSettings.Read(key => overrides.TryGetValue(key, out var value) ? value : config[key]);
         services.Set(settings);
 
-        var options = TransportOptions(settings);
-        options.SendAfter = portal?.Started;
-        var transport = new HttpTransport(options);
+        var transportOptions = TransportOptions(settings);
+        transportOptions.SendAfter = portal?.Started;
+        var transport = new HttpTransport(transportOptions);
         services.Set<IHttpTransport>(transport);
         return new KitSetup(transport, portal);
     }
@@ -99,16 +99,5 @@ internal sealed class KitSetup : IDisposable
                 Log.Error($"The certificate to trust, {path}, does not exist; only the system's trust store is used.");
         }
         return options;
-    }
-
-    private static bool Flag(IConfiguration config, string key, bool fallback)
-    {
-        var text = config[key];
-        if (string.IsNullOrWhiteSpace(text))
-            return fallback;
-        if (bool.TryParse(text.Trim(), out bool value))
-            return value;
-        Log.Warning($"The setting {key} is neither true nor false; it stays {(fallback ? "true" : "false")}.");
-        return fallback;
     }
 }

@@ -8,7 +8,7 @@ using Microsoft.Extensions.Configuration;
 
 var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["--scene"] = "Scene" };
 IConfiguration config;
-AppSettings settings;
+AppOptions options;
 try
 {
     config = new ConfigurationBuilder()
@@ -17,7 +17,9 @@ try
         .AddEnvironmentVariables("LUMIVO_")
         .AddCommandLine(args, switches)
         .Build();
-    settings = AppSettings.Read(config);
+    options = AppOptions.Read(config);
+    // The kit's section is read again once the embedded portal's host is known; a bad value stops here.
+    _ = Vanteo.KitSettings.Read(key => config[key]);
 }
 catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
 {
@@ -25,42 +27,42 @@ catch (Exception e) when (e is FormatException or InvalidOperationException or I
     return 2;
 }
 
-using var fileLog = StartLogging(settings.Logging);
+using var fileLog = StartLogging(options.Logging);
 KitSetup? kit = null;
-int code = Play(config, settings, k => kit = k);
+int code = Play(config, options, k => kit = k);
 // Only now, with the window closed, may the program wait (the portal's calls in flight finish).
 if (kit?.Portal is { } portal)
     await portal.DisposeAsync();
 return code;
 
-static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> keep)
+static int Play(IConfiguration config, AppOptions options, Action<KitSetup> keep)
 {
     try
     {
         // Content names game and kit types; load the game's assembly so they resolve.
         _ = typeof(Lumivo.GameConfigSO).Assembly;
 
-        using var script = string.IsNullOrWhiteSpace(settings.InputScript) ? null : Engine.Hosting.InputScript.Load(settings.InputScript);
+        using var script = string.IsNullOrWhiteSpace(options.InputScript) ? null : Engine.Hosting.InputScript.Load(options.InputScript);
         // Beside the window, which opens on this thread: the sound output and the embedded portal's set-up.
         var soundOpening = new Beside<Engine.Raylib.Audio.RaylibAudioDevice>("Sound output", Engine.Raylib.Audio.RaylibAudioDevice.Open);
-        var portalSetUp = KitSetup.SetUpPortalBeside(config);
-        using var host = OpenWindow(settings, script, soundOpening);
+        var portalSetUp = KitSetup.SetUpPortalBeside(config, options);
+        using var host = OpenWindow(options, script, soundOpening);
         host.World.Services.Set(config);
         using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World, soundOpening.Take());
         if (!audio.IsReady)
             Log.Warning($"Sound is off: {audio.Problem}.");
-        host.World.Services.Set(new Lumivo.GameLanguageSetting(config[Lumivo.GameLanguage.SettingKey]));
-        using var kitSetup = KitSetup.Install(config, host.World, portalSetUp);
+        host.World.Services.Set(new Lumivo.GameLanguageSetting(options.Game.Language));
+        using var kitSetup = KitSetup.Install(config, options, host.World, portalSetUp);
         keep(kitSetup);
-        Lumivo.Family.FamilyServices.Install(host.World, settings.Family, Lumivo.Family.ProgressStore.DefaultPath("Lumivo"));
+        Lumivo.Family.FamilyServices.Install(host.World, options.Family, Lumivo.Family.ProgressStore.DefaultPath("Lumivo"));
         Log.Info($"Content: {host.World.Assets.Root}");
-        if (string.IsNullOrWhiteSpace(settings.Scene))
+        if (string.IsNullOrWhiteSpace(options.Scene))
             host.LoadScene(0);
         else
-            host.LoadScene(settings.Scene);
+            host.LoadScene(options.Scene);
 
         if (script != null)
-            StartScript(host, script, settings.Screenshots);
+            StartScript(host, script, options.Screenshots);
         // The first frame is on screen before anything it does not need starts.
         bool running = host.Step();
         Log.Info($"First frame on screen {SinceStart():0} ms after start.");
@@ -86,7 +88,7 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
     }
 }
 
-static RaylibHost OpenWindow(AppSettings settings, Engine.Hosting.InputScript? script, Beside<Engine.Raylib.Audio.RaylibAudioDevice> soundOpening)
+static RaylibHost OpenWindow(AppOptions options, Engine.Hosting.InputScript? script, Beside<Engine.Raylib.Audio.RaylibAudioDevice> soundOpening)
 {
     try
     {
@@ -95,13 +97,13 @@ static RaylibHost OpenWindow(AppSettings settings, Engine.Hosting.InputScript? s
             // A scripted run replaces the devices and advances by a fixed step, so it plays the same every time.
             PollDevices = script == null,
             FixedDelta = script == null ? null : 1f / 60f,
-            Width = settings.Window.Width,
-            Height = settings.Window.Height,
-            FullScreen = settings.Window.FullScreen,
-            VSync = settings.Window.VSync,
-            MaxFps = Math.Max(0, settings.Window.MaxFps),
-            ShowOverlay = settings.Window.ShowOverlay,
-            ContentRoot = string.IsNullOrWhiteSpace(settings.ContentRoot) ? null : Path.GetFullPath(settings.ContentRoot),
+            Width = options.Window.Width,
+            Height = options.Window.Height,
+            FullScreen = options.Window.FullScreen,
+            VSync = options.Window.VSync,
+            MaxFps = Math.Max(0, options.Window.MaxFps),
+            ShowOverlay = options.Window.ShowOverlay,
+            ContentRoot = string.IsNullOrWhiteSpace(options.ContentRoot) ? null : Path.GetFullPath(options.ContentRoot),
             Painted = () => Log.Info($"Window painted {SinceStart():0} ms after start."),
         });
     }
@@ -127,7 +129,7 @@ static void StartScript(RaylibHost host, Engine.Hosting.InputScript script, stri
     script.Start();
 }
 
-static FileLogSink? StartLogging(AppSettings.LoggingSettings logging)
+static FileLogSink? StartLogging(AppOptions.LogOptions logging)
 {
     Log.AddSink(new ConsoleLogSink());
     if (Enum.TryParse<LogLevel>(logging.Level, ignoreCase: true, out var level) && Enum.IsDefined(level))

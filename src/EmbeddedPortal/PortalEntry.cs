@@ -31,17 +31,16 @@ public static class PortalEntry
     private static LocalPortalOptions Options(IConfiguration config)
     {
         var options = new LocalPortalOptions();
-        var port = config["EmbeddedPortal:Port"];
-        if (!string.IsNullOrWhiteSpace(port))
+        var section = new ConfigReader(key => config[key], "EmbeddedPortal");
+        if (section.OptionalInt("Port") is int port)
         {
-            if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number > 65535)
-                throw new FormatException("The setting EmbeddedPortal:Port must be a port number from 0 to 65535.");
-            options.Port = number;
+            if (port is < 0 or > 65535)
+                throw section.OutOfRange("Port", "a port number from 0 to 65535");
+            options.Port = port;
         }
         if (options.Port == 0)
             options.Port = FreePort();
-        var folder = config["EmbeddedPortal:DataDirectory"];
-        if (!string.IsNullOrWhiteSpace(folder))
+        if (section.Optional("DataDirectory") is { } folder)
             options.DataDirectory = Path.GetFullPath(folder);
         foreach (var (key, value) in config.GetSection("Portal").AsEnumerable())
         {

@@ -1,4 +1,4 @@
-// The kit's run-time settings: where the portal's web API is, the counter signature constant and the
+// How the kit reaches the portal (its run-time settings): where the portal's web API is, the counter signature constant and the
 // certificate to trust for a local portal. The app reads them from its configuration (appsettings.json,
 // environment variables, command line) and installs them with World.Services.Set(settings) before the
 // home scene loads. None of them has a value in code.
@@ -16,7 +16,7 @@ using Engine;
 
 namespace Vanteo;
 
-/// <summary>The kit's run-time settings: the portal's hosts, the counter signature constant, a certificate to trust, the portal's web site.</summary>
+/// <summary>How the kit reaches the portal: its hosts, the counter signature constant, a certificate to trust, the portal's web site, the request time-out (the settings "Kit:*").</summary>
 public sealed class KitSettings
 {
     public const string ProductionHostKey = "Kit:ProductionHost";
@@ -52,40 +52,30 @@ public sealed class KitSettings
     public static KitSettings? Current => World.HasCurrent ? World.Current.Services.Get<KitSettings>() : null;
 
     /// <summary>Reads the settings through a lookup by key (for instance <c>key => configuration[key]</c>).</summary>
-    /// <exception cref="FormatException">The signature constant is given but is not a signed 32-bit number, or the
+    /// <exception cref="InvalidOperationException">The signature constant is given but is not a signed 32-bit number, or the
     /// request time-out is given but is not a positive number of seconds (at most a day).</exception>
     public static KitSettings Read(Func<string, string?> lookup)
     {
-        ArgumentNullException.ThrowIfNull(lookup);
-        int? signature = null;
-        var text = Blank(lookup(SignatureConstantKey));
-        if (text != null)
-        {
-            if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int value))
-                throw new FormatException($"The setting {SignatureConstantKey} must be a signed 32-bit whole number.");
-            signature = value;
-        }
+        var config = new ConfigReader(lookup);
+        int? signature = config.OptionalInt(SignatureConstantKey);
         var timeout = DefaultRequestTimeout;
-        var seconds = Blank(lookup(RequestTimeoutSecondsKey));
-        if (seconds != null)
+        if (config.OptionalNumber(RequestTimeoutSecondsKey) is double seconds)
         {
-            if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !(value > 0) || value > 86_400)
-                throw new FormatException($"The setting {RequestTimeoutSecondsKey} must be a positive number of seconds, at most 86400.");
-            timeout = TimeSpan.FromSeconds(value);
+            if (!(seconds > 0) || seconds > 86_400)
+                throw config.OutOfRange(RequestTimeoutSecondsKey, "a positive number of seconds, at most 86400");
+            timeout = TimeSpan.FromSeconds(seconds);
         }
         var settings = new KitSettings
         {
             RequestTimeout = timeout,
-            ProductionHost = Blank(lookup(ProductionHostKey)),
-            TestHost = Blank(lookup(TestHostKey)),
+            ProductionHost = config.Optional(ProductionHostKey),
+            TestHost = config.Optional(TestHostKey),
             SignatureConstant = signature,
-            TrustedCertificate = Blank(lookup(TrustedCertificateKey)),
-            PortalWebSite = Blank(lookup(PortalWebSiteKey)),
+            TrustedCertificate = config.Optional(TrustedCertificateKey),
+            PortalWebSite = config.Optional(PortalWebSiteKey),
         };
         if (signature is int s)
             Log.AddSecret(s.ToString(CultureInfo.InvariantCulture));
         return settings;
     }
-
-    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

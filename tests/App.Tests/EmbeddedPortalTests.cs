@@ -13,7 +13,7 @@ public sealed class EmbeddedPortalTests
     [Fact]
     public void The_program_references_neither_the_portal_nor_the_web_framework()
     {
-        var linked = typeof(AppSettings).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToList();
+        var linked = typeof(AppOptions).Assembly.GetReferencedAssemblies().Select(a => a.Name!).ToList();
         Assert.DoesNotContain(linked, name => name is EmbeddedPortal.AssemblyName or "PortalServer"
             || name.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
     }
@@ -52,7 +52,7 @@ public sealed class EmbeddedPortalTests
             Assert.Null(EmbeddedPortal.Create(config));
             return;
         }
-        var e = Assert.Throws<FormatException>(() => EmbeddedPortal.Create(config));
+        var e = Assert.Throws<InvalidOperationException>(() => EmbeddedPortal.Create(config));
         Assert.Contains("EmbeddedPortal:Port", e.Message, StringComparison.Ordinal);
     }
 }

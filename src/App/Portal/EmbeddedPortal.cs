@@ -37,7 +37,7 @@ internal static class EmbeddedPortal
             .Split(Path.PathSeparator).Any(p => Path.GetFileName(p) == AssemblyName + ".dll" && File.Exists(p));
 
     /// <summary>The portal set up from the app's settings (not started yet), or null when this build has none.</summary>
-    /// <exception cref="FormatException">EmbeddedPortal:Port is not a port number.</exception>
+    /// <exception cref="InvalidOperationException">EmbeddedPortal:Port is not a port number.</exception>
     public static IEmbeddedPortal? Create(IConfiguration config)
     {
         if (!InThisBuild)

@@ -12,9 +12,6 @@ public sealed class GameLanguageSetting(string? value) : LanguageSetting(value);
 
 public static class GameLanguage
 {
-    /// <summary>The settings key the app reads.</summary>
-    public const string SettingKey = "Game:Language";
-
     /// <inheritdoc cref="ContentLanguage.Choose"/>
     public static string Choose(string? setting, CultureInfo uiCulture, IReadOnlyList<string> available, string fallback) =>
         ContentLanguage.Choose(setting, uiCulture, available, fallback);

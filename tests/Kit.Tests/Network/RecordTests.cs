@@ -76,7 +76,7 @@ public sealed class RecordTests
         Assert.Equal((null, null, null, null, null), (empty.ProductionHost, empty.TestHost, empty.SignatureConstant, empty.TrustedCertificate, empty.PortalWebSite));
 
         values[KitSettings.SignatureConstantKey] = "3000000000";
-        Assert.Throws<FormatException>(() => KitSettings.Read(k => values.GetValueOrDefault(k)));
+        Assert.Throws<InvalidOperationException>(() => KitSettings.Read(k => values.GetValueOrDefault(k)));
     }
 
     [Theory]
@@ -95,6 +95,6 @@ public sealed class RecordTests
         if (seconds is double s)
             Assert.Equal(TimeSpan.FromSeconds(s), Read().RequestTimeout);
         else
-            Assert.Contains(KitSettings.RequestTimeoutSecondsKey, Assert.Throws<FormatException>(Read).Message, StringComparison.Ordinal);
+            Assert.Contains(KitSettings.RequestTimeoutSecondsKey, Assert.Throws<InvalidOperationException>(Read).Message, StringComparison.Ordinal);
     }
 }

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Configuration;
 
 namespace App.Tests;
 
-public sealed class AppSettingsTests
+public sealed class AppOptionsTests
 {
     public static TheoryData<string, string, bool> Values => new()
     {
@@ -37,6 +37,11 @@ public sealed class AppSettingsTests
         { "Family:ParentalGate", "", true },
         { "Logging:ToFile", "maybe", true },
         { "Window:ShowOverlay", "1", true },
+        { "Analytics:EventLog", "false", false },
+        { "Analytics:EventLog", "", true },
+        { "Developer:ApiDemo", "yes", true },
+        { "EmbeddedPortal:Enabled", " True ", false },
+        { "EmbeddedPortal:Enabled", "on", true },
     };
 
     [Theory]
@@ -44,25 +49,25 @@ public sealed class AppSettingsTests
     public void A_value_is_read_as_the_binder_reads_it(string key, string value, bool fails)
     {
         var config = Config(new Dictionary<string, string?> { [key] = value });
-        string expected = Outcome(() => config.Get<AppSettings>() ?? new AppSettings());
+        string expected = Outcome(() => config.Get<AppOptions>() ?? new AppOptions());
         Assert.Equal(fails, expected.StartsWith("fails", StringComparison.Ordinal));
-        Assert.Equal(expected, Outcome(() => AppSettings.Read(config)));
+        Assert.Equal(expected, Outcome(() => AppOptions.Read(config)));
     }
 
     [Fact]
     public void Every_setting_is_read_and_an_empty_configuration_leaves_the_defaults()
     {
         var values = new Dictionary<string, string?>();
-        Fill(typeof(AppSettings), new AppSettings(), string.Empty, values);
+        Fill(typeof(AppOptions), new AppOptions(), string.Empty, values);
         Assert.True(values.Count >= 14, $"only {values.Count} settings found");
         foreach (var config in new[] { Config(values), Config(new Dictionary<string, string?>()) })
-            Assert.Equal(Outcome(() => config.Get<AppSettings>() ?? new AppSettings()), Outcome(() => AppSettings.Read(config)));
+            Assert.Equal(Outcome(() => config.Get<AppOptions>() ?? new AppOptions()), Outcome(() => AppOptions.Read(config)));
     }
 
     private static IConfiguration Config(Dictionary<string, string?> values) =>
         new ConfigurationBuilder().AddInMemoryCollection(values).Build();
 
-    private static string Outcome(Func<AppSettings> read)
+    private static string Outcome(Func<AppOptions> read)
     {
         try
         {
