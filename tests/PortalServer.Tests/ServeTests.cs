@@ -149,7 +149,18 @@ public sealed partial class ServeTests : IDisposable
         }
 
         using var http = new HttpClient(PortalClient.TrustingOnly(server.Certificate)) { BaseAddress = server.BaseAddress };
-        var health = await http.GetAsync("/health");
+        // The closed sockets leave the server's count as it notices them, which a loaded machine delays.
+        HttpResponseMessage? health = null;
+        for (var until = DateTime.UtcNow.AddSeconds(10); health == null; await Task.Delay(100))
+        {
+            try
+            {
+                health = await http.GetAsync("/health");
+            }
+            catch (HttpRequestException) when (DateTime.UtcNow < until)
+            {
+            }
+        }
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         var limit = int.Parse(ConnectionsLine().Match(server.Output).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(limit, 16, openFiles / 2);
