@@ -69,7 +69,9 @@ internal sealed class AppRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(wrapper).Concat(["dotnet", AppAssembly]))
+        // An X authority file of our own: xvfb-run's own temporary folder fails the run when its clean-up races.
+        string authority = Path.Combine(Folder, "Xauthority-" + Guid.NewGuid().ToString("N"));
+        foreach (var argument in new[] { "-a", "-f", authority, "-s", "-screen 0 1280x720x24" }.Concat(wrapper).Concat(["dotnet", AppAssembly]))
             start.ArgumentList.Add(argument);
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);

@@ -177,7 +177,7 @@ public sealed class PublishedBuildTests : IDisposable
             ["LUMIVO_EmbeddedPortal__DataDirectory"] = Side(Path.Combine(folder, "portal")),
             ["LUMIVO_Window__VSync"] = "false",
         };
-        var arguments = new List<string> { "-a", "-s", "-screen 0 " + screen, program };
+        var arguments = new List<string> { "-a", "-f", Path.Combine(folder, "Xauthority"), "-s", "-screen 0 " + screen, program };
         if (windowsProgram != null)
             arguments.Add(windowsProgram);
         arguments.Add("--InputScript=" + Side(Path.Combine(AppContext.BaseDirectory, "scripts", "published-tutorial.txt")));
