@@ -133,19 +133,6 @@ public sealed class Animator : Component, IRegistryMember
             values[i].f = value;
     }
 
-    public float GetFloat(string name)
-    {
-        int i = Parameter(name, AnimatorParameterType.Float);
-        return i >= 0 ? values[i].f : 0f;
-    }
-
-    public void SetInteger(string name, int value)
-    {
-        int i = Parameter(name, AnimatorParameterType.Int);
-        if (i >= 0)
-            values[i].i = value;
-    }
-
     public int GetInteger(string name)
     {
         int i = Parameter(name, AnimatorParameterType.Int);

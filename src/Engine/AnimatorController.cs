@@ -168,8 +168,6 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
 
     public int StateIndex(string name) => stateIndex.TryGetValue(name, out int i) ? i : -1;
 
-    public AnimatorState? FindState(string name) => stateIndex.TryGetValue(name, out int i) ? states[i] : null;
-
     public IReadOnlyList<AnimatorTransition> TransitionsFrom(int state) => stateTransitions[state];
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
@@ -190,13 +188,6 @@ public sealed class AnimatorController : Asset, ISelfLoadingAsset
         stateIndex[name] = states.Count;
         states.Add(new AnimatorState(states.Count, name, clip, speed, loop));
         stateTransitions.Add(new List<AnimatorTransition>());
-        return this;
-    }
-
-    public AnimatorController SetDefaultState(string name)
-    {
-        int i = StateIndex(name);
-        defaultState = i >= 0 ? i : throw new ArgumentException($"No state named '{name}'.", nameof(name));
         return this;
     }
 

@@ -14,8 +14,6 @@ public struct Ray
         this.origin = origin;
         this.direction = Vector3.Normalize(direction);
     }
-
-    public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
 }
 
 public sealed class Camera : Component
@@ -103,18 +101,6 @@ public sealed class Camera : Component
     {
         var p = ScreenToWorldPoint(screen);
         return new Ray(p, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
-    }
-
-    /// <summary>The visible world rectangle (min and max corners) in the camera's plane, without rotation.</summary>
-    public (Vector2 Min, Vector2 Max) VisibleRect
-    {
-        get
-        {
-            float h = EffectiveOrthographicSize;
-            float w = h * Aspect;
-            var c = Transform.Position;
-            return (new Vector2(c.X - w, c.Y - h), new Vector2(c.X + w, c.Y + h));
-        }
     }
 
     protected internal override void OnEnable() => World.GetSystem<Rendering.RenderSystem>()?.AddCamera(this);

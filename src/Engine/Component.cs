@@ -128,8 +128,6 @@ public abstract class Component
     /// <summary>Starts a task owned by this component; it ends silently when the component is destroyed.</summary>
     public GameTask StartTask(IEnumerator<Wait> routine) => World.Scheduler.Start(this, routine);
 
-    public void StopTask(GameTask? task) => task?.Stop();
-
     public void StopAllTasks() => World.Scheduler.StopAll(this);
 
     /// <summary>Calls an action after a delay of game time, unless cancelled or this component is destroyed first.</summary>

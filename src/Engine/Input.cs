@@ -83,8 +83,6 @@ public sealed class Input
 
     public bool GetKeyDown(Key key) => held[(int)key] && !heldLastFrame[(int)key];
 
-    public bool GetKeyUp(Key key) => !held[(int)key] && heldLastFrame[(int)key];
-
     // --- Backend side: raw state for the coming frame ---
 
     public void SetPointer(Vector2 screenPosition, bool buttonHeld)

@@ -31,6 +31,4 @@ public struct LayerMask : IEquatable<LayerMask>
     public static bool operator !=(LayerMask a, LayerMask b) => a.value != b.value;
 
     public readonly int ToInt32() => value;
-
-    public static LayerMask FromInt32(int value) => new(value);
 }

@@ -76,16 +76,6 @@ public sealed class LineRenderer : Renderer
         dirty = true;
     }
 
-    /// <summary>The strip built for the last draw: a left and a right edge point per line point (world space).</summary>
-    public ReadOnlySpan<Vector2> Strip
-    {
-        get
-        {
-            Rebuild();
-            return strip.AsSpan(0, stripCount);
-        }
-    }
-
     internal override void Emit(RenderSystem rs, DrawList list)
     {
         if (positionCount < 2 || width <= 0f || color.a <= 0f)

@@ -32,8 +32,6 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
-    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
-
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }
 

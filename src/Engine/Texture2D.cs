@@ -182,29 +182,6 @@ public sealed class Texture2D : Asset
         p[o + 3] = c.a;
     }
 
-    public Color32[] GetPixels32()
-    {
-        var p = EnsurePixels();
-        var result = new Color32[Width * Height];
-        for (int i = 0; i < result.Length; i++)
-            result[i] = new Color32(p[i * 4], p[i * 4 + 1], p[i * 4 + 2], p[i * 4 + 3]);
-        return result;
-    }
-
-    public void SetPixels32(ReadOnlySpan<Color32> colors)
-    {
-        if (colors.Length != Width * Height)
-            throw new ArgumentException($"Expected {Width * Height} pixels, got {colors.Length}.", nameof(colors));
-        var p = EnsurePixels();
-        for (int i = 0; i < colors.Length; i++)
-        {
-            p[i * 4] = colors[i].r;
-            p[i * 4 + 1] = colors[i].g;
-            p[i * 4 + 2] = colors[i].b;
-            p[i * 4 + 3] = colors[i].a;
-        }
-    }
-
     /// <summary>Replaces every pixel with raw RGBA8 bytes, rows from the bottom.</summary>
     public void SetRawPixels(ReadOnlySpan<byte> rgba)
     {
@@ -213,32 +190,8 @@ public sealed class Texture2D : Asset
         rgba.CopyTo(EnsurePixels());
     }
 
-    /// <summary>Bilinear sample at normalised coordinates, texel centres at half-pixel offsets, edges per wrapMode.</summary>
-    public Color GetPixelBilinear(float u, float v)
-    {
-        var p = EnsurePixels();
-        float fx = u * Width - 0.5f;
-        float fy = v * Height - 0.5f;
-        int xa = (int)MathF.Floor(fx);
-        int ya = (int)MathF.Floor(fy);
-        float tx = fx - xa;
-        float ty = fy - ya;
-        int x0 = Wrap(xa, Width), x1 = Wrap(xa + 1, Width);
-        int y0 = Wrap(ya, Height), y1 = Wrap(ya + 1, Height);
-        Span<float> c = stackalloc float[4];
-        for (int k = 0; k < 4; k++)
-        {
-            float bottom = Lerp(p[(x0 + Width * y0) * 4 + k], p[(x1 + Width * y0) * 4 + k], tx);
-            float top = Lerp(p[(x0 + Width * y1) * 4 + k], p[(x1 + Width * y1) * 4 + k], tx);
-            c[k] = Lerp(bottom, top, ty) / 255f;
-        }
-        return new Color(c[0], c[1], c[2], c[3]);
-    }
-
     /// <summary>Marks the pixels as changed so the GPU copy (and its mipmaps) is rebuilt before the next draw.</summary>
     public void Apply() => Version++;
-
-    public byte[] EncodeToPNG() => Png.Encode(EnsurePixels(), Width, Height);
 
     /// <summary>Frees the GPU copy of a texture made in code; the managed pixels stay readable.</summary>
     public void Destroy() => Release();
@@ -263,16 +216,4 @@ public sealed class Texture2D : Asset
         pixels = decoded;
         return pixels;
     }
-
-    private int Wrap(int i, int size)
-    {
-        if (wrapMode == TextureWrapMode.Repeat)
-        {
-            int m = i % size;
-            return m < 0 ? m + size : m;
-        }
-        return Math.Clamp(i, 0, size - 1);
-    }
-
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

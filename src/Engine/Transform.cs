@@ -36,8 +36,6 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
-
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -128,20 +126,10 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out var inverse);
         return Vector3.Transform(world, inverse);
-    }
-
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Rotation = rotation;
-        Position = position;
     }
 
     /// <summary>Sets local position and a unit rotation as one change (the physics step writes bodies back so).</summary>

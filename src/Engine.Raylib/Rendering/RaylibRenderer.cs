@@ -82,8 +82,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Quads (sprites, glyphs, line segments) of the last list drawn.</summary>
     public int Quads { get; private set; }
 
-    public int AtlasPages => textures.PageCount;
-
     public void Draw(DrawList list, DebugShapes? debug = null)
     {
         DrawCalls = 0;
@@ -150,9 +148,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Gl.Disable(Gl.STENCIL_TEST);
         SetScreenProjection();
     }
-
-    /// <summary>Loads the GPU copies of a scene's textures ahead of the first frame that shows them.</summary>
-    public void Preload(Engine.Texture2D texture) => textures.Get(texture);
 
     private void SetSpace(DrawSpace next, bool force)
     {

@@ -54,8 +54,6 @@ public sealed class BoundCalls
     /// <summary>Adds a call made in code; it runs after the content-bound calls.</summary>
     public void AddListener(Action listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
-
     /// <summary>Runs every call in order. A fault in one call passes on to the caller.</summary>
     public void Invoke()
     {

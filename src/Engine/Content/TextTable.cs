@@ -46,10 +46,6 @@ public sealed class TextTable
     /// <summary>The text of <paramref name="key"/> with its numbered places ({0}, {1} ...) filled in.</summary>
     public string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, this[key], args);
 
-    /// <summary>A table from texts in memory (for tools and tests).</summary>
-    public static TextTable FromTexts(string language, IReadOnlyDictionary<string, string> texts) =>
-        new(language, new Dictionary<string, string>(texts, StringComparer.Ordinal));
-
     /// <summary>The languages that have a folder of tables under the content root, in ordinal order.</summary>
     public static IReadOnlyList<string> Languages(string contentRoot)
     {

@@ -30,8 +30,6 @@ public readonly struct RaycastHit2D
     /// <summary>The distance as a share of the ray's length.</summary>
     public readonly float fraction;
 
-    public Rigidbody2D? rigidbody => collider?.attachedRigidbody;
-
     public Transform? transform => collider?.Transform;
 
     public static implicit operator bool(RaycastHit2D hit) => hit.collider != null;
@@ -76,8 +74,6 @@ public static class Physics2D
         System.Queries.GetRayIntersection(ray, distance, layerMask);
 
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => System.IgnoreLayerCollision(layerA, layerB, ignore);
-
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !System.LayersCollide(layerA, layerB);
 
     /// <summary>Brings moved transforms and changed colliders into the physics world now.</summary>
     public static void SyncTransforms() => System.SyncTransforms();

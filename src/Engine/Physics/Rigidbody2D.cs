@@ -204,24 +204,10 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>The centre of mass in world space.</summary>
-    public Vector2 worldCenterOfMass => Prepared() is { } b ? ToNumerics(b.WorldCenter) : position;
-
     /// <summary>The rotational inertia about the centre of mass.</summary>
     public float inertia => Prepared() is { } b && b.BodyType == AetherBodyType.Dynamic ? b.Inertia - b.Mass * b.LocalCenter.LengthSquared() : 0f;
 
-    public bool IsAwake => body != null && body.Awake;
-
     public bool IsSleeping => body != null && !body.Awake;
-
-    public IReadOnlyList<Collider2D> attachedColliders
-    {
-        get
-        {
-            Prepared();
-            return colliders;
-        }
-    }
 
     public void WakeUp()
     {

@@ -52,8 +52,6 @@ public sealed class RenderSystem : EngineSystem
         screenDrawersSorted = false;
     }
 
-    public void RemoveScreenDrawer(IScreenDrawer drawer) => screenDrawers.Remove(drawer);
-
     protected internal override void Render() => Build();
 
     /// <summary>Rebuilds the draw list from the current scene (the frame does this; tests may call it).</summary>
@@ -103,9 +101,6 @@ public sealed class RenderSystem : EngineSystem
         DebugShapes.Collect();
         list.DropStale();
     }
-
-    /// <summary>Call when a drawer's ScreenOrder changed.</summary>
-    public void ScreenOrderChanged() => screenDrawersSorted = false;
 
     internal void AddCamera(Camera c)
     {

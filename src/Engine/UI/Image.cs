@@ -29,16 +29,6 @@ public sealed class Image : Graphic
     /// <summary>Sliced images: sprite pixels per canvas unit for the borders (2 draws the borders half as wide).</summary>
     public float pixelsPerUnitMultiplier = 1f;
 
-    /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
-    public void SetNativeSize()
-    {
-        var rt = GetComponent<RectTransform>();
-        if (sprite == null || rt == null)
-            return;
-        rt.sizeDelta = new Vector2(sprite.rect.width, sprite.rect.height);
-        rt.anchorMax = rt.anchorMin;
-    }
-
     protected internal override void Populate(UIDraw draw, in UILayout layout)
     {
         var color = DrawColor;

@@ -33,18 +33,6 @@ public sealed class BallStock
     /// <summary>Balls ready to be thrown.</summary>
     public int ReadyBalls => balls.Count;
 
-    /// <summary>Labels waiting to be worn.</summary>
-    public int ReadyLabels
-    {
-        get
-        {
-            int n = 0;
-            foreach (var list in labels.Values)
-                n += list.Count;
-            return n;
-        }
-    }
-
     /// <summary>
     /// Builds one missing piece for a level of <paramref name="config"/>: a ball while fewer than a level's are
     /// ready, then a label for every letter that has none ready or worn. False once nothing is missing.

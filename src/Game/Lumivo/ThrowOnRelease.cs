@@ -18,8 +18,6 @@ public sealed class ThrowOnRelease : Component
     private Vector2 lastPosition;
     private Vector2 motion;
 
-    public Vector2 LastStepMotion => motion;
-
     protected override void OnCreate()
     {
         rb = GetComponent<Rigidbody2D>();
