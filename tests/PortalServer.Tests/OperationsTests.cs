@@ -43,16 +43,24 @@ public sealed class OperationsTests : IDisposable
             }
         }).ToArray();
 
-        await Task.Delay(500);
-        var before = acknowledged.Select(a => Volatile.Read(ref a)).ToArray();
+        // Every writer has had a write acknowledged before the backup starts: waited for, not timed, as a
+        // loaded machine signs the writers in slowly.
+        int[] Acknowledged() => [.. acknowledged.Select(a => Volatile.Read(ref a))];
+        async Task Until(Func<bool> done)
+        {
+            for (var until = DateTime.UtcNow.AddSeconds(60); !done() && DateTime.UtcNow < until && !load.Any(t => t.IsFaulted);)
+                await Task.Delay(20);
+        }
+        await Until(() => Acknowledged().All(n => n > 0));
+        var before = Acknowledged();
         var backup = Path.Combine(_dir, "under-load.db");
         var (code, output) = await Cli.Run("backup", backup, "--data", data);
         Assert.True(code == 0, output);
-        await Task.Delay(200);
+        var afterBackup = Acknowledged();
         await stop.CancelAsync();
         await Task.WhenAll(load);
         Assert.All(before, n => Assert.True(n > 0, "the load ran before the backup"));
-        Assert.True(acknowledged.Zip(before).Any(p => p.First > p.Second), "the load went on during the backup");
+        Assert.True(afterBackup.Zip(before).Any(p => p.First > p.Second), "the load went on during the backup");
 
         var restored = Path.Combine(_dir, "restored");
         (code, output) = await Cli.Run("restore", backup, "--data", restored, "--Portal:DemoApplication:Enabled=true");
