@@ -156,7 +156,7 @@ public sealed class FakeKitClientTests : IDisposable
     }
 
     [Fact]
-    public void Two_fake_clients_on_one_portal_share_an_account_and_a_cancelled_call_ends_cancelled()
+    public void Fake_clients_share_one_portal_which_a_test_can_set_up_and_a_cancelled_call_ends_cancelled()
     {
         var portal = new FakePortal().AddUser("Kid", "secret");
         var phone = new FakeKitClient(portal);
@@ -173,6 +173,17 @@ public sealed class FakeKitClientTests : IDisposable
 
         portal.Now = new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
         Drive.Script(kit, async () => Assert.Equal(portal.Now.ToUnixTimeMilliseconds(), (await phone.ServerStatus.GetServerStatusAsync()).milliseconds));
+
+        // What a test sets up on the portal side: a counter others raised, a token that ran out.
+        portal.SetCounter("stars", 41);
+        Drive.Script(kit, async () =>
+        {
+            Assert.Equal(41, (await tablet.Metric.GetCounterAsync("stars")).count);
+            portal.Expire(tablet.CurrentToken);
+            Assert.Equal("dead", (await tablet.Token.GetStatusAsync()).status);
+            Assert.Equal(string.Empty, tablet.CurrentToken);
+            Assert.Null(tablet.SignedInUser);
+        });
 
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
