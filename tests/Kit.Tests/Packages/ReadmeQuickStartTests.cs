@@ -117,7 +117,9 @@ public sealed class ReadmeQuickStartTests(QuickStartPortal portal) : IDisposable
             switch (tag)
             {
                 case "pack":
-                    await Shell(text, Readme.Root, home, shared);
+                    // Built apart (the SDK's artifacts layout, set from the environment), so the pack neither restores
+                    // nor rebuilds the repository's own Release outputs, which other tests run from.
+                    await Shell(text, Readme.Root, home, shared, ("UseArtifactsOutput", "true"), ("ArtifactsPath", Path.Combine(work, "build")));
                     CheckPackages(Path.Combine(home, "lumivo-packages"));
                     break;
                 case "project":
@@ -201,7 +203,7 @@ public sealed class ReadmeQuickStartTests(QuickStartPortal portal) : IDisposable
     }
 
     /// <summary>Runs a block with bash as the reader's shell would, with the reader's home; fails with its output when it fails.</summary>
-    private async Task<string> Shell(string script, string directory, string home, string shared)
+    private async Task<string> Shell(string script, string directory, string home, string shared, params (string Name, string Value)[] more)
     {
         var start = new ProcessStartInfo("bash", ["-euo", "pipefail", "-c", script])
         {
@@ -222,6 +224,8 @@ public sealed class ReadmeQuickStartTests(QuickStartPortal portal) : IDisposable
         start.Environment["DOTNET_NOLOGO"] = "1";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["PORTAL_HOST"] = portal.Portal.Host;
+        foreach (var (name, value) in more)
+            start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
