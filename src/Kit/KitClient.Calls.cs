@@ -11,7 +11,7 @@ namespace Vanteo;
 public sealed partial class KitClient
 {
     /// <summary>The token service: make a token, ask whether it lives, end it, sign a user in on it.</summary>
-    public sealed class TokenCalls
+    public sealed class TokenCalls : IKitTokenCalls
     {
         private readonly KitClient kit;
 
@@ -39,7 +39,7 @@ public sealed partial class KitClient
     }
 
     /// <summary>The application-config service.</summary>
-    public sealed class AppConfigCalls
+    public sealed class AppConfigCalls : IKitAppConfigCalls
     {
         private readonly KitClient kit;
 
@@ -52,7 +52,7 @@ public sealed partial class KitClient
     }
 
     /// <summary>The server-status service.</summary>
-    public sealed class ServerStatusCalls
+    public sealed class ServerStatusCalls : IKitServerStatusCalls
     {
         private readonly KitClient kit;
 
@@ -65,7 +65,7 @@ public sealed partial class KitClient
     }
 
     /// <summary>The save-slot service of the signed-in user.</summary>
-    public sealed class AppStateCalls
+    public sealed class AppStateCalls : IKitAppStateCalls
     {
         private readonly KitClient kit;
 
@@ -114,7 +114,7 @@ public sealed partial class KitClient
     }
 
     /// <summary>The ranking service.</summary>
-    public sealed class RankingCalls
+    public sealed class RankingCalls : IKitRankingCalls
     {
         private readonly KitClient kit;
 
@@ -146,7 +146,7 @@ public sealed partial class KitClient
     }
 
     /// <summary>The counter service.</summary>
-    public sealed class MetricCalls
+    public sealed class MetricCalls : IKitMetricCalls
     {
         private readonly KitClient kit;
 

@@ -26,7 +26,7 @@ namespace Vanteo;
 /// A call refused before it is sent (network services off, a missing setting; the log says which) fails with
 /// <see cref="InvalidOperationException"/>. Cancelling a call drops its transfer: no hub listener hears it.
 /// </remarks>
-public sealed partial class KitClient
+public sealed partial class KitClient : IKitClient
 {
     private readonly Random jitter;
 
@@ -63,6 +63,18 @@ public sealed partial class KitClient
 
     /// <summary>GetCounter, IncrementCounter.</summary>
     public MetricCalls Metric { get; }
+
+    IKitTokenCalls IKitClient.Token => Token;
+
+    IKitAppConfigCalls IKitClient.AppConfig => AppConfig;
+
+    IKitServerStatusCalls IKitClient.ServerStatus => ServerStatus;
+
+    IKitAppStateCalls IKitClient.AppState => AppState;
+
+    IKitRankingCalls IKitClient.Ranking => Ranking;
+
+    IKitMetricCalls IKitClient.Metric => Metric;
 
     /// <summary>The saves waiting for the portal; null unless <see cref="KitClientOptions.OfflineSaves"/> is on.</summary>
     public OfflineQueue? OfflineSaves { get; }
