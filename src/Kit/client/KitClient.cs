@@ -127,7 +127,13 @@ public sealed partial class KitClient
     {
         if (cancellation.IsCancellationRequested)
             return Task.FromCanceled<TResponse>(cancellation);
-        var sink = new PendingCall<TResponse>(cancellation);
+        return Once(start, token, new PendingCall<TResponse>(cancellation));
+    }
+
+    /// <summary>One try of a call into the given pending call.</summary>
+    private static Task<TResponse> Once<TResponse>(Starter<TResponse> start, string token, PendingCall<TResponse> sink)
+        where TResponse : class
+    {
         try
         {
             if (!start(token ?? string.Empty, sink))
@@ -171,12 +177,21 @@ public sealed partial class KitClient
         CancellationToken cancellation)
         where TResponse : class
     {
+        // Every try but the last may be followed by another: one that is, is not reported to the hub's listeners.
+        Func<TResponse, TimeSpan?, bool> retryWhen = (response, retryAfter) =>
+            outcome(response).Transient && (retryAfter == null || retryAfter <= Options.ReadRetryMaxDelay);
         for (int attempt = 0; ; attempt++)
         {
-            var response = await Once(start, token ?? RestAPI.Token, cancellation);
-            if (attempt >= Options.ReadRetries || !outcome(response).Transient)
+            if (cancellation.IsCancellationRequested)
+                throw new OperationCanceledException(cancellation);
+            var sink = new PendingCall<TResponse>(cancellation, attempt < Options.ReadRetries ? retryWhen : null);
+            var response = await Once(start, token ?? RestAPI.Token, sink);
+            if (!sink.Retried)
                 return response;
             var wait = RetryDelay(attempt);
+            // The answer's Retry-After is a floor; one longer than the cap ended the retries above.
+            if (sink.RetryAfter is { } asked && asked > wait)
+                wait = asked;
             Log.Info($"A read failed in transport; trying again in {wait.TotalSeconds:0.00} s.");
             await Delay(wait, cancellation);
         }
