@@ -41,7 +41,7 @@ public sealed partial class KitClient
         Ranking = new RankingCalls(this);
         Metric = new MetricCalls(this);
         if (Options.OfflineSaves)
-            OfflineSaves = new OfflineQueue(this, Options.QueueFolder);
+            OfflineSaves = OfflineQueue.For(this, Options.QueueFolder);
     }
 
     public KitClientOptions Options { get; }
