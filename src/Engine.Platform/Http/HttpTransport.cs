@@ -136,14 +136,13 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     private async Task SendAsync(HttpTransfer transfer, HttpRequestMessage request, TimeSpan timeout)
     {
         CancellationTokenSource? linked = null;
-        using var deadline = new CancellationTokenSource();
         try
         {
-            linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token, deadline.Token);
+            linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token);
             if (sendAfter is { IsCompleted: false })
                 await sendAfter.WaitAsync(linked.Token).ConfigureAwait(false);
             // The time runs from the sending (not the wait for a local server to start) to the answer's last byte.
-            deadline.CancelAfter(timeout);
+            linked.CancelAfter(timeout);
             using (request)
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
@@ -164,8 +163,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             bool released = transfer.IsReleased || shutdown.IsCancellationRequested || linked == null;
             transfer.CompleteWithoutAnswer(
                 released ? "The transfer was cancelled."
-                : deadline.IsCancellationRequested ? $"Timeout: no complete answer within {timeout.TotalSeconds:0.###} s."
-                : linked!.IsCancellationRequested ? "The transfer was cancelled."
+                : linked!.IsCancellationRequested ? $"Timeout: no complete answer within {timeout.TotalSeconds:0.###} s."
                 : Describe(e));
         }
         finally

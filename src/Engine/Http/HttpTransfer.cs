@@ -25,6 +25,9 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     private volatile bool done;
     private int released;
 
+    // Kept as ticks (-1 for none): a nullable field would make every transfer larger by twice as much.
+    private long retryAfterTicks = -1;
+
     public HttpTransfer(string url)
     {
         Url = url;
@@ -51,7 +54,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     public string? Text { get; private set; }
 
     /// <summary>How long the answer asked the client to wait before trying again (its Retry-After header, a delay or a date); null when it asked nothing.</summary>
-    public TimeSpan? RetryAfter { get; private set; }
+    public TimeSpan? RetryAfter => retryAfterTicks < 0 ? null : new TimeSpan(retryAfterTicks);
 
     /// <summary>Cancelled when the transfer is released before it ends.</summary>
     public CancellationToken Cancellation { get; }
@@ -63,7 +66,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     {
         if (done)
             return;
-        RetryAfter = retryAfter;
+        retryAfterTicks = retryAfter is { } wait && wait >= TimeSpan.Zero ? wait.Ticks : -1;
         StatusCode = statusCode;
         IsHttpError = IsErrorStatus(statusCode);
         Text = IsHttpError ? null : text;
