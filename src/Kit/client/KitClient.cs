@@ -1,6 +1,7 @@
 // The awaitable face of the kit: each of the fourteen calls as a method returning a task of the hub's own
 // response type. It is built on the same services, request task and hubs as the plain calls, so every hub
-// listener still hears every answer; the awaiting caller gets the same response object the hub listeners got.
+// listener still hears every call's answer (a retried read's final one); the awaiting caller gets the same
+// response object the hub listeners got.
 //
 // Threads: a task completes on the main thread, in the frame whose start delivered the answer, after the
 // hub's listeners have run. Awaited from the main thread, the code after an await runs there too.
@@ -8,7 +9,8 @@
 // What it adds beside the plain calls, each switched by KitClientOptions (all off by default):
 //   - healing: a call answered ERROR whose token the portal reports dead gets a new token, a new sign-in with
 //     the credentials of the last successful sign-in, and one repeat; a heal never starts another heal;
-//   - retries of reads on transport failures, waiting longer each time (with jitter) up to a cap;
+//   - retries of reads on transport failures, waiting longer each time (with jitter) up to a cap, and at least
+//     what an answer's Retry-After asks; hub listeners hear only the try that is not retried;
 //   - the offline queue of SaveAppState and SaveRank (OfflineSaves).
 using Engine;
 using Vanteo.Network;
@@ -64,7 +66,10 @@ public sealed partial class KitClient
     /// <summary>GetCounter, IncrementCounter.</summary>
     public MetricCalls Metric { get; }
 
-    /// <summary>The saves waiting for the portal; null unless <see cref="KitClientOptions.OfflineSaves"/> is on.</summary>
+    /// <summary>
+    /// The saves waiting for the portal; null unless <see cref="KitClientOptions.OfflineSaves"/> is on. Every
+    /// client of the process that names the same folder gets the same queue (it sends with the first one's options).
+    /// </summary>
     public OfflineQueue? OfflineSaves { get; }
 
     /// <summary>How a call behaves beside its plain form.</summary>
