@@ -580,7 +580,8 @@ public sealed class OfflineQueue
     /// <summary>Reads the file afresh (under the lock, or when another process has written it since).</summary>
     private void Reload()
     {
-        entries = file.Load("the offline saves", Parse, static () => new List<Entry>());
+        // A file that is there but cannot be read now keeps the list in memory: writing a fresh one over it would lose its saves.
+        entries = file.Load("the offline saves", Parse, () => File.Exists(FilePath) ? entries : new List<Entry>());
         foreach (var e in entries)
             nextId = Math.Max(nextId, e.Id);
         seen = Stamp();
