@@ -78,7 +78,8 @@ public sealed partial class KitClient
 
         /// <summary>
         /// Saves named state texts into a slot (the records are copied when the call is made). With offline saves
-        /// on, a save that ends in NETWORK_ERROR waits on disk and is sent when the portal answers again.
+        /// on, a save that ends in NETWORK_ERROR (or HTTP 5xx, 408, 429) waits on disk and is sent when the portal
+        /// answers again.
         /// </summary>
         public Task<AppState_SaveAppStateEvent.Response> SaveAppStateAsync(int slotNumber, string metaData, IReadOnlyList<StateData> stateData,
             string? token = null, CancellationToken cancellationToken = default)
@@ -127,7 +128,7 @@ public sealed partial class KitClient
 
         /// <summary>
         /// Submits a score for a slot; OK carries the user's credit. With offline saves on, a score that ends in
-        /// NETWORK_ERROR waits on disk and is sent when the portal answers again.
+        /// NETWORK_ERROR (or HTTP 5xx, 408, 429) waits on disk and is sent when the portal answers again.
         /// </summary>
         public Task<Ranking_SaveRankEvent.Response> SaveRankAsync(int slotNumber, int score, string? token = null, CancellationToken cancellationToken = default)
         {

@@ -1,6 +1,7 @@
 // The awaitable face of the kit: each of the fourteen calls as a method returning a task of the hub's own
 // response type. It is built on the same services, request task and hubs as the plain calls, so every hub
-// listener still hears every answer; the awaiting caller gets the same response object the hub listeners got.
+// listener still hears every call's answer (a retried read's final one); the awaiting caller gets the same
+// response object the hub listeners got.
 //
 // Threads: a task completes on the main thread, in the frame whose start delivered the answer, after the
 // hub's listeners have run. Awaited from the main thread, the code after an await runs there too.
@@ -8,7 +9,8 @@
 // What it adds beside the plain calls, each switched by KitClientOptions (all off by default):
 //   - healing: a call answered ERROR whose token the portal reports dead gets a new token, a new sign-in with
 //     the credentials of the last successful sign-in, and one repeat; a heal never starts another heal;
-//   - retries of reads on transport failures, waiting longer each time (with jitter) up to a cap;
+//   - retries of reads on transport failures, waiting longer each time (with jitter) up to a cap, and at least
+//     what an answer's Retry-After asks; hub listeners hear only the try that is not retried;
 //   - the offline queue of SaveAppState and SaveRank (OfflineSaves).
 using Engine;
 using Vanteo.Network;
@@ -41,7 +43,7 @@ public sealed partial class KitClient : IKitClient
         Ranking = new RankingCalls(this);
         Metric = new MetricCalls(this);
         if (Options.OfflineSaves)
-            OfflineSaves = new OfflineQueue(this, Options.QueueFolder);
+            OfflineSaves = OfflineQueue.For(this, Options.QueueFolder);
     }
 
     public KitClientOptions Options { get; }
@@ -76,7 +78,10 @@ public sealed partial class KitClient : IKitClient
 
     IKitMetricCalls IKitClient.Metric => Metric;
 
-    /// <summary>The saves waiting for the portal; null unless <see cref="KitClientOptions.OfflineSaves"/> is on.</summary>
+    /// <summary>
+    /// The saves waiting for the portal; null unless <see cref="KitClientOptions.OfflineSaves"/> is on. Every
+    /// client of the process that names the same folder gets the same queue (it sends with the first one's options).
+    /// </summary>
     public OfflineQueue? OfflineSaves { get; }
 
     /// <summary>How a call behaves beside its plain form.</summary>
@@ -139,7 +144,13 @@ public sealed partial class KitClient : IKitClient
     {
         if (cancellation.IsCancellationRequested)
             return Task.FromCanceled<TResponse>(cancellation);
-        var sink = new PendingCall<TResponse>(cancellation);
+        return Once(start, token, new PendingCall<TResponse>(cancellation));
+    }
+
+    /// <summary>One try of a call into the given pending call.</summary>
+    private static Task<TResponse> Once<TResponse>(Starter<TResponse> start, string token, PendingCall<TResponse> sink)
+        where TResponse : class
+    {
         try
         {
             if (!start(token ?? string.Empty, sink))
@@ -183,12 +194,21 @@ public sealed partial class KitClient : IKitClient
         CancellationToken cancellation)
         where TResponse : class
     {
+        // Every try but the last may be followed by another: one that is, is not reported to the hub's listeners.
+        Func<TResponse, TimeSpan?, bool> retryWhen = (response, retryAfter) =>
+            outcome(response).Transient && (retryAfter == null || retryAfter <= Options.ReadRetryMaxDelay);
         for (int attempt = 0; ; attempt++)
         {
-            var response = await Once(start, token ?? RestAPI.Token, cancellation);
-            if (attempt >= Options.ReadRetries || !outcome(response).Transient)
+            if (cancellation.IsCancellationRequested)
+                throw new OperationCanceledException(cancellation);
+            var sink = new PendingCall<TResponse>(cancellation, attempt < Options.ReadRetries ? retryWhen : null);
+            var response = await Once(start, token ?? RestAPI.Token, sink);
+            if (!sink.Retried)
                 return response;
             var wait = RetryDelay(attempt);
+            // The answer's Retry-After is a floor; one longer than the cap ended the retries above.
+            if (sink.RetryAfter is { } asked && asked > wait)
+                wait = asked;
             Log.Info($"A read failed in transport; trying again in {wait.TotalSeconds:0.00} s.");
             await Delay(wait, cancellation);
         }

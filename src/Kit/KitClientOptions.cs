@@ -3,7 +3,8 @@
 //
 // Keys (the .NET configuration form, read by Read):
 //   Kit:HealSession           true: a call that finds the token dead makes a new one, signs in again, repeats once
-//   Kit:OfflineSaves          true: SaveAppState and SaveRank that end in NETWORK_ERROR wait on disk and go later
+//   Kit:OfflineSaves          true: SaveAppState and SaveRank that end in NETWORK_ERROR (or HTTP 5xx, 408, 429)
+//                             wait on disk and go later
 //   Kit:OfflineSaveFolder     folder of the waiting saves (empty: the user's data folder for Kit:ApplicationName)
 //   Kit:ApplicationName       the game's folder name under the user's data folder ("Vanteo" when not given)
 //   Kit:ReadRetries           how many times a read is tried again after a transport failure (0: never)
@@ -32,9 +33,10 @@ public sealed class KitClientOptions
     public bool HealSession { get; init; }
 
     /// <summary>
-    /// Keep <c>SaveAppState</c> and <c>SaveRank</c> calls that end in NETWORK_ERROR in a queue on disk and send
-    /// them, in order, once the portal answers again. Only save payloads and the user's name are written, never
-    /// a password or token.
+    /// Keep <c>SaveAppState</c> and <c>SaveRank</c> calls that end in NETWORK_ERROR, or an HTTP 5xx, 408 or 429,
+    /// in a queue on disk and send them, in order, once the portal answers again. Only save payloads and the
+    /// user's name are written, never a password or token. Clients naming the same folder share the queue,
+    /// in one process and across processes.
     /// </summary>
     public bool OfflineSaves { get; init; }
 

@@ -44,8 +44,9 @@ public sealed class KitSettings
     /// <summary>The portal's public web site address; null when not configured.</summary>
     public string? PortalWebSite { get; init; }
 
-    /// <summary>How long one request may take; the app gives it to the HTTP transport, which then ends the
-    /// request without an answer, so the call reports NETWORK_ERROR.</summary>
+    /// <summary>How long one request may take, from sending to the answer's last byte; the kit gives it to the
+    /// HTTP transport with every request, whoever made the transport, and a request that runs out ends without
+    /// an answer, so the call reports NETWORK_ERROR.</summary>
     public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
 
     /// <summary>The settings installed in the running world, or null when the app installed none.</summary>

@@ -1,6 +1,8 @@
-// Usage: Kit.QueueChild <queue folder> <portal host:port> <certificate PEM> <user> <application uuid>
+// Usage: Kit.QueueChild <queue folder> <portal host:port> <certificate PEM> <user> <application uuid> [save <slot> <state>]
 // with the password in QUEUE_CHILD_PASSWORD. Prints "signed in", then "delivered <kind> <slot>" for each save
 // the queue delivers, and "queue empty" before exiting 0; exits 1 when it cannot sign in or time runs out.
+// With "save", it signs in through a client without the queue (so nothing is sent before), then saves the
+// state (metadata "meta <slot>", record "progress") through the queue's client and prints "saved <status>".
 using System.Diagnostics;
 using Engine;
 using Engine.Hosting;
@@ -34,8 +36,13 @@ try
     kit.OfflineSaves!.Delivered += e => Console.WriteLine($"delivered {e.Kind} {e.SlotNumber}");
     // Its awaits come back in the world's frames, as a game's do.
     Task<bool> signIn;
+    var password = Environment.GetEnvironmentVariable("QUEUE_CHILD_PASSWORD") ?? string.Empty;
     using (host.World.SynchronizationContext.Enter())
-        signIn = SignIn(kit, user, Environment.GetEnvironmentVariable("QUEUE_CHILD_PASSWORD") ?? string.Empty);
+    {
+        signIn = args.Length >= 8 && args[5] == "save"
+            ? SignInAndSave(kit, user, password, int.Parse(args[6], System.Globalization.CultureInfo.InvariantCulture), args[7])
+            : SignIn(kit, user, password);
+    }
     var clock = Stopwatch.StartNew();
     while (clock.Elapsed < TimeSpan.FromSeconds(30))
     {
@@ -63,4 +70,13 @@ static async Task<bool> SignIn(KitClient kit, string user, string password)
     var login = await kit.Token.LoginAsync(new Credentials { user = user, password = password });
     Console.WriteLine(login.eventStatus == Token_LoginEvent.Status.OK ? "signed in" : "sign-in refused");
     return login.eventStatus == Token_LoginEvent.Status.OK;
+}
+
+static async Task<bool> SignInAndSave(KitClient kit, string user, string password, int slot, string state)
+{
+    if (!await SignIn(new KitClient(), user, password))
+        return false;
+    var saved = await kit.AppState.SaveAppStateAsync(slot, "meta " + slot, new[] { new StateData { name = "progress", state = state } });
+    Console.WriteLine($"saved {saved.eventStatus}");
+    return true;
 }

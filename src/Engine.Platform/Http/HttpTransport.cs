@@ -23,7 +23,10 @@ public sealed class HttpTransportOptions
     /// <summary>Certificates to trust besides the system store.</summary>
     public X509Certificate2Collection TrustedCertificates { get; } = new();
 
-    /// <summary>The HTTP client's own limit for one transfer (its usual 100 seconds unless changed).</summary>
+    /// <summary>
+    /// How long one whole transfer may take, from sending to the last byte of the answer (100 seconds unless
+    /// changed); a caller's shorter limit for a transfer (the kit's request time-out) holds for that one.
+    /// </summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
 
     /// <summary>
@@ -39,6 +42,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     private readonly X509Certificate2Collection trusted;
     private readonly CancellationTokenSource shutdown = new();
     private readonly Task? sendAfter;
+    private readonly TimeSpan timeout;
 
     static HttpTransport()
     {
@@ -50,6 +54,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     public HttpTransport(HttpTransportOptions? options = null)
     {
         options ??= new HttpTransportOptions();
+        timeout = options.Timeout;
         trusted = new X509Certificate2Collection();
         trusted.AddRange(options.TrustedCertificates);
         if (!string.IsNullOrEmpty(options.TrustedCertificatePath))
@@ -60,10 +65,10 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             UseCookies = false,
             AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = options.Timeout,
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateServerCertificate },
         };
-        client = new HttpClient(handler, disposeHandler: true) { Timeout = options.Timeout };
+        // The client's own time-out stops at the headers; each transfer keeps its own deadline instead.
+        client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         if (options.SendAfter is { } gate)
             sendAfter = TrustWhenReady(gate);
     }
@@ -71,8 +76,15 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
     /// <summary>The certificates trusted besides the system store.</summary>
     public X509Certificate2Collection TrustedCertificates => trusted;
 
-    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers)
+    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers) => Post(url, body, headers, timeout);
+
+    /// <summary>Starts a POST that ends without an answer when the whole exchange takes longer than <paramref name="timeout"/> or this transport's own <see cref="HttpTransportOptions.Timeout"/>, whichever is shorter.</summary>
+    public HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers, TimeSpan timeout)
     {
+        if (timeout <= TimeSpan.Zero && timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A transfer's time-out must be positive.");
+        if (this.timeout != System.Threading.Timeout.InfiniteTimeSpan && (timeout == System.Threading.Timeout.InfiniteTimeSpan || this.timeout < timeout))
+            timeout = this.timeout;
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(body);
         var transfer = new HttpTransfer(url);
@@ -96,7 +108,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         }
         // The client writes the request (TLS included) before its first real wait; on a worker that is not
         // the frame's time, and many calls started in one frame go out side by side.
-        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Transport.SendAsync(s.Transfer, s.Request), (Transport: this, Transfer: transfer, Request: request), preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Transport.SendAsync(s.Transfer, s.Request, s.Timeout),
+            (Transport: this, Transfer: transfer, Request: request, Timeout: timeout), preferLocal: false);
         return transfer;
     }
 
@@ -121,7 +134,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         return collection;
     }
 
-    private async Task SendAsync(HttpTransfer transfer, HttpRequestMessage request)
+    private async Task SendAsync(HttpTransfer transfer, HttpRequestMessage request, TimeSpan timeout)
     {
         CancellationTokenSource? linked = null;
         try
@@ -129,6 +142,8 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
             linked = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation, shutdown.Token);
             if (sendAfter is { IsCompleted: false })
                 await sendAfter.WaitAsync(linked.Token).ConfigureAwait(false);
+            // The time runs from the sending (not the wait for a local server to start) to the answer's last byte.
+            linked.CancelAfter(timeout);
             using (request)
             using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
@@ -136,7 +151,7 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
                 if (HttpTransfer.IsErrorStatus(code))
                 {
                     // The body of an error answer is never read.
-                    transfer.CompleteWithAnswer(code, null, StatusLine(response));
+                    transfer.CompleteWithAnswer(code, null, StatusLine(response), RetryAfter(response));
                     return;
                 }
                 var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
@@ -146,8 +161,11 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         catch (Exception e)
         {
             // Nothing may escape a fire-and-forget send: a task is waiting for this transfer to end.
-            bool released = transfer.IsReleased || linked == null || linked.IsCancellationRequested;
-            transfer.CompleteWithoutAnswer(released ? "The transfer was cancelled." : Describe(e));
+            bool released = transfer.IsReleased || shutdown.IsCancellationRequested || linked == null;
+            transfer.CompleteWithoutAnswer(
+                released ? "The transfer was cancelled."
+                : linked!.IsCancellationRequested ? $"Timeout: no complete answer within {timeout.TotalSeconds:0.###} s."
+                : Describe(e));
         }
         finally
         {
@@ -167,6 +185,20 @@ public sealed class HttpTransport : IHttpTransport, IDisposable
         {
             // The server did not start: transfers go ahead and fail as they would against no server.
         }
+    }
+
+    /// <summary>The wait an answer's Retry-After asks for (a number of seconds or a date), never below zero; null without one.</summary>
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta)
+            return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (header?.Date is { } date)
+        {
+            var wait = date - DateTimeOffset.UtcNow;
+            return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
+        }
+        return null;
     }
 
     private static string StatusLine(HttpResponseMessage response) =>

@@ -10,6 +10,13 @@ public interface IHttpTransport
 {
     /// <summary>Starts a POST with a raw body and request headers; the answer is kept in memory.</summary>
     HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers);
+
+    /// <summary>
+    /// As <see cref="Post(string, byte[], IReadOnlyList{HttpHeader})"/>, ended without an answer when the whole
+    /// exchange (the answer's body included) takes longer than <paramref name="timeout"/>. A transport with
+    /// no time limits of its own (a test's fake) may ignore it.
+    /// </summary>
+    HttpTransfer Post(string url, byte[] body, IReadOnlyList<HttpHeader> headers, TimeSpan timeout) => Post(url, body, headers);
 }
 
 public sealed class HttpTransfer : IPendingOperation, IDisposable
@@ -17,6 +24,9 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     private readonly CancellationTokenSource cancel = new();
     private volatile bool done;
     private int released;
+
+    // Kept as ticks (-1 for none): a nullable field would make every transfer larger by twice as much.
+    private long retryAfterTicks = -1;
 
     public HttpTransfer(string url)
     {
@@ -43,16 +53,20 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
     /// <summary>The answer's body decoded with the charset it names (UTF-8 when none); null unless the status is 2xx.</summary>
     public string? Text { get; private set; }
 
+    /// <summary>How long the answer asked the client to wait before trying again (its Retry-After header, a delay or a date); null when it asked nothing.</summary>
+    public TimeSpan? RetryAfter => retryAfterTicks < 0 ? null : new TimeSpan(retryAfterTicks);
+
     /// <summary>Cancelled when the transfer is released before it ends.</summary>
     public CancellationToken Cancellation { get; }
 
     /// <summary>The transfer was released (by its task ending or being stopped).</summary>
     public bool IsReleased => Volatile.Read(ref released) != 0;
 
-    public void CompleteWithAnswer(long statusCode, string? text, string? error = null)
+    public void CompleteWithAnswer(long statusCode, string? text, string? error = null, TimeSpan? retryAfter = null)
     {
         if (done)
             return;
+        retryAfterTicks = retryAfter is { } wait && wait >= TimeSpan.Zero ? wait.Ticks : -1;
         StatusCode = statusCode;
         IsHttpError = IsErrorStatus(statusCode);
         Text = IsHttpError ? null : text;

@@ -2,12 +2,13 @@
 // the request task that posts one envelope and turns the outcome into a reply for the call to report.
 //
 // Request task: write the envelope as UTF-8 JSON (no byte-order mark), POST it with "Content-Type:
-// application/json", wait for the transfer without blocking the main thread (no time-out of the kit's own),
-// then: no answer -> NETWORK_ERROR; status 400 or above -> HTTP_ERROR (body unread); otherwise read the
-// answer's first data element and let the call judge it. An answer that cannot be read (not a JSON object
-// of the envelope's form, no first body or data element, or a value the call cannot use) is reported as
-// ERROR with status "Invalid response" and a warning, so no caller waits forever. The transfer is
-// released on every way out, also when the task is stopped with its component.
+// application/json", wait for the transfer without blocking the main thread (the transport ends it after
+// the settings' RequestTimeout, the answer's body included), then: no answer -> NETWORK_ERROR; status 400
+// or above -> HTTP_ERROR (body unread); otherwise read the answer's first data element and let the call
+// judge it. An answer that cannot be read (not a JSON object of the envelope's form, no first body or data
+// element, or a value the call cannot use) is reported as ERROR with status "Invalid response" and a
+// warning, so no caller waits forever. The transfer is released on every way out, also when the task is
+// stopped with its component.
 using System.Text;
 using Engine;
 using Engine.Http;
@@ -97,7 +98,9 @@ public abstract class ApiService : Component
         where TData : class
         where TResponse : class
     {
-        var transfer = transport.Post(url, Encoding.UTF8.GetBytes(requestJson), jsonHeaders);
+        // The kit's own time limit, whoever made the transport.
+        var timeout = World.Services.Get<KitSettings>()?.RequestTimeout ?? KitSettings.DefaultRequestTimeout;
+        var transfer = transport.Post(url, Encoding.UTF8.GetBytes(requestJson), jsonHeaders, timeout);
         try
         {
             if (sink == null)
@@ -113,6 +116,12 @@ public abstract class ApiService : Component
                     yield break;
             }
             var response = answer(ReplyOf(transfer, request.Call, read));
+            // A try that another follows is the caller's alone: listeners hear a call's final answer only.
+            if (sink != null && sink.Retries(response))
+            {
+                sink.Complete(response);
+                yield break;
+            }
             var outer = Answering;
             Answering = request;
             try

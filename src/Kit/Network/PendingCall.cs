@@ -11,12 +11,25 @@ internal sealed class PendingCall<TResponse> : TaskCompletionSource<TResponse>, 
     where TResponse : class
 {
     private readonly CancellationToken cancellation;
+    private readonly Func<TResponse, TimeSpan?, bool>? retryWhen;
     private HttpTransfer? transfer;
 
-    public PendingCall(CancellationToken cancellation)
+    /// <param name="retryWhen">For a try that may be followed by another: whether this answer (and the wait its
+    /// Retry-After asks for, if any) gets one. A try that is retried is not reported to the hub's listeners.</param>
+    public PendingCall(CancellationToken cancellation, Func<TResponse, TimeSpan?, bool>? retryWhen = null)
     {
         this.cancellation = cancellation;
+        this.retryWhen = retryWhen;
     }
+
+    /// <summary>The answer asked the client to wait this long before it tries again (its Retry-After).</summary>
+    public TimeSpan? RetryAfter => transfer?.RetryAfter;
+
+    /// <summary>Set when the answer is in: another try follows, so the hub's listeners did not hear this one.</summary>
+    public bool Retried { get; private set; }
+
+    /// <summary>Decides, for the answer just read, whether another try follows it (then no listener hears it).</summary>
+    public bool Retries(TResponse response) => Retried = retryWhen != null && retryWhen(response, RetryAfter);
 
     /// <summary>Done when the answer is in or the caller has given up.</summary>
     public bool IsDone => transfer == null || transfer.IsDone || cancellation.IsCancellationRequested;

@@ -145,11 +145,15 @@ public sealed class KitClientTests : IDisposable
             });
             var token = Drive.Await(faulty, client.Token.CreateTokenAsync()).token!;
             run.Secret(token);
+            var heard = new List<ServerStatus_GetServerStatusEvent.Response>();
+            ServerStatus_GetServerStatusEvent.AddEventListener(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, heard.Add);
 
             proxy.Fail(fault, times: 2);
             var status = Drive.Await(faulty, client.ServerStatus.GetServerStatusAsync());
             Assert.Equal(ServerStatus_GetServerStatusEvent.Status.OK, status.eventStatus);
             Assert.Equal(3, proxy.Sent("ServerStatus"));
+            // Listeners hear the call's outcome, not each failed try.
+            Assert.Same(status, Assert.Single(heard));
 
             proxy.Fail(fault, times: 2);
             var kill = Drive.Await(faulty, client.Token.KillTokenAsync());
@@ -161,10 +165,54 @@ public sealed class KitClientTests : IDisposable
             var failed = Drive.Await(faulty, client.ServerStatus.GetServerStatusAsync());
             Assert.Equal(fault == "drop" ? ServerStatus_GetServerStatusEvent.Status.NETWORK_ERROR : ServerStatus_GetServerStatusEvent.Status.HTTP_ERROR, failed.eventStatus);
             Assert.Equal(3 + 4, proxy.Sent("ServerStatus"));
+            Assert.Equal(new[] { status, failed }, heard);
         }
         finally
         {
 #pragma warning disable RS0030 // the proxy's start and stop and a cancel from another thread, outside the frames
+            proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        }
+    }
+
+    [Theory]
+    [InlineData("503", "2", 2, 2.0)]
+    [InlineData("429", "0", 2, 0.0)]
+    [InlineData("503", "60", 1, 0.0)]
+    public void A_retried_read_waits_at_least_what_the_answers_retry_after_asks_and_gives_up_when_it_asks_past_the_cap(
+        string status, string retryAfter, int tries, double atLeast)
+    {
+#pragma warning disable RS0030 // the proxy's start and stop, outside the frames
+        var proxy = Proxy.Start(run).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        try
+        {
+            using var faulty = ProxyWorld(proxy);
+            var client = new KitClient(new KitClientOptions
+            {
+                ReadRetries = 3,
+                ReadRetryFirstDelay = TimeSpan.FromSeconds(0.05),
+                ReadRetryMaxDelay = TimeSpan.FromSeconds(8),
+                JitterSeed = 7,
+            });
+            run.Secret(Drive.Await(faulty, client.Token.CreateTokenAsync()).token!);
+            var heard = new List<ServerStatus_GetServerStatusEvent.Response>();
+            ServerStatus_GetServerStatusEvent.AddEventListener(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, heard.Add);
+
+            proxy.Fail(status, times: 1, retryAfter);
+            double start = faulty.World.Clock.UnscaledTime;
+            var answer = Drive.Await(faulty, client.ServerStatus.GetServerStatusAsync());
+            double took = faulty.World.Clock.UnscaledTime - start;
+
+            Assert.Equal(tries, proxy.Sent("ServerStatus"));
+            Assert.Same(answer, Assert.Single(heard));
+            Assert.Equal(tries == 1 ? ServerStatus_GetServerStatusEvent.Status.HTTP_ERROR : ServerStatus_GetServerStatusEvent.Status.OK, answer.eventStatus);
+            // The retry waits what the answer asks, or its own back-off (at most 0.05 s) when that is longer.
+            Assert.InRange(took, atLeast, atLeast + 0.5);
+        }
+        finally
+        {
+#pragma warning disable RS0030 // the proxy's start and stop, outside the frames
             proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
         }

@@ -141,6 +141,10 @@ public sealed class OfflineQueueTests : IAsyncLifetime
             Assert.Equal(4, client.OfflineSaves!.Count);
         }
         proxy.Fail("none", times: 0);
+        // The ended world let go of the queue's lock (its last steps' awaits never come back).
+        using (new FileStream(Path.Combine(folder, OfflineQueue.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
 
         // The second save the portal acknowledges is never answered: the client is killed first.
         Process? child = null;
@@ -172,7 +176,125 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         Assert.Equal(("one", "two", "three"), (Load(check, reader, 1), Load(check, reader, 2), Load(check, reader, 3)));
     }
 
-    private (int ExitCode, string Output) Child(string user, out Process process)
+    [Fact]
+    public void Two_clients_on_one_folder_never_send_a_delivered_save_again()
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var first = Client();
+        SignIn(kit, first, user);
+        proxy.Fail("drop", times: 1);
+        Assert.Equal(AppState_SaveAppStateEvent.Status.NETWORK_ERROR, Save(kit, first, 3, "old"));
+
+        // A second component makes its own client on the same folder while the save waits.
+        var second = Client();
+        Assert.Equal(1, second.OfflineSaves!.Count);
+        Script(kit, () => first.OfflineSaves!.FlushAsync());
+        Assert.Equal(AppState_SaveAppStateEvent.Status.OK, Save(kit, first, 3, "new"));
+
+        // The second client's next answered call must not send "old" again.
+        Assert.Equal(ServerStatus_GetServerStatusEvent.Status.OK, Drive.Await(kit, second.ServerStatus.GetServerStatusAsync()).eventStatus);
+        kit.StepFor(1.5);
+
+        Assert.Equal("new", Load(kit, second, 3));
+        Assert.Single(proxy.Acknowledged, a => a.Contains("\"old\"", StringComparison.Ordinal));
+        Assert.Equal((0, 0), (first.OfflineSaves!.Count, second.OfflineSaves.Count));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_newer_save_from_another_process_is_never_overwritten_by_an_older_waiting_one(bool killedBeforeTheAnswer)
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var client = Client();
+        SignIn(kit, client, user);
+        proxy.Fail("drop", times: 1);
+        Assert.Equal(AppState_SaveAppStateEvent.Status.NETWORK_ERROR, Save(kit, client, 3, "old"));
+        Assert.Equal(1, client.OfflineSaves!.Count);
+
+        // A second copy of the game saves the slot anew; it may be killed after the portal took it, before the answer.
+        Process? child = null;
+        if (killedBeforeTheAnswer)
+        {
+            proxy.AfterAcknowledged = save =>
+            {
+                if (save.Contains("\"new\"", StringComparison.Ordinal))
+                {
+                    child!.Kill();
+                    child.WaitForExit();
+                }
+                return Task.CompletedTask;
+            };
+        }
+        var other = Child(user, out child, "save", "3", "new");
+        proxy.AfterAcknowledged = null;
+        if (killedBeforeTheAnswer)
+            Assert.DoesNotContain("saved", other.Output);
+        else
+            Assert.True(other.ExitCode == 0 && other.Output.Contains("saved OK"), other.Output);
+
+        // This process's next answered call starts its queue.
+        Assert.Equal(ServerStatus_GetServerStatusEvent.Status.OK, Drive.Await(kit, client.ServerStatus.GetServerStatusAsync()).eventStatus);
+        kit.StepUntil(() => client.OfflineSaves.Count == 0, 10);
+        kit.StepFor(1.5);
+
+        Assert.Equal("new", Load(kit, client, 3));
+        Assert.DoesNotContain(proxy.Acknowledged, a => a.Contains("\"old\"", StringComparison.Ordinal));
+        Assert.Single(proxy.Acknowledged, a => a.Contains("\"new\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_waits_without_stalling_the_frames_while_another_process_holds_the_queue()
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var client = Client();
+        SignIn(kit, client, user);
+        Task<AppState_SaveAppStateEvent.Response> save;
+        using (new FileStream(Path.Combine(folder, OfflineQueue.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            save = client.AppState.SaveAppStateAsync(4, "meta 4", new[] { new StateData { name = "progress", state = "held" } });
+            long frames = kit.World.Clock.FrameCount;
+            kit.StepFor(1);
+            Assert.True(kit.World.Clock.FrameCount > frames + 10, "the frames went on");
+            Assert.False(save.IsCompleted);
+            Assert.DoesNotContain(proxy.Received, r => r.Body.Contains("\"held\"", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(AppState_SaveAppStateEvent.Status.OK, Drive.Await(kit, save).eventStatus);
+        Assert.Equal("held", Load(kit, client, 4));
+    }
+
+    [Theory]
+    [InlineData("503", true)]
+    [InlineData("500", true)]
+    [InlineData("408", true)]
+    [InlineData("429", true)]
+    [InlineData("400", false)]
+    [InlineData("413", false)]
+    public void A_save_met_by_a_server_fault_waits_and_one_the_portal_calls_wrong_does_not(string status, bool waits)
+    {
+        var user = Drive.NewUser(run);
+        using var kit = World();
+        var client = Client();
+        SignIn(kit, client, user);
+
+        proxy.Fail(status, times: 2);
+        Assert.Equal(AppState_SaveAppStateEvent.Status.HTTP_ERROR, Save(kit, client, 5, "state"));
+        Assert.Equal(Ranking_SaveRankEvent.Status.HTTP_ERROR, Drive.Await(kit, client.Ranking.SaveRankAsync(5, 70)).eventStatus);
+        Assert.Equal(waits ? 2 : 0, client.OfflineSaves!.Count);
+
+        kit.StepUntil(() => client.OfflineSaves.Count == 0, 10);
+        kit.StepFor(1);
+        Assert.Equal(waits ? "state" : null, Load(kit, client, 5));
+        Assert.Equal(waits ? 2 : 0, proxy.Acknowledged.Count);
+    }
+
+    private static void Script(KitWorld kit, Func<Task> script) => Drive.Script(kit, script);
+
+    private (int ExitCode, string Output) Child(string user, out Process process, params string[] more)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -180,7 +302,7 @@ public sealed class OfflineQueueTests : IAsyncLifetime
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kit.QueueChild.dll"));
-        foreach (var a in new[] { folder, proxy.Host, proxy.CertificatePath, user, NetworkRun.AppUuid })
+        foreach (var a in new[] { folder, proxy.Host, proxy.CertificatePath, user, NetworkRun.AppUuid }.Concat(more))
             start.ArgumentList.Add(a);
         start.Environment["QUEUE_CHILD_PASSWORD"] = NetworkRun.Password;
         process = Process.Start(start)!;

@@ -18,6 +18,7 @@ internal sealed class Proxy : IAsyncDisposable
     private readonly NetworkRun run;
     private readonly FaultServer server;
     private string fault = "none";
+    private string? faultRetryAfter;
     private int faultsLeft;
 
     private Proxy(NetworkRun run, FaultServer server)
@@ -49,10 +50,14 @@ internal sealed class Proxy : IAsyncDisposable
     /// <summary>Called after the portal acknowledged a save and before its answer goes back (a test may kill its client here).</summary>
     public Func<string, Task>? AfterAcknowledged { get; set; }
 
-    /// <summary>The next <paramref name="times"/> calls fail: "drop" closes the connection unanswered, "500" answers a server error.</summary>
-    public void Fail(string kind, int times)
+    /// <summary>
+    /// The next <paramref name="times"/> calls fail: "drop" closes the connection unanswered, a status code
+    /// ("500", "503", "429"...) answers it, with <paramref name="retryAfter"/> as its Retry-After header when given.
+    /// </summary>
+    public void Fail(string kind, int times, string? retryAfter = null)
     {
         fault = kind;
+        faultRetryAfter = retryAfter;
         Volatile.Write(ref faultsLeft, times);
     }
 
@@ -84,9 +89,13 @@ internal sealed class Proxy : IAsyncDisposable
         if (Interlocked.Decrement(ref faultsLeft) >= 0)
         {
             if (fault == "drop")
+            {
                 context.Abort();
-            else
-                await FaultServer.Answer(context, 500, "server fault");
+                return;
+            }
+            if (faultRetryAfter is { } wait)
+                context.Response.Headers.RetryAfter = wait;
+            await FaultServer.Answer(context, int.Parse(fault, System.Globalization.CultureInfo.InvariantCulture), "server fault");
             return;
         }
 

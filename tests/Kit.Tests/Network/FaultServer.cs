@@ -87,6 +87,22 @@ public sealed class FaultServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(body));
     }
 
+    /// <summary>Answers 200 at once, then sends <paramref name="body"/> a byte at a time, the whole of it over <paramref name="over"/>.</summary>
+    public static async Task Dribble(HttpContext context, string body, TimeSpan over)
+    {
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/json";
+        await context.Response.StartAsync(context.RequestAborted);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var pause = over / bytes.Length;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(pause, context.RequestAborted);
+        }
+    }
+
     /// <summary>The body of the request being answered, as text (the server has already read it).</summary>
     public static string BodyOf(HttpContext context) => (string)context.Items[BodyKey]!;
 

@@ -228,6 +228,32 @@ public sealed class HttpTransportTests : IAsyncLifetime
         Assert.True(transfer.IsNetworkError);
     }
 
+    [Fact]
+    public async Task The_time_out_covers_the_answers_body_and_a_callers_shorter_one_holds_for_its_transfer()
+    {
+        server.OnService("Dribble", ctx => FaultServer.Dribble(ctx, "{\"a\":\"a slow answer\"}", TimeSpan.FromSeconds(8)));
+        server.OnService("Echo", 200, "{}");
+        var url = $"https://{server.Host}/rest/Dribble/amfJson";
+        using var limited = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath, Timeout = TimeSpan.FromSeconds(1) });
+        using var unlimited = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = server.CertificatePath });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var own = limited.Post(url, new byte[2], Json);
+        var callers = unlimited.Post(url, new byte[2], Json, TimeSpan.FromSeconds(1));
+        // The transport's own limit stays the upper bound when the caller asks for more.
+        var longer = limited.Post(url, new byte[2], Json, TimeSpan.FromSeconds(30));
+        using var quick = await Done(unlimited.Post($"https://{server.Host}/rest/Echo/amfJson", new byte[2], Json, TimeSpan.FromSeconds(1)));
+        foreach (var t in new[] { own, callers, longer })
+        {
+            using var done = await Done(t);
+            Assert.True(done.IsNetworkError, done.ToString());
+            Assert.Contains("Timeout", done.Error, StringComparison.Ordinal);
+        }
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
+        Assert.Equal((200L, "{}"), (quick.StatusCode, quick.Text));
+    }
+
     private static async Task<HttpTransfer> Done(HttpTransfer transfer)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
