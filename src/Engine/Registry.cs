@@ -38,21 +38,23 @@ internal class Registry<T, TSlot>
     where T : class
     where TSlot : struct, IRegistrySlot<T>
 {
-    private readonly List<T?> items = new();
+    // A bare array, not a List: the frame's walks read a slot straight from it (no version or size checks).
+    private T?[] items = new T?[16];
+    private int length;
     private int holes;
 
     /// <summary>Members registered now.</summary>
-    public int Count => items.Count - holes;
+    public int Count => length - holes;
 
     /// <summary>Slots to walk, holes included: walk 0 to Length and skip nulls.</summary>
-    public int Length => items.Count;
+    public int Length => length;
 
     public T? this[int i] => items[i];
 
     public bool Contains(T item)
     {
         int i = TSlot.Get(item);
-        return i >= 0 && i < items.Count && ReferenceEquals(items[i], item);
+        return i >= 0 && i < length && ReferenceEquals(items[i], item);
     }
 
     /// <summary>Appends a member; one already registered keeps its place.</summary>
@@ -60,8 +62,10 @@ internal class Registry<T, TSlot>
     {
         if (TSlot.Get(item) >= 0)
             return;
-        TSlot.Set(item, items.Count);
-        items.Add(item);
+        if (length == items.Length)
+            Array.Resize(ref items, items.Length * 2);
+        TSlot.Set(item, length);
+        items[length++] = item;
     }
 
     public void Remove(T item)
@@ -79,7 +83,7 @@ internal class Registry<T, TSlot>
         if (holes == 0)
             return;
         int w = 0;
-        for (int r = 0; r < items.Count; r++)
+        for (int r = 0; r < length; r++)
         {
             var item = items[r];
             if (item == null)
@@ -87,7 +91,8 @@ internal class Registry<T, TSlot>
             TSlot.Set(item, w);
             items[w++] = item;
         }
-        items.RemoveRange(w, items.Count - w);
+        Array.Clear(items, w, length - w);
+        length = w;
         holes = 0;
     }
 
@@ -96,7 +101,7 @@ internal class Registry<T, TSlot>
         where TComparer : struct, IComparer<T>
     {
         Compact();
-        for (int i = 1; i < items.Count; i++)
+        for (int i = 1; i < length; i++)
         {
             var item = items[i]!;
             int j = i - 1;
@@ -107,18 +112,19 @@ internal class Registry<T, TSlot>
             }
             items[j + 1] = item;
         }
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < length; i++)
             TSlot.Set(items[i]!, i);
     }
 
     public void Clear()
     {
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < length; i++)
         {
             if (items[i] is { } item)
                 TSlot.Set(item, -1);
         }
-        items.Clear();
+        Array.Clear(items, 0, length);
+        length = 0;
         holes = 0;
     }
 }
