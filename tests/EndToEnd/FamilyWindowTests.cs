@@ -136,7 +136,7 @@ public sealed class FamilyWindowTests
                     var tile = view.Tiles[letters[i]];
                     // Beside the glyph, inside the tile.
                     var got = At(shot, tile.GetComponent<RectTransform>()!.ScreenRect.Center + new Vector2(-tile.GetComponent<RectTransform>()!.ScreenRect.Width * 0.4f, 0));
-                    if (!Shot.Near(got, C(expected), 16))
+                    if (!Pixels.Near(got, C(expected), 16))
                         found.Add($"progress: tile {letters[i]} is {got}, not {C(expected)}");
                 }
                 var sessions = keeper.Book.Sessions(language);
@@ -149,10 +149,10 @@ public sealed class FamilyWindowTests
                     var bar = view.Bars[i].GetComponent<RectTransform>()!.ScreenRect;
                     float share = (float)sessions[i].firstTry / sessions[i].levels;
                     var inside = At(shot, new Vector2(bar.Center.X, bar.YMax - 2));
-                    if (!Shot.Near(inside, C(ProgressView.MasteredColor), 16))
+                    if (!Pixels.Near(inside, C(ProgressView.MasteredColor), 16))
                         found.Add($"progress: bar {i} is not drawn: {inside}");
                     var above = At(shot, new Vector2(bar.Center.X, bar.Y - 4));
-                    if (Shot.Near(above, C(ProgressView.MasteredColor), 16) && share < 0.95f)
+                    if (Pixels.Near(above, C(ProgressView.MasteredColor), 16) && share < 0.95f)
                         found.Add($"progress: bar {i} is taller than {share:P0}");
                 }
                 area.ClosePanel();
@@ -390,7 +390,7 @@ public sealed class FamilyWindowTests
                     {
                         for (int x = (int)button.X; x < (int)(button.X + button.Width); x++)
                         {
-                            if (!Shot.Near(At(open, new Vector2(x, y)), At(without, new Vector2(x, y)), 24))
+                            if (!Pixels.Near(At(open, new Vector2(x, y)), At(without, new Vector2(x, y)), 24))
                                 differing++;
                         }
                     }
