@@ -68,6 +68,13 @@ public sealed class FamilyWindowTests
 
     private static Color32 At(Texture2D picture, Vector2 screen) => picture.GetPixel((int)screen.X, picture.Height - 1 - (int)screen.Y);
 
+    /// <summary>A frame, scaled down four times, against its reference picture.</summary>
+    private ReferenceComparison Reference(Texture2D shot, string name)
+    {
+        var small = Pixels.ScaleDown(shot.RawPixels, shot.Width, shot.Height, 4, out int width, out int height);
+        return window.References.Compare(name, small, width, height);
+    }
+
     private static Color32 C(Color c) => new((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f), 255);
 
     [Theory]
@@ -99,6 +106,9 @@ public sealed class FamilyWindowTests
                 var (area, gate) = OpenGate(host);
                 var shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-gate-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
+                var gateMatch = Reference(shot, $"family-gate-{language}");
+                if (!gateMatch.Matches)
+                    found.Add(gateMatch.Message);
                 var ok = At(shot, RectOf(gate.Keys[GateKey.Ok]).Center);
                 if (!(ok.g > ok.r + 50 && ok.g > ok.b + 50))
                     found.Add($"gate: the OK key is not green: {ok}");
@@ -114,6 +124,9 @@ public sealed class FamilyWindowTests
                 host.RunFrames(2);
                 shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-area-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
+                var areaMatch = Reference(shot, $"family-area-{language}");
+                if (!areaMatch.Matches)
+                    found.Add(areaMatch.Message);
                 // An option that is on shows a tick: white on its stroke, the box's colour in the corner.
                 var mark = host.World.FindAll<RectTransform>().Single(r => r.SceneObject.Name == "Mark").ScreenRect;
                 var stroke = At(shot, new Vector2(mark.X + mark.Width * 39.5f / 64f, mark.Y + mark.Height * 0.5f));
