@@ -68,8 +68,6 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
         World.ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         World.Services.Platform = RuntimePlatform.Desktop;
         OverlayVisible = options.ShowOverlay;
-        foreach (var setup in Setups)
-            setup(this);
     }
 
     // Opening the window is the library's long wait on one core (the GL context); the world is made meanwhile.
@@ -124,9 +122,6 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
         Rl.SetWindowIcon(image);
         Rl.UnloadImage(image);
     }
-
-    /// <summary>Steps run for every new host (subsystems open their devices here, e.g. audio).</summary>
-    public static List<Action<RaylibHost>> Setups { get; } = new();
 
     public RaylibRenderer Renderer { get; }
 

@@ -16,8 +16,10 @@ public struct Ray
     }
 }
 
-public sealed class Camera : Component
+public sealed class Camera : Component, IRegistryMember
 {
+    private int registryIndex = -1;
+
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.17f, 0.23f, 0.4f, 1f);
 
@@ -35,14 +37,14 @@ public sealed class Camera : Component
             if (w.MainCameraCache is Camera c && c.IsActiveAndEnabled && c.SceneObject.CompareTag("MainCamera"))
                 return c;
             // The render system lists enabled cameras, so finding one walks a few entries and allocates nothing.
-            var cameras = w.GetSystem<Rendering.RenderSystem>()?.Cameras;
+            var cameras = w.GetSystem<Rendering.RenderSystem>()?.CameraRegistry;
             if (cameras == null)
                 return null;
             Camera? any = null;
-            for (int i = 0; i < cameras.Count; i++)
+            for (int i = 0; i < cameras.Length; i++)
             {
                 var cam = cameras[i];
-                if (!cam.IsActiveAndEnabled)
+                if (cam == null || !cam.IsActiveAndEnabled)
                     continue;
                 if (cam.SceneObject.CompareTag("MainCamera"))
                 {
@@ -101,6 +103,12 @@ public sealed class Camera : Component
     {
         var p = ScreenToWorldPoint(screen);
         return new Ray(p, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+    }
+
+    int IRegistryMember.RegistryIndex
+    {
+        get => registryIndex;
+        set => registryIndex = value;
     }
 
     protected internal override void OnEnable() => World.GetSystem<Rendering.RenderSystem>()?.AddCamera(this);

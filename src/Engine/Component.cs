@@ -43,8 +43,11 @@ public abstract class Component
     public bool IsActiveAndEnabled { get; private set; }
 
     internal bool destroying;
-    internal bool startQueued;
-    internal bool registeredForFrames;
+    // Places in the lifecycle's registries (start queue and the three frame-callback lists); -1 when not there.
+    internal int startIndex = -1;
+    internal int updateIndex = -1;
+    internal int fixedUpdateIndex = -1;
+    internal int lateUpdateIndex = -1;
 
     public bool Enabled
     {

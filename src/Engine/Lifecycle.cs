@@ -1,5 +1,7 @@
-// Keeps the per-callback lists of components that the frame loop walks. Only components whose type
-// overrides a callback are listed for it, so empty callbacks cost nothing per frame.
+// Keeps the per-callback lists of components that the frame loop walks, and the queue of components waiting
+// for OnStart, each a Registry. Only components whose type overrides a callback are listed for it, so empty
+// callbacks cost nothing per frame. A started component stays listed while disabled (it keeps its place in
+// the order) and leaves when destroyed; the lists close their holes once a frame, after destruction.
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -9,11 +11,10 @@ internal sealed class Lifecycle
 {
     private static readonly ConcurrentDictionary<Type, Overrides> overridesByType = new();
 
-    private readonly List<Component> startQueue = new();
-    private readonly List<Component> updates = new();
-    private readonly List<Component> fixedUpdates = new();
-    private readonly List<Component> lateUpdates = new();
-    private bool anyDead;
+    private readonly Registry<Component, StartSlot> startQueue = new();
+    private readonly Registry<Component, UpdateSlot> updates = new();
+    private readonly Registry<Component, FixedUpdateSlot> fixedUpdates = new();
+    private readonly Registry<Component, LateUpdateSlot> lateUpdates = new();
 
     [Flags]
     private enum Overrides
@@ -26,36 +27,37 @@ internal sealed class Lifecycle
 
     public void OnEnabled(Component c)
     {
-        if (c.State == LifecycleState.Created && !c.startQueued)
-        {
-            c.startQueued = true;
+        if (c.State == LifecycleState.Created)
             startQueue.Add(c);
-        }
     }
 
     public void OnDestroyed(Component c)
     {
-        if (c.registeredForFrames)
-            anyDead = true;
+        startQueue.Remove(c);
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
     }
 
     /// <summary>Runs OnStart for components queued before this phase began; later ones wait a frame.</summary>
     public void RunStarts(World world)
     {
-        int count = startQueue.Count;
+        int count = startQueue.Length;
         if (count == 0)
             return;
         for (int i = 0; i < count; i++)
         {
             var c = startQueue[i];
-            c.startQueued = false;
+            if (c == null)
+                continue;
+            startQueue.Remove(c);
             if (c.IsDestroyed || c.State != LifecycleState.Created || !c.IsActiveAndEnabled)
                 continue;
             c.MarkStarted();
             Register(c);
             world.Guard(c, static x => x.OnStart());
         }
-        startQueue.RemoveRange(0, count);
+        startQueue.Compact();
     }
 
     public void RunUpdates(World world) => Run(world, updates, CallbackKind.Update);
@@ -64,15 +66,12 @@ internal sealed class Lifecycle
 
     public void RunLateUpdates(World world) => Run(world, lateUpdates, CallbackKind.LateUpdate);
 
-    /// <summary>Drops destroyed components from the lists; done once a frame, after destruction.</summary>
+    /// <summary>Closes the holes destroyed components left; done once a frame, after destruction.</summary>
     public void Compact()
     {
-        if (!anyDead)
-            return;
-        anyDead = false;
-        updates.RemoveAll(static c => c.State == LifecycleState.Destroyed);
-        fixedUpdates.RemoveAll(static c => c.State == LifecycleState.Destroyed);
-        lateUpdates.RemoveAll(static c => c.State == LifecycleState.Destroyed);
+        updates.Compact();
+        fixedUpdates.Compact();
+        lateUpdates.Compact();
     }
 
     public void Clear()
@@ -90,14 +89,15 @@ internal sealed class Lifecycle
         LateUpdate,
     }
 
-    private static void Run(World world, List<Component> list, CallbackKind kind)
+    private static void Run<TSlot>(World world, Registry<Component, TSlot> list, CallbackKind kind)
+        where TSlot : struct, IRegistrySlot<Component>
     {
-        // Lists only grow in RunStarts, never during this walk, so a plain index loop is safe.
-        int count = list.Count;
+        // Lists only grow in RunStarts, never during this walk; a component destroyed now leaves a hole.
+        int count = list.Length;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled || c.destroying)
+            if (c == null || !c.IsActiveAndEnabled || c.destroying)
                 continue;
             if (world.CatchExceptions)
             {
@@ -142,7 +142,6 @@ internal sealed class Lifecycle
             fixedUpdates.Add(c);
         if ((o & Overrides.LateUpdate) != 0)
             lateUpdates.Add(c);
-        c.registeredForFrames = o != Overrides.None;
     }
 
     private static Overrides Detect(Type type)
@@ -161,5 +160,33 @@ internal sealed class Lifecycle
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
         }
+    }
+
+    private readonly struct StartSlot : IRegistrySlot<Component>
+    {
+        public static int Get(Component c) => c.startIndex;
+
+        public static void Set(Component c, int index) => c.startIndex = index;
+    }
+
+    private readonly struct UpdateSlot : IRegistrySlot<Component>
+    {
+        public static int Get(Component c) => c.updateIndex;
+
+        public static void Set(Component c, int index) => c.updateIndex = index;
+    }
+
+    private readonly struct FixedUpdateSlot : IRegistrySlot<Component>
+    {
+        public static int Get(Component c) => c.fixedUpdateIndex;
+
+        public static void Set(Component c, int index) => c.fixedUpdateIndex = index;
+    }
+
+    private readonly struct LateUpdateSlot : IRegistrySlot<Component>
+    {
+        public static int Get(Component c) => c.lateUpdateIndex;
+
+        public static void Set(Component c, int index) => c.lateUpdateIndex = index;
     }
 }

@@ -21,6 +21,9 @@ namespace EndToEnd;
 [Collection("Window")]
 public sealed class ChildWindowTests
 {
+    // The plain colour of a sticker place still to come.
+    private static readonly Color32 Paper = new(219, 214, 199, 255);
+
     private readonly WindowFixture window;
 
     public ChildWindowTests(WindowFixture window)
@@ -149,7 +152,7 @@ public sealed class ChildWindowTests
                             // Found: the drawing over white; to come: the plain place colour at the middle and around it.
                             var middle = At(shot, frame.Center);
                             var edge = At(shot, new Vector2(frame.Center.X, frame.Y + frame.Height * 0.12f));
-                            bool plain = Near(middle, 219, 214, 199) && Near(edge, 219, 214, 199);
+                            bool plain = Pixels.Near(middle, Paper) && Pixels.Near(edge, Paper);
                             bool collected = keeper.Book.Stickers.Contains(name);
                             if (collected == plain)
                                 found.Add($"book {size}: {name} ({(collected ? "found" : "to come")}) shows {middle} at its middle and {edge} near its edge");
@@ -227,7 +230,7 @@ public sealed class ChildWindowTests
                 Png.Save(window.Artifact(Path.Combine("children", "sparkle.png")), shot.RawPixels, shot.Width, shot.Height);
                 var star = new Vector2(home.XMax - 14, home.Y + 14);
                 var lit = At(shot, star);
-                if (!(lit.r > 200 && lit.g > 170 && lit.b < 140) || Near(lit, At(before, star).r, At(before, star).g, At(before, star).b))
+                if (!(lit.r > 200 && lit.g > 170 && lit.b < 140) || Pixels.Near(lit, At(before, star)))
                     found.Add($"no yellow star at the home button's corner: {lit} (before {At(before, star)})");
                 host.RunFrames((int)(StickerSparkle.Seconds * 60));
                 if (host.World.FindObject("GameUI/Home/Sticker Sparkle") != null)
@@ -244,6 +247,4 @@ public sealed class ChildWindowTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private static bool Near(Color32 c, int r, int g, int b, int tolerance = 12) =>
-        Math.Abs(c.r - r) <= tolerance && Math.Abs(c.g - g) <= tolerance && Math.Abs(c.b - b) <= tolerance;
 }

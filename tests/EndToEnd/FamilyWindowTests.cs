@@ -68,6 +68,13 @@ public sealed class FamilyWindowTests
 
     private static Color32 At(Texture2D picture, Vector2 screen) => picture.GetPixel((int)screen.X, picture.Height - 1 - (int)screen.Y);
 
+    /// <summary>A frame, scaled down four times, against its reference picture.</summary>
+    private ReferenceComparison Reference(Texture2D shot, string name)
+    {
+        var small = Pixels.ScaleDown(shot.RawPixels, shot.Width, shot.Height, 4, out int width, out int height);
+        return window.References.Compare(name, small, width, height);
+    }
+
     private static Color32 C(Color c) => new((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f), 255);
 
     [Theory]
@@ -99,6 +106,9 @@ public sealed class FamilyWindowTests
                 var (area, gate) = OpenGate(host);
                 var shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-gate-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
+                var gateMatch = Reference(shot, $"family-gate-{language}");
+                if (!gateMatch.Matches)
+                    found.Add(gateMatch.Message);
                 var ok = At(shot, RectOf(gate.Keys[GateKey.Ok]).Center);
                 if (!(ok.g > ok.r + 50 && ok.g > ok.b + 50))
                     found.Add($"gate: the OK key is not green: {ok}");
@@ -114,6 +124,9 @@ public sealed class FamilyWindowTests
                 host.RunFrames(2);
                 shot = host.CaptureFrame();
                 Png.Save(window.Artifact($"family-area-{language}.png"), shot.RawPixels, shot.Width, shot.Height);
+                var areaMatch = Reference(shot, $"family-area-{language}");
+                if (!areaMatch.Matches)
+                    found.Add(areaMatch.Message);
                 // An option that is on shows a tick: white on its stroke, the box's colour in the corner.
                 var mark = host.World.FindAll<RectTransform>().Single(r => r.SceneObject.Name == "Mark").ScreenRect;
                 var stroke = At(shot, new Vector2(mark.X + mark.Width * 39.5f / 64f, mark.Y + mark.Height * 0.5f));
@@ -136,7 +149,7 @@ public sealed class FamilyWindowTests
                     var tile = view.Tiles[letters[i]];
                     // Beside the glyph, inside the tile.
                     var got = At(shot, tile.GetComponent<RectTransform>()!.ScreenRect.Center + new Vector2(-tile.GetComponent<RectTransform>()!.ScreenRect.Width * 0.4f, 0));
-                    if (!Shot.Near(got, C(expected), 16))
+                    if (!Pixels.Near(got, C(expected), 16))
                         found.Add($"progress: tile {letters[i]} is {got}, not {C(expected)}");
                 }
                 var sessions = keeper.Book.Sessions(language);
@@ -149,10 +162,10 @@ public sealed class FamilyWindowTests
                     var bar = view.Bars[i].GetComponent<RectTransform>()!.ScreenRect;
                     float share = (float)sessions[i].firstTry / sessions[i].levels;
                     var inside = At(shot, new Vector2(bar.Center.X, bar.YMax - 2));
-                    if (!Shot.Near(inside, C(ProgressView.MasteredColor), 16))
+                    if (!Pixels.Near(inside, C(ProgressView.MasteredColor), 16))
                         found.Add($"progress: bar {i} is not drawn: {inside}");
                     var above = At(shot, new Vector2(bar.Center.X, bar.Y - 4));
-                    if (Shot.Near(above, C(ProgressView.MasteredColor), 16) && share < 0.95f)
+                    if (Pixels.Near(above, C(ProgressView.MasteredColor), 16) && share < 0.95f)
                         found.Add($"progress: bar {i} is taller than {share:P0}");
                 }
                 area.ClosePanel();
@@ -390,7 +403,7 @@ public sealed class FamilyWindowTests
                     {
                         for (int x = (int)button.X; x < (int)(button.X + button.Width); x++)
                         {
-                            if (!Shot.Near(At(open, new Vector2(x, y)), At(without, new Vector2(x, y)), 24))
+                            if (!Pixels.Near(At(open, new Vector2(x, y)), At(without, new Vector2(x, y)), 24))
                                 differing++;
                         }
                     }

@@ -8,6 +8,7 @@ using Engine.Raylib.Tests;
 using Engine.Rendering;
 using Game.Tests.Playthrough;
 using Lumivo;
+using Support;
 
 namespace EndToEnd;
 
@@ -152,7 +153,7 @@ public sealed class GameWindowTests
             var drawing = summoned.GetComponent<SpriteRenderer>()!.sprite!.texture;
             var expected = drawing.GetPixel(drawing.Width / 2, drawing.Height / 2);
             var seen = summoning.AtWorld(summoned.Transform.Position.X, summoned.Transform.Position.Y);
-            if (expected.a > 200 && !Shot.Near(expected, seen, 40))
+            if (expected.a > 200 && !Pixels.Near(expected, seen, 40))
                 found.Add($"summoning: the drawing of {summoned.Name} is not at its place: expected {expected}, saw {seen}");
             var letter = Xy(game.presentedLetter!.Transform.Position);
             // The presented letter stands on a ball of its own, as it did on the stage.
@@ -261,7 +262,7 @@ public sealed class GameWindowTests
                         if (px.a < 250)
                             continue;
                         opaque++;
-                        if (Shot.Near(px, shot.AtWorld(at.X - half + 2 * half * u / 8f, at.Y - half + 2 * half * v / 8f), 40))
+                        if (Pixels.Near(px, shot.AtWorld(at.X - half + 2 * half * u / 8f, at.Y - half + 2 * half * v / 8f), 40))
                             matched++;
                     }
                 }

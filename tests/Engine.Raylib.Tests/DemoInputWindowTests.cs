@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
 using GameInputController;
+using Support;
 
 namespace Engine.Raylib.Tests;
 
@@ -76,13 +77,16 @@ public sealed class DemoInputWindowTests
             return (howToShot, new Shot(picture, Camera.Main!), RectOf(host, "Form/Panel/User/Text"), RectOf(host, "Form/Panel/Password/Text"), texts);
         });
 
+        window.AssertMatchesReference(howTo, "demo-input-howto");
+        window.AssertMatchesReference(shot.Picture, "demo-input");
+
         // The how-to covers the stage first.
-        Assert.False(Shot.Near(howTo.GetPixel(640, 719 - 360), shot.AtScreen(640, 360), 4), "the how-to card shows in the first second");
+        Assert.False(Pixels.Near(howTo.GetPixel(640, 719 - 360), shot.AtScreen(640, 360), 4), "the how-to card shows in the first second");
 
         // The arrow points up-right (turned 315° counter-clockwise): its yellow head lies that way, not down-left.
-        Assert.True(Shot.Near(shot.AtScreen((int)HandlePoint.X + 30, (int)HandlePoint.Y - 30), ArrowYellow, 40), $"arrow head up-right: {shot.AtScreen((int)HandlePoint.X + 30, (int)HandlePoint.Y - 30)}");
-        Assert.False(Shot.Near(shot.AtScreen((int)HandlePoint.X - 30, (int)HandlePoint.Y + 30), ArrowYellow, 60), "no arrow down-left");
-        Assert.False(Shot.Near(shot.AtScreen((int)HandlePoint.X - 30, (int)HandlePoint.Y - 30), ArrowYellow, 60), "no arrow up-left");
+        Assert.True(Pixels.Near(shot.AtScreen((int)HandlePoint.X + 30, (int)HandlePoint.Y - 30), ArrowYellow, 40), $"arrow head up-right: {shot.AtScreen((int)HandlePoint.X + 30, (int)HandlePoint.Y - 30)}");
+        Assert.False(Pixels.Near(shot.AtScreen((int)HandlePoint.X - 30, (int)HandlePoint.Y + 30), ArrowYellow, 60), "no arrow down-left");
+        Assert.False(Pixels.Near(shot.AtScreen((int)HandlePoint.X - 30, (int)HandlePoint.Y - 30), ArrowYellow, 60), "no arrow up-left");
 
         // The form draws the name and only dots for the password.
         Assert.Contains("Šárka Nováková", drawn);
@@ -115,6 +119,7 @@ public sealed class DemoInputWindowTests
             return (new Shot(picture, Camera.Main!), RectOf(host, "Form/Panel/User"), RectOf(host, "Form/Panel/User/Text"));
         });
 
+        window.AssertMatchesReference(shot.Picture, "demo-input-long-name");
         Assert.True(DarkPixels(shot, text, 0.2f, 0.8f) > 50, "the name shows inside its field");
         // Nothing past the text's own rectangle: neither in the field's padding nor beyond the field.
         var right = new ScreenRect(text.XMax + 1, field.Y, field.XMax + 8 - text.XMax, field.Height);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Support;
 
 namespace Engine.Raylib.Tests;
 
@@ -40,7 +41,7 @@ public sealed class RenderTestSceneTests
     private static void Expect(Shot shot, float x, float y, Color32 expected, string what)
     {
         var got = shot.AtWorld(x, y);
-        Assert.True(Shot.Near(got, expected), $"{what} at ({x}, {y}): expected {expected}, got {got}");
+        Assert.True(Pixels.Near(got, expected), $"{what} at ({x}, {y}): expected {expected}, got {got}");
     }
 
     [Fact]
@@ -48,6 +49,7 @@ public sealed class RenderTestSceneTests
     {
         var shot = Render("render-test.png");
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        window.AssertMatchesReference(shot.Picture, "render-test");
         // The red bar shows only outside the 2 × 2 mask over x -7..-5, y 1..3.
         Expect(shot, -7.5f, 2.5f, Red, "red bar left of the mask");
         Expect(shot, -6f, 2.5f, Background, "red bar under the mask");
@@ -106,6 +108,7 @@ public sealed class RenderTestSceneTests
         var size = window.Run(h => h.World.ScreenSize);
         Assert.Equal(new Vector2(800, 720), size);
         Assert.Equal((800, 720), (shot.Width, shot.Height));
+        window.AssertMatchesReference(shot.Picture, "render-test-narrow");
         // The stage is 17.8 units wide: its left and right parts are still in the picture.
         Expect(shot, -7.5f, 2.5f, Red, "red bar at the left of the stage");
         Expect(shot, 0f, 2f, Yellow, "the squares in the middle");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Support;
 
 namespace Engine.Raylib.Tests;
 
@@ -30,17 +31,18 @@ public sealed class StartupWindowTests
         Assert.Equal(0, scene.BuildIndex);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.Equal(new Vector2(1280, 720), screen);
+        window.AssertMatchesReference(shot, "startup");
         Color32 expected = clear;
         foreach (var (x, y) in new[] { (2, 2), (1277, 2), (2, 717), (1277, 717) })
         {
             var got = shot.GetPixel(x, 719 - y);
-            Assert.True(Shot.Near(got, expected, 2), $"corner ({x}, {y}): expected {expected}, got {got}");
+            Assert.True(Pixels.Near(got, expected, 2), $"corner ({x}, {y}): expected {expected}, got {got}");
         }
         int drawn = 0;
         for (int y = 260; y < 460; y += 4)
         {
             for (int x = 540; x < 740; x += 4)
-                drawn += Shot.Near(shot.GetPixel(x, 719 - y), expected, 8) ? 0 : 1;
+                drawn += Pixels.Near(shot.GetPixel(x, 719 - y), expected, 8) ? 0 : 1;
         }
         Assert.True(drawn > 200, $"only {drawn} of 2500 sampled pixels in the middle differ from the background");
     }

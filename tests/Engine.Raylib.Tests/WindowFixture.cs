@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Raylib;
+using Support;
 
 namespace Engine.Raylib.Tests;
 
@@ -14,6 +15,7 @@ public sealed class WindowFixture : IDisposable
     private readonly Thread thread;
     private RaylibHost? host;
     private Exception? startFailure;
+    private ReferenceImages? references;
 
     public WindowFixture()
     {
@@ -82,6 +84,16 @@ public sealed class WindowFixture : IDisposable
 
     public string Artifact(string name) => Path.Combine(ArtifactsDir, name);
 
+    /// <summary>The committed reference pictures beside the tests (References/), compared with frames scaled down.</summary>
+    public ReferenceImages References => references ??= new ReferenceImages(Path.Combine(AppContext.BaseDirectory, "References"), ArtifactsDir);
+
+    /// <summary>Fails unless a captured frame, scaled down by the factor, matches the reference of that name.</summary>
+    public void AssertMatchesReference(Texture2D picture, string name, int factor = 4)
+    {
+        var small = Pixels.ScaleDown(picture.RawPixels, picture.Width, picture.Height, factor, out int width, out int height);
+        References.AssertMatches(name, small, width, height);
+    }
+
     public void Dispose()
     {
         work.CompleteAdding();
@@ -124,6 +136,4 @@ internal sealed class Shot
     /// <summary>A pixel by screen position (origin top-left).</summary>
     public Color32 AtScreen(int x, int y) => picture.GetPixel(x, picture.Height - 1 - y);
 
-    public static bool Near(Color32 a, Color32 b, int tolerance = 12) =>
-        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 }

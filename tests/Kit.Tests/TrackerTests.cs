@@ -6,21 +6,9 @@ namespace Kit.Tests;
 
 public sealed class TrackerTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
-    private readonly Recording analytics = new();
+    private readonly KitHost kit = new();
 
-    public TrackerTests()
-    {
-        host.World.Scenes.NewEmptyScene("Home");
-        host.World.Services.Set<IAnalytics>(analytics);
-        Tuvel.instance = null;
-    }
-
-    public void Dispose()
-    {
-        Tuvel.instance = null;
-        host.Dispose();
-    }
+    public void Dispose() => kit.Dispose();
 
     private void RegisterKit(string version)
     {
@@ -43,7 +31,7 @@ public sealed class TrackerTests : IDisposable
                 "SettingsRegister(Version=2.3.4:String)",
                 "SettingsLogout(Version=2.3.4:String)",
             ],
-            analytics.Events);
+            kit.Events);
     }
 
     [Fact]
@@ -62,7 +50,7 @@ public sealed class TrackerTests : IDisposable
                 "Hint(Comment=ball:String, Version=1.0.0:String)",
                 "Quit(Version=1.0.0:String)",
             ],
-            analytics.Events);
+            kit.Events);
     }
 
     [Fact]
@@ -73,14 +61,6 @@ public sealed class TrackerTests : IDisposable
 
         Assert.Equal(
             ["HomeOpen()", "SettingsOpen()", "SettingsClose()", "SettingsLogin()", "SettingsLogout()", "SettingsRegister()"],
-            analytics.Events);
-    }
-
-    private sealed class Recording : IAnalytics
-    {
-        public List<string> Events { get; } = new();
-
-        public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
-            Events.Add($"{name}({string.Join(", ", parameters.Select(p => $"{p.Key}={p.Value}:{p.Value.GetType().Name}"))})");
+            kit.Events);
     }
 }

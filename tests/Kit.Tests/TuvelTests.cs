@@ -9,28 +9,26 @@ namespace Kit.Tests;
 public sealed class TuvelTests : IDisposable
 {
     private readonly string content = Directory.CreateTempSubdirectory("lumivo-kit-scenes-").FullName;
+    private readonly KitHost kit;
     private readonly HeadlessHost host;
-    private readonly List<string> events = new();
 
     public TuvelTests()
     {
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        const string kit = """
+        const string scene = """
             { "objects": [ { "name": "Tuvel", "components": [
               { "type": "Vanteo.Tuvel", "platformEditor": "MOBILE", "networkServicesEditor": "ENABLED", "gameVersion": "2.0.1" } ] } ] }
             """;
         File.WriteAllText(Path.Combine(content, "scenes", "Start.json"), """{ "objects": [ { "name": "Startup", "components": [ { "type": "Vanteo.TuvelStartup" } ] } ] }""");
-        File.WriteAllText(Path.Combine(content, "scenes", "Home.json"), kit);
-        File.WriteAllText(Path.Combine(content, "scenes", "Level.json"), kit);
-        host = new HeadlessHost(content, new ProjectSettings { buildList = ["scenes/Start.json", "scenes/Home.json", "scenes/Level.json"] });
-        host.World.Services.Set<IAnalytics>(new Recording(events));
-        Tuvel.instance = null;
+        File.WriteAllText(Path.Combine(content, "scenes", "Home.json"), scene);
+        File.WriteAllText(Path.Combine(content, "scenes", "Level.json"), scene);
+        kit = new KitHost(emptyScene: null, content, new ProjectSettings { buildList = ["scenes/Start.json", "scenes/Home.json", "scenes/Level.json"] });
+        host = kit.Host;
     }
 
     public void Dispose()
     {
-        Tuvel.instance = null;
-        host.Dispose();
+        kit.Dispose();
         Directory.Delete(content, recursive: true);
     }
 
@@ -43,7 +41,7 @@ public sealed class TuvelTests : IDisposable
             host.Step();
         }
 
-        Assert.Equal(["HomeOpen()", "HomeOpen(Version=2.0.1)", "HomeOpen(Version=2.0.1)"], events);
+        Assert.Equal(["HomeOpen()", "HomeOpen(Version=2.0.1:String)", "HomeOpen(Version=2.0.1:String)"], kit.Events);
         var kits = host.World.FindAll<Tuvel>();
         Assert.Single(kits);
         Assert.Same(Tuvel.instance, kits[0]);
@@ -58,7 +56,7 @@ public sealed class TuvelTests : IDisposable
         host.LoadScene(2);
         host.Step();
 
-        Assert.Empty(events);
+        Assert.Empty(kit.Events);
         Assert.Null(Tuvel.instance);
         Assert.Equal(host.World.Scenes.ActiveScene, host.World.FindFirst<Tuvel>()!.SceneObject.Scene);
     }
@@ -93,12 +91,6 @@ public sealed class TuvelTests : IDisposable
         Assert.Equal(["AppReady", "ShowContestForm(7)"], container.Calls);
         Assert.Equal(0, closed);
         Assert.Equal(("tok", "TEST", "{}"), (Tuvel.GetToken(), Tuvel.GetTargetServer(), Tuvel.GetAppConfig()));
-    }
-
-    private sealed class Recording(List<string> events) : IAnalytics
-    {
-        public void CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
-            events.Add($"{name}({string.Join(", ", parameters.Select(p => $"{p.Key}={p.Value}"))})");
     }
 
     private sealed class FakeContainer : IWebContainer

@@ -17,12 +17,7 @@ public sealed class HeadlessHost : GameHost
         Log = new CaptureLogSink { Owner = World };
         Engine.Log.AddSink(Log);
         World.ExceptionPolicy = ExceptionPolicy.Throw;
-        foreach (var setup in Setups)
-            setup(this);
     }
-
-    /// <summary>Steps run for every new host (subsystems install their systems and loaders here).</summary>
-    public static List<Action<HeadlessHost>> Setups { get; } = new();
 
     public CaptureLogSink Log { get; }
 

@@ -20,7 +20,7 @@ public sealed class RenderSystem : EngineSystem
 {
     private readonly Registry<Renderer> renderers = new();
     private readonly List<IScreenDrawer> screenDrawers = new();
-    private readonly List<Camera> cameras = new();
+    private readonly Registry<Camera> cameras = new();
     private SortKey[] keys = new SortKey[256];
     private SortKey[] sortedKeys = new SortKey[256];
     private int lastSortedCount = -1;
@@ -28,6 +28,7 @@ public sealed class RenderSystem : EngineSystem
     private Vector2 viewMin;
     private Vector2 viewMax;
     private bool cull;
+    private CameraList? cameraView;
 
     public RenderSystem(World world)
     {
@@ -42,7 +43,10 @@ public sealed class RenderSystem : EngineSystem
     public bool Culling { get; set; } = true;
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Camera> Cameras => cameraView ??= new CameraList(cameras);
+
+    /// <summary>The cameras as the registry holds them (holes included), for walks that skip nulls.</summary>
+    internal Registry<Camera> CameraRegistry => cameras;
 
     public void AddScreenDrawer(IScreenDrawer drawer)
     {
@@ -59,6 +63,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var list = DrawList;
         list.Clear();
+        cameras.Compact();
         SetView(list);
 
         int count = renderers.Length;
@@ -102,11 +107,7 @@ public sealed class RenderSystem : EngineSystem
         list.DropStale();
     }
 
-    internal void AddCamera(Camera c)
-    {
-        if (!cameras.Contains(c))
-            cameras.Add(c);
-    }
+    internal void AddCamera(Camera c) => cameras.Add(c);
 
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
 
@@ -297,6 +298,36 @@ public sealed class RenderSystem : EngineSystem
                 return minor < other.minor ? -1 : 1;
             return Index.CompareTo(other.Index);
         }
+    }
+
+    /// <summary>The public view of the cameras: closes the registry's holes before it is read, as a list would have none.</summary>
+    private sealed class CameraList(Registry<Camera> cameras) : IReadOnlyList<Camera>
+    {
+        public int Count
+        {
+            get
+            {
+                cameras.Compact();
+                return cameras.Length;
+            }
+        }
+
+        public Camera this[int index]
+        {
+            get
+            {
+                cameras.Compact();
+                return cameras[index]!;
+            }
+        }
+
+        public IEnumerator<Camera> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++)
+                yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>Larger z (farther) sorts first; the top value is kept for "after every depth".</summary>

@@ -29,8 +29,10 @@ public enum CanvasScaleMode
     ScaleWithScreenSize = 1,
 }
 
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IRegistryMember
 {
+    private int registryIndex = -1;
+
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
 
     /// <summary>The screen size the layout was made for (ScaleWithScreenSize).</summary>
@@ -66,6 +68,12 @@ public sealed class Canvas : Component
     public Vector2 Size => World.ScreenSize / ScaleFactor;
 
     internal UILayout RootLayout => UILayoutMath.CanvasLayout(World.ScreenSize, ScaleFactor);
+
+    int IRegistryMember.RegistryIndex
+    {
+        get => registryIndex;
+        set => registryIndex = value;
+    }
 
     protected internal override void OnEnable() => UISystem.Of(World).AddCanvas(this);
 

@@ -16,7 +16,7 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
 {
     private const int MaxTouches = 10;
 
-    private readonly List<Canvas> canvases = new();
+    private readonly Registry<Canvas> canvases = new();
     private readonly List<Entry> entries = new();
     private readonly List<Graphic> graphicsScratch = new();
     private readonly Pointer mouse = new(-1);
@@ -86,8 +86,7 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
 
     internal void AddCanvas(Canvas canvas)
     {
-        if (!canvases.Contains(canvas))
-            canvases.Add(canvas);
+        canvases.Add(canvas);
         if (!drawerAdded && World.GetSystem<RenderSystem>() is RenderSystem render)
         {
             render.AddScreenDrawer(this);
@@ -151,11 +150,13 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
     {
         syncBeforeDraw = beforeDraw;
         entries.Clear();
-        SortCanvases();
-        for (int i = 0; i < canvases.Count; i++)
+        // Sorting compacts first: the walk below starts with no holes; a canvas that leaves during it leaves
+        // one, and one enabled during it is appended and walked in this same pass.
+        canvases.SortStable(default(BySortingOrder));
+        for (int i = 0; i < canvases.Length; i++)
         {
             var canvas = canvases[i];
-            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
+            if (canvas == null || canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
                 continue;
             Walk(canvas.SceneObject, canvas.RootLayout, false, default);
         }
@@ -216,20 +217,9 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         }
     }
 
-    private void SortCanvases()
+    private readonly struct BySortingOrder : IComparer<Canvas>
     {
-        // Insertion sort: stable, in place, and the list is almost always sorted already.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
-            {
-                canvases[j + 1] = canvases[j];
-                j--;
-            }
-            canvases[j + 1] = c;
-        }
+        public int Compare(Canvas? x, Canvas? y) => x!.sortingOrder.CompareTo(y!.sortingOrder);
     }
 
     private SceneObject? Raycast(Vector2 screen)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Lumivo;
+using static Support.Worlds;
 
 namespace Game.Tests.GameParts;
 
@@ -10,17 +11,6 @@ public sealed class TutorialGuideTests : IDisposable
     private readonly HeadlessHost host = new();
 
     public void Dispose() => host.Dispose();
-
-    private static T Make<T>(SceneObject o, Action<T>? setup = null)
-        where T : Component, new()
-    {
-        bool was = o.ActiveSelf;
-        o.SetActive(false);
-        var c = o.AddComponent<T>();
-        setup?.Invoke(c);
-        o.SetActive(was);
-        return c;
-    }
 
     [Theory]
     [InlineData(2.5f, 0.5f)]

@@ -16,9 +16,7 @@ public sealed class UIOverWorldTests : IDisposable
     [Fact]
     public void A_press_on_a_button_over_a_draggable_clicks_the_button_and_picks_nothing_up()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cam.AddComponent<Camera>();
+        var camera = Worlds.MainCamera();
         var controller = new SceneObject("Drag").AddComponent<DragController>();
         var crate = new SceneObject("crate");
         crate.AddComponent<BoxCollider2D>();

@@ -18,10 +18,7 @@ public sealed class DragTests : IDisposable
 
     public DragTests()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        camera = cam.AddComponent<Camera>();
-        camera.orthographicSize = 5f;
+        camera = Worlds.MainCamera();
 
         pickup = host.World.Assets.Load<AudioClip>("sounds/sfx/pickup.wav");
         drop = host.World.Assets.Load<AudioClip>("sounds/sfx/drop.wav");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Lumivo;
+using static Support.Worlds;
 
 namespace Game.Tests.Interaction;
 
@@ -11,26 +12,10 @@ public sealed class SceneBehaviourTests : IDisposable
 
     public SceneBehaviourTests()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().orthographicSize = 5f;
+        MainCamera();
     }
 
     public void Dispose() => host.Dispose();
-
-    /// <summary>Adds a component to an inactive object, lets the test set its fields, then activates it.</summary>
-    private static T Make<T>(Action<T>? setup = null, SceneObject? parent = null)
-        where T : Component, new()
-    {
-        var o = new SceneObject(typeof(T).Name);
-        if (parent != null)
-            o.Transform.SetParent(parent.Transform, false);
-        o.SetActive(false);
-        var c = o.AddComponent<T>();
-        setup?.Invoke(c);
-        o.SetActive(true);
-        return c;
-    }
 
     [Theory]
     [InlineData(AlignToScreen.HorizontalAlignment.Right, 0f, 4f, 0.5f, 4.5f)]

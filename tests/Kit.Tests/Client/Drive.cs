@@ -1,6 +1,9 @@
 // Runs an async script on the test's thread the way a game runs one on its main thread: under the world's
 // synchronisation context (continuations come back in a frame), frames stepped until the script ends.
 using Kit.Tests.Network;
+using Vanteo;
+using Vanteo.Network.Data;
+using Vanteo.Network.Events;
 
 namespace Kit.Tests.Client;
 
@@ -25,6 +28,14 @@ internal static class Drive
 #pragma warning disable RS0030 // the task has completed, or is the portal's set-up off the frames
         return task.GetAwaiter().GetResult();
 #pragma warning restore RS0030
+    }
+
+    /// <summary>Gets a token (kept from the log scan as a secret) and signs the user in with the run's password.</summary>
+    public static void SignIn(KitWorld kit, KitClient client, string user)
+    {
+        kit.Run.Secret(Await(kit, client.Token.CreateTokenAsync()).token);
+        var login = Await(kit, client.Token.LoginAsync(new Credentials { user = user, password = NetworkRun.Password }));
+        Assert.Equal(Token_LoginEvent.Status.OK, login.eventStatus);
     }
 
     /// <summary>A portal user of its own for one test, so tests do not share save slots.</summary>

@@ -119,16 +119,12 @@ public sealed class HealTests : IAsyncLifetime
 
     private KitWorld World()
     {
-        var kit = new KitWorld(run, transport: transport);
-        kit.World.Services.Set(new KitSettings { ProductionHost = portal.Host, SignatureConstant = NetworkRun.SignatureConstant });
-        return kit.Home();
+        return new KitWorld(run, transport: transport).Pointing(portal.Host).Home();
     }
 
     private void SignIn(KitWorld kit, KitClient client)
     {
-        run.Secret(Drive.Await(kit, client.Token.CreateTokenAsync()).token);
-        var login = Drive.Await(kit, client.Token.LoginAsync(new Credentials { user = NetworkRun.User, password = NetworkRun.Password }));
-        Assert.Equal(Token_LoginEvent.Status.OK, login.eventStatus);
+        Drive.SignIn(kit, client, NetworkRun.User);
         Drive.Await(kit, client.AppConfig.GetAppConfigAsync());
     }
 

@@ -83,7 +83,7 @@ public sealed class KitClientTests : IDisposable
 #pragma warning restore RS0030
         try
         {
-            using var slowKit = ProxyWorld(proxy);
+            using var slowKit = proxy.World();
             proxy.Hold = true;
             var heard = new List<object>();
             Listen(heard);
@@ -135,7 +135,7 @@ public sealed class KitClientTests : IDisposable
 #pragma warning restore RS0030
         try
         {
-            using var faulty = ProxyWorld(proxy);
+            using var faulty = proxy.World();
             var client = new KitClient(new KitClientOptions
             {
                 ReadRetries = 3,
@@ -187,7 +187,7 @@ public sealed class KitClientTests : IDisposable
 #pragma warning restore RS0030
         try
         {
-            using var faulty = ProxyWorld(proxy);
+            using var faulty = proxy.World();
             var client = new KitClient(new KitClientOptions
             {
                 ReadRetries = 3,
@@ -236,13 +236,6 @@ public sealed class KitClientTests : IDisposable
             waits.Add(wait);
         }
         Assert.True(waits.Distinct().Count() > 3, "the waits carry jitter");
-    }
-
-    private KitWorld ProxyWorld(Proxy proxy)
-    {
-        var world = new KitWorld(run, server: "TEST", transport: proxy.Transport);
-        world.World.Services.Set(new KitSettings { ProductionHost = run.Portal.Host, TestHost = proxy.Host, SignatureConstant = NetworkRun.SignatureConstant });
-        return world.Home();
     }
 
     private static void Listen(List<object> heard)

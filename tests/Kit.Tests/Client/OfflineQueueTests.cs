@@ -326,18 +326,9 @@ public sealed class OfflineQueueTests : IAsyncLifetime
         OfflineProbeInterval = TimeSpan.FromSeconds(0.5),
     });
 
-    private KitWorld World()
-    {
-        var world = new KitWorld(run, server: "TEST", transport: proxy.Transport);
-        world.World.Services.Set(new KitSettings { ProductionHost = run.Portal.Host, TestHost = proxy.Host, SignatureConstant = NetworkRun.SignatureConstant });
-        return world.Home();
-    }
+    private KitWorld World() => proxy.World();
 
-    private void SignIn(KitWorld kit, KitClient client, string user)
-    {
-        run.Secret(Drive.Await(kit, client.Token.CreateTokenAsync()).token);
-        Assert.Equal(Token_LoginEvent.Status.OK, Drive.Await(kit, client.Token.LoginAsync(new Credentials { user = user, password = NetworkRun.Password })).eventStatus);
-    }
+    private void SignIn(KitWorld kit, KitClient client, string user) => Drive.SignIn(kit, client, user);
 
     private static AppState_SaveAppStateEvent.Status Save(KitWorld kit, KitClient client, int slot, string state) =>
         Drive.Await(kit, client.AppState.SaveAppStateAsync(slot, "meta " + slot, new[] { new StateData { name = "progress", state = state } })).eventStatus;

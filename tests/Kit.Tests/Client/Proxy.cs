@@ -64,6 +64,9 @@ internal sealed class Proxy : IAsyncDisposable
     /// <summary>Calls of a service (and target) that reached the proxy.</summary>
     public int Sent(string service, string? target = null) => Received.Count(r => r.Service == service && (target == null || r.Target == target));
 
+    /// <summary>A started kit world whose test server is this proxy (and whose production server is the run's portal).</summary>
+    public KitWorld World() => new KitWorld(run, server: "TEST", transport: Transport).Pointing(run.Portal.Host, Host).Home();
+
     public static async Task<Proxy> Start(NetworkRun run)
     {
         var proxy = new Proxy(run, await FaultServer.StartAsync("CN=proxy"));

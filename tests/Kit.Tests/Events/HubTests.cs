@@ -23,20 +23,16 @@ internal sealed class Recorder : Component
 
 public sealed class HubTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly KitHost kit = new();
+    private readonly HeadlessHost host;
     private readonly List<string> calls = new();
 
     public HubTests()
     {
-        host.World.Scenes.NewEmptyScene("Home");
-        Tuvel.instance = null;
+        host = kit.Host;
     }
 
-    public void Dispose()
-    {
-        Tuvel.instance = null;
-        host.Dispose();
-    }
+    public void Dispose() => kit.Dispose();
 
     private static SceneObject MakeClient()
     {

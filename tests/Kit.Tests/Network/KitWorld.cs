@@ -54,6 +54,13 @@ internal sealed class KitWorld : IDisposable
 
     public World World => Host.World;
 
+    /// <summary>Points the kit's production and test servers elsewhere (a portal of the test's own, a proxy), keeping the run's signature constant.</summary>
+    public KitWorld Pointing(string productionHost, string? testHost = null)
+    {
+        World.Services.Set(new KitSettings { ProductionHost = productionHost, TestHost = testHost, SignatureConstant = NetworkRun.SignatureConstant });
+        return this;
+    }
+
     /// <summary>Loads the home scene, which starts the kit.</summary>
     public KitWorld Home()
     {
