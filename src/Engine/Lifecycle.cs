@@ -2,6 +2,7 @@
 // overrides a callback are listed for it, so empty callbacks cost nothing per frame.
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -58,11 +59,11 @@ internal sealed class Lifecycle
         startQueue.RemoveRange(0, count);
     }
 
-    public void RunUpdates(World world) => Run(world, updates, CallbackKind.Update);
+    public void RunUpdates(World world) => Run<UpdateCall>(world, updates);
 
-    public void RunFixedUpdates(World world) => Run(world, fixedUpdates, CallbackKind.FixedUpdate);
+    public void RunFixedUpdates(World world) => Run<FixedUpdateCall>(world, fixedUpdates);
 
-    public void RunLateUpdates(World world) => Run(world, lateUpdates, CallbackKind.LateUpdate);
+    public void RunLateUpdates(World world) => Run<LateUpdateCall>(world, lateUpdates);
 
     /// <summary>Drops destroyed components from the lists; done once a frame, after destruction.</summary>
     public void Compact()
@@ -83,54 +84,62 @@ internal sealed class Lifecycle
         lateUpdates.Clear();
     }
 
-    private enum CallbackKind
+    // One walk per callback, specialised through a struct so each calls its method directly; the guard sits
+    // around the whole walk rather than each call, and a fault resumes the walk after the faulting component.
+    private static void Run<TCall>(World world, List<Component> list)
+        where TCall : struct, ICallback
     {
-        Update,
-        FixedUpdate,
-        LateUpdate,
-    }
-
-    private static void Run(World world, List<Component> list, CallbackKind kind)
-    {
-        // Lists only grow in RunStarts, never during this walk, so a plain index loop is safe.
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        // Lists only grow in RunStarts, never during this walk, so the walk may read the list's own array.
+        var items = CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        if (!world.CatchExceptions)
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled || c.destroying)
-                continue;
-            if (world.CatchExceptions)
+            Walk<TCall>(items, ref i);
+            return;
+        }
+        while (i < items.Length)
+        {
+            try
             {
-                try
-                {
-                    Call(c, kind);
-                }
-                catch (Exception e)
-                {
-                    world.ReportException(e, c);
-                }
+                Walk<TCall>(items, ref i);
             }
-            else
+            catch (Exception e)
             {
-                Call(c, kind);
+                world.ReportException(e, items[i]);
+                i++;
             }
         }
     }
 
-    private static void Call(Component c, CallbackKind kind)
+    private static void Walk<TCall>(ReadOnlySpan<Component> items, ref int i)
+        where TCall : struct, ICallback
     {
-        switch (kind)
+        for (; i < items.Length; i++)
         {
-            case CallbackKind.Update:
-                c.OnUpdate();
-                break;
-            case CallbackKind.FixedUpdate:
-                c.OnFixedUpdate();
-                break;
-            default:
-                c.OnLateUpdate();
-                break;
+            var c = items[i];
+            if (c.IsActiveAndEnabled && !c.destroying)
+                default(TCall).Call(c);
         }
+    }
+
+    private interface ICallback
+    {
+        void Call(Component c);
+    }
+
+    private readonly struct UpdateCall : ICallback
+    {
+        public void Call(Component c) => c.OnUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : ICallback
+    {
+        public void Call(Component c) => c.OnFixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : ICallback
+    {
+        public void Call(Component c) => c.OnLateUpdate();
     }
 
     private void Register(Component c)
