@@ -53,11 +53,22 @@ if (args.Contains("--probe"))
     return;
 }
 
+// Both sides run unmeasured rounds first, alternating, until the JIT's background recompilation of their
+// hot methods is over (about a second): otherwise the first measured rounds time half-compiled code.
+var world = host.World;
+var warm = Stopwatch.StartNew();
+while (warm.Elapsed < TimeSpan.FromSeconds(1.5))
+{
+    for (int f = 0; f < FramesPerRound; f++)
+        world.Frame(FrameDelta);
+    for (int f = 0; f < FramesPerRound; f++)
+        timers.Frame(FrameDelta, movers);
+}
+
 var engineTimes = new List<double>();
 var plainTimes = new List<double>();
 var ratios = new List<double>();
 long engineBytes = 0, plainBytes = 0;
-var world = host.World;
 var sw = new Stopwatch();
 for (int round = 0; round < Rounds; round++)
 {
