@@ -37,7 +37,7 @@ using Vanteo.Network.Events;
 
 const string AppUuid = "3d9c41a7-52be-4f86-a0e1-7c6b2e9d4f10";
 BenchReport.Start();
-int calls = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) is { } given ? int.Parse(given, CultureInfo.InvariantCulture) : 20000;
+int calls = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) is { } given ? int.Parse(given, CultureInfo.InvariantCulture) : 12000;
 
 var split = args.Contains("--no-pin") ? null : CpuSplit.Plan();
 if (split is not null && !split.PinThisProcess())
@@ -114,10 +114,11 @@ await Bare(bare, url, body, 64, 2000);
 Kit(host, service, token, 64, 2000, paced: false);
 KitAwait(host, client, token, 64, 2000, paced: false);
 
-const int Rounds = 5;
+// Many short rounds rather than a few long ones: the two runs a ratio pairs are seconds apart, not a minute.
+const int Rounds = 9;
 foreach (int inFlight in new[] { 1, 64 })
 {
-    int n = inFlight == 1 ? Math.Min(calls, 2000) : calls;
+    int n = inFlight == 1 ? Math.Min(calls, 1200) : calls;
     var rounds = new Dictionary<string, List<Result>>
     {
         ["bare HttpClient"] = new(), ["kit, frames back to back"] = new(), ["awaitable, back to back"] = new(),
