@@ -52,12 +52,14 @@ public readonly record struct Spread(int Count, double Min, double Q1, double Me
     /// <summary>The interquartile range as a share of the median (0.04 is ±2 %).</summary>
     public double RelativeIqr => Median == 0 ? 0 : (Q3 - Q1) / Math.Abs(Median);
 
-    public string Format(string number = "0.00")
+    /// <param name="number">The numbers' format.</param>
+    /// <param name="rounds">What one value is ("rounds", "frames", "runs").</param>
+    public string Format(string number = "0.00", string rounds = "rounds")
     {
         string F(double v) => v.ToString(number, CultureInfo.InvariantCulture);
         return Count == 1
-            ? $"one round {F(Median)}"
-            : $"median {F(Median)}, IQR {F(Q1)}–{F(Q3)}, min–max {F(Min)}–{F(Max)} over {Count} rounds";
+            ? $"one value {F(Median)}"
+            : $"median {F(Median)}, IQR {F(Q1)}–{F(Q3)}, min–max {F(Min)}–{F(Max)} over {Count} {rounds}";
     }
 
     public override string ToString() => Format();
@@ -87,12 +89,12 @@ public static class BenchReport
     /// What goes beside a figure measured in rounds: the spread of its per-round values and the load at the
     /// bench's start and now, e.g. "[median 1.21, IQR 1.19–1.23, min–max 1.18–1.25 over 15 rounds; load 3.20 → 4.10]".
     /// </summary>
-    public static string Beside(IEnumerable<double> rounds, string number = "0.00") =>
-        $"[{Spread.Of(rounds).Format(number)}; load {Load()}]";
+    public static string Beside(IEnumerable<double> rounds, string number = "0.00", string unit = "rounds") =>
+        $"[{Spread.Of(rounds).Format(number, unit)}; load {Load()}]";
 
     /// <summary>A line of its own: a label, the spread of its rounds and the load.</summary>
-    public static void Line(string label, IEnumerable<double> rounds, string number = "0.00", TextWriter? output = null) =>
-        (output ?? Console.Out).WriteLine($"{label}: {Beside(rounds, number)}");
+    public static void Line(string label, IEnumerable<double> rounds, string number = "0.00", string unit = "rounds", TextWriter? output = null) =>
+        (output ?? Console.Out).WriteLine($"{label}: {Beside(rounds, number, unit)}");
 
     /// <summary>The one-minute load at the start and now ("3.20 → 4.10").</summary>
     public static string Load()

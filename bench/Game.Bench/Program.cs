@@ -101,7 +101,8 @@ int FrameCost()
     host.StepSeconds(1f);
     var resting = Phase(world, physics, framesPerRound * rounds);
     Print("resting", resting);
-    Bench.Common.BenchReport.Line("frame us per frame: active, then resting", active.FrameUs.Concat(resting.FrameUs), "0.0");
+    Bench.Common.BenchReport.Line("frame us, active", active.FrameUs, "0.0", "frames");
+    Bench.Common.BenchReport.Line("frame us, resting", resting.FrameUs, "0.0", "frames");
     Console.WriteLine($"error lines: {errors.Errors}");
     return errors.Errors == 0 ? 0 : 1;
 }

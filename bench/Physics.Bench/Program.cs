@@ -219,7 +219,7 @@ internal sealed class Measure
         string each = string.Join(' ', trials.Select(t => t.Ratio.ToString("0.000", CultureInfo.InvariantCulture)));
         double awake = trials.Average(t => t.Awake.Average());
         Console.WriteLine(Invariant($"{n,8} {window,-9} {awake,6:0} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {wb,10:0.0} {db,9:0.0} {wb - db,8:0.0}  {each}"));
-        Bench.Common.BenchReport.Line(Invariant($"{n,8} {window,-9} ratio of the chunk pairs"), trials.SelectMany(t => t.Wrapper.Micros.Zip(t.Direct.Micros, (a, b) => a / b)), "0.000");
+        Bench.Common.BenchReport.Line(Invariant($"{n,8} {window,-9} ratio of the chunk pairs"), trials.SelectMany(t => t.Wrapper.Micros.Zip(t.Direct.Micros, (a, b) => a / b)), "0.000", "chunk pairs");
     }
 }
 

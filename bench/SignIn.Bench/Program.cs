@@ -55,7 +55,7 @@ try
         waits.Add(watch.Elapsed.TotalMilliseconds);
     }
     Console.WriteLine(Invariant($"a first read that waits for the store on the calling thread: median {Median(waits):0.0} ms, max {waits.Max():0.0} ms"));
-    Bench.Common.BenchReport.Line("  first read, ms", waits, "0.0");
+    Bench.Common.BenchReport.Line("  first read, ms", waits, "0.0", "reads");
     return 0;
 }
 finally

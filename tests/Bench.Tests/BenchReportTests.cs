@@ -22,8 +22,9 @@ public sealed class BenchReportTests
     public void A_spread_of_no_rounds_is_refused_and_one_round_says_so()
     {
         Assert.Throws<ArgumentException>(() => Spread.Of([double.NaN]));
-        Assert.Equal("one round 1.50", Spread.Of([1.5]).Format());
+        Assert.Equal("one value 1.50", Spread.Of([1.5]).Format());
         Assert.Equal("median 1.10, IQR 1.05–1.15, min–max 1.00–1.20 over 3 rounds", Spread.Of([1.2, 1.0, 1.1]).Format());
+        Assert.Equal("median 1.1, IQR 1.1–1.2, min–max 1.0–1.2 over 3 runs", Spread.Of([1.2, 1.0, 1.1]).Format("0.0", "runs"));
     }
 
     [Theory]
