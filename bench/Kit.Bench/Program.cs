@@ -9,7 +9,8 @@
 // that finds nothing to do waits on the world's work signal, which an ending transfer sets, and never
 // longer than a 60 Hz frame) or are paced at 60 per second (a game at 60 Hz); a call can only report at
 // the start of a frame. Every ratio is the median of per-round ratios (each round's kit figure over the same
-// round's bare figure), printed with their spread and the machine's load.
+// round's bare figure; a paced round's over the bare client's median), printed with their spread and the
+// machine's load.
 //
 // Kit latency at 64 in flight pairs the i-th start with the i-th report (the kit's reports carry no call
 // identity); the bare client's and the awaitable calls' (KitClient) are measured per call.
