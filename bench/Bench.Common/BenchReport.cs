@@ -49,9 +49,6 @@ public readonly record struct Spread(int Count, double Min, double Q1, double Me
         return new Spread(sorted.Length, sorted[0], Quantile(sorted, 0.25), Quantile(sorted, 0.5), Quantile(sorted, 0.75), sorted[^1]);
     }
 
-    /// <summary>The interquartile range as a share of the median (0.04 is ±2 %).</summary>
-    public double RelativeIqr => Median == 0 ? 0 : (Q3 - Q1) / Math.Abs(Median);
-
     /// <param name="number">The numbers' format.</param>
     /// <param name="rounds">What one value is ("rounds", "frames", "runs").</param>
     public string Format(string number = "0.00", string rounds = "rounds")
