@@ -5,6 +5,8 @@
 //
 // The flag stays set until a wait takes it, so work that arrives while no one waits (during a frame) makes
 // the next wait return at once: nothing is lost between a frame's poll and the wait that follows it.
+using System.Diagnostics;
+
 namespace Engine;
 
 public sealed class WorkSignal
@@ -36,18 +38,22 @@ public sealed class WorkSignal
 
     /// <summary>
     /// Blocks until work arrives or <paramref name="timeout"/> passes, and takes the signal; true when work
-    /// arrived (also when it had arrived before the call). A zero or negative time-out only looks.
+    /// arrived (also when it had arrived before the call). A zero or negative time-out only looks;
+    /// <see cref="Timeout.InfiniteTimeSpan"/> waits for work however long it takes.
     /// </summary>
     public bool Wait(TimeSpan timeout)
     {
-        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(Math.Max(0, timeout.TotalSeconds) * System.Diagnostics.Stopwatch.Frequency);
+        bool forever = timeout == Timeout.InfiniteTimeSpan;
+        long start = Stopwatch.GetTimestamp();
         lock (gate)
         {
             while (!set)
             {
-                var left = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), deadline);
-                if (left <= TimeSpan.Zero)
+                var left = forever ? Timeout.InfiniteTimeSpan : timeout - Stopwatch.GetElapsedTime(start);
+                if (!forever && left <= TimeSpan.Zero)
                     return false;
+                if (left > LongestSlice)
+                    left = LongestSlice;
                 // The host's idle wait between frames, never inside one: it gives the core back until work comes.
 #pragma warning disable RS0030
                 Monitor.Wait(gate, left);
@@ -57,4 +63,7 @@ public sealed class WorkSignal
             return true;
         }
     }
+
+    // The longest time-out one monitor wait takes; a longer wait is made of several.
+    private static readonly TimeSpan LongestSlice = TimeSpan.FromMilliseconds(int.MaxValue);
 }

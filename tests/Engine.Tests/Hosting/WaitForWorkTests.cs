@@ -88,6 +88,38 @@ public sealed class WaitForWorkTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_without_a_time_out_lasts_until_work_comes_and_a_huge_one_is_not_cut_short()
+    {
+        var world = host.World;
+        var worker = new Thread(() =>
+        {
+#pragma warning disable RS0030 // the helper thread, not the game thread, pauses before the work arrives
+            Thread.Sleep(50);
+#pragma warning restore RS0030
+            world.SynchronizationContext.Post(static _ => { }, null);
+        });
+        worker.Start();
+        Assert.True(host.WaitForWork(Timeout.InfiniteTimeSpan));
+#pragma warning disable RS0030 // the test thread waits for its own helper thread
+        worker.Join();
+#pragma warning restore RS0030
+
+        // Longer than one monitor wait can take: still a wait, not a look.
+        var late = new Thread(() =>
+        {
+#pragma warning disable RS0030 // as above
+            Thread.Sleep(50);
+#pragma warning restore RS0030
+            world.SynchronizationContext.Post(static _ => { }, null);
+        });
+        late.Start();
+        Assert.True(host.WaitForWork(TimeSpan.FromDays(60)));
+#pragma warning disable RS0030 // the test thread waits for its own helper thread
+        late.Join();
+#pragma warning restore RS0030
+    }
+
+    [Fact]
     public void Without_work_the_wait_lasts_its_time_out_and_frames_in_the_world_do_not_wake_it()
     {
         var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
