@@ -8,6 +8,7 @@ using Engine;
 using Engine.Content;
 using Engine.Hosting;
 
+Bench.Common.BenchReport.Start();
 int Animators = int.TryParse(Environment.GetEnvironmentVariable("ANIMATORS"), out int n) ? n : 1000;
 const int FramesPerRound = 600;
 const int Rounds = 15;
@@ -80,6 +81,7 @@ void Run(bool withEvents)
         events += a.GetComponent<Counter>()!.calls;
     Console.WriteLine($"{(withEvents ? "with one event per pass" : "curves only"),-24}: {Animators} animators, {times[times.Count / 2],8:0.0} us/frame "
         + $"({times[times.Count / 2] * 1000 / Math.Max(1, Animators):0} ns per animator), {bytes / (double)(Rounds * FramesPerRound),7:0.##} B/frame, events fired: {events}");
+    Bench.Common.BenchReport.Line("  us/frame over the rounds", times, "0.0");
 }
 
 static void Flip(List<Animator> animators, int frame)

@@ -42,6 +42,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+Bench.Common.BenchReport.Start();
 GameRandom.Seed(7);
 var errors = new ErrorCounter();
 Log.AddSink(errors);
@@ -100,6 +101,8 @@ int FrameCost()
     host.StepSeconds(1f);
     var resting = Phase(world, physics, framesPerRound * rounds);
     Print("resting", resting);
+    Bench.Common.BenchReport.Line("frame us, active", active.FrameUs, "0.0", "frames");
+    Bench.Common.BenchReport.Line("frame us, resting", resting.FrameUs, "0.0", "frames");
     Console.WriteLine($"error lines: {errors.Errors}");
     return errors.Errors == 0 ? 0 : 1;
 }

@@ -1,10 +1,16 @@
-// GetServerStatus through the kit against the same POST made with a bare HttpClient, both to the embedded
-// local portal over HTTPS on loopback in the same run. For 1 and 64 calls in flight it reports calls per
-// second and median latency; for the kit also the bytes allocated per call on the main thread and in the
-// whole process (which includes the server's own allocations, so compare the two columns with each other).
+// GetServerStatus through the kit against the same POST made with a bare HttpClient, both to the local
+// portal over HTTPS on loopback in the same run. The portal runs as its own process ("PortalServer serve",
+// as deployed, started from this bench's output and found ready through /health); where taskset exists the
+// bench's threads and the portal's run on separate halves of the CPUs, so neither takes the other's cores
+// (--no-pin shares them). For 1 and 64 calls in flight it reports calls per second and median latency; for
+// the kit also the bytes allocated per call on the main thread and in the bench's process.
 //
-// The kit runs in a headless world whose frames either run back to back (a loop without vsync) or are paced
-// at 60 per second (a game at 60 Hz); a call can only report at the start of a frame.
+// The kit runs in a headless world whose frames either run back to back (a loop without vsync: a frame
+// that finds nothing to do waits on the world's work signal, which an ending transfer sets, and never
+// longer than a 60 Hz frame) or are paced at 60 per second (a game at 60 Hz); a call can only report at
+// the start of a frame. Every ratio is the median of per-round ratios (each round's kit figure over the same
+// round's bare figure; a paced round's over the bare client's median), printed with their spread and the
+// machine's load.
 //
 // Kit latency at 64 in flight pairs the i-th start with the i-th report (the kit's reports carry no call
 // identity); the bare client's and the awaitable calls' (KitClient) are measured per call.
@@ -13,36 +19,52 @@
 // alternate with the hub path's, and the kit's own main-thread cost of both is compared without the network.
 // Last, frames stepped with a KitClient alive and no call in flight show what it costs while idle.
 //
-//   dotnet run -c Release --project bench/Kit.Bench [-- calls]
+//   dotnet run -c Release --project bench/Kit.Bench [-- calls] [--no-pin]
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Bench.Common;
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
 using Engine.Platform.Http;
 using PortalServer;
+using PortalServer.Tests;
 using Vanteo;
 using Vanteo.Network;
 using Vanteo.Network.Data;
 using Vanteo.Network.Events;
 
 const string AppUuid = "3d9c41a7-52be-4f86-a0e1-7c6b2e9d4f10";
-int calls = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
+BenchReport.Start();
+int calls = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) is { } given ? int.Parse(given, CultureInfo.InvariantCulture) : 12000;
+
+var split = args.Contains("--no-pin") ? null : CpuSplit.Plan();
+if (split is not null && !split.PinThisProcess())
+    split = null;
+Console.WriteLine(split is null
+    ? "bench and portal share the CPUs (no taskset, one CPU, or --no-pin)"
+    : $"bench on CPUs {split.BenchList}, portal on CPUs {split.OtherList} (taskset)");
 
 var data = Directory.CreateTempSubdirectory("kit-bench-").FullName;
-var options = new LocalPortalOptions { DataDirectory = data, Configuration = new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build() };
-options.Settings[PortalSettingKeys.DemoApplicationUuid] = AppUuid;
-options.Settings[PortalSettingKeys.DemoApplicationSignatureConstant] = "1";
-options.Settings[PortalSettingKeys.DemoUserName] = "bench";
-options.Settings[PortalSettingKeys.DemoUserPassword] = "bench-password";
-options.Settings[PortalSettingKeys.PasswordIterations] = "10000";
-// One client making calls back to back: the server's per-address request limit is not what this measures.
-options.Settings[PortalSettingKeys.RateLimitsRequestsPerSecond] = "0";
-await using var portal = await LocalPortal.StartAsync(options);
-var url = portal.ServiceUri("ServerStatus").ToString();
+var settings = new Dictionary<string, string?>
+{
+    [PortalSettingKeys.DemoApplicationEnabled] = "true",
+    [PortalSettingKeys.DemoApplicationUuid] = AppUuid,
+    [PortalSettingKeys.DemoApplicationSignatureConstant] = "1",
+    [PortalSettingKeys.DemoUserEnabled] = "true",
+    [PortalSettingKeys.DemoUserName] = "bench",
+    [PortalSettingKeys.DemoUserPassword] = "bench-password",
+    [PortalSettingKeys.PasswordIterations] = "10000",
+    // One client making calls back to back: the server's per-address request limit is not what this measures.
+    [PortalSettingKeys.RateLimitsRequestsPerSecond] = "0",
+    ["Logging:LogLevel:Default"] = "Warning",
+};
+await using var portal = await ServerProcess.StartAsync(data, settings, cpuList: split?.OtherList);
+var portalHost = portal.BaseAddress.Authority;
+var url = new Uri(portal.BaseAddress, "rest/ServerStatus/amfJson").ToString();
 
 // The bare client: one HttpClient, the same trust rule, the same bytes.
 using var trustedRoot = X509CertificateLoader.LoadCertificate(portal.Certificate.RawData);
@@ -56,7 +78,12 @@ using var bare = new HttpClient(new SocketsHttpHandler
             errors == SslPolicyErrors.None || (cert != null && errors == SslPolicyErrors.RemoteCertificateChainErrors && cert.GetCertHash().AsSpan().SequenceEqual(trustedRoot.GetCertHash())),
     },
 });
-var token = await CreateToken(bare, portal.ServiceUri("Token").ToString());
+using (var health = await bare.GetAsync(new Uri(portal.BaseAddress, "health")))
+{
+    if (!health.IsSuccessStatusCode)
+        throw new InvalidOperationException($"the portal is not healthy: {(int)health.StatusCode} {await health.Content.ReadAsStringAsync()}");
+}
+var token = await CreateToken(bare, new Uri(portal.BaseAddress, "rest/Token/amfJson").ToString());
 var body = Encoding.UTF8.GetBytes(ServerStatus_GetServerStatus.Request(token));
 
 // The kit: a world with the kit object in its home scene, as a game has it.
@@ -70,15 +97,17 @@ File.WriteAllText(Path.Combine(root, "scenes", "Home.json"), $$"""
         { "type": "Vanteo.Network.RestAPI", "uuidEditor": "{{AppUuid}}" } ] } ] }
     """);
 using var host = new HeadlessHost(root) { FrameDelta = 1f / 60f };
-using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertificatePath = portal.CertificatePath });
+var transportOptions = new HttpTransportOptions();
+transportOptions.TrustedCertificates.Add(X509CertificateLoader.LoadCertificate(portal.Certificate.RawData));
+using var transport = new HttpTransport(transportOptions);
 host.World.Services.Set<IHttpTransport>(transport);
-host.World.Services.Set(new KitSettings { ProductionHost = portal.Host, TestHost = portal.Host });
+host.World.Services.Set(new KitSettings { ProductionHost = portalHost, TestHost = portalHost });
 host.LoadScene(1);
 var service = RestAPI.serverStatusService ?? throw new InvalidOperationException("the kit did not start its services");
 var client = new KitClient();
 host.Log.Clear();
 
-Console.WriteLine($"GetServerStatus, {calls} calls per run, embedded local portal on {portal.Host}, {Environment.ProcessorCount} cores");
+Console.WriteLine($"GetServerStatus, {calls} calls per run, local portal process on {portalHost}, {Environment.ProcessorCount} cores");
 Console.WriteLine();
 Console.WriteLine("in flight  client                 calls/s   median ms   B/call main thread   B/call process");
 
@@ -87,10 +116,11 @@ await Bare(bare, url, body, 64, 2000);
 Kit(host, service, token, 64, 2000, paced: false);
 KitAwait(host, client, token, 64, 2000, paced: false);
 
-const int Rounds = 5;
+// Many short rounds rather than a few long ones: the two runs a ratio pairs are seconds apart, not a minute.
+const int Rounds = 9;
 foreach (int inFlight in new[] { 1, 64 })
 {
-    int n = inFlight == 1 ? Math.Min(calls, 2000) : calls;
+    int n = inFlight == 1 ? Math.Min(calls, 1200) : calls;
     var rounds = new Dictionary<string, List<Result>>
     {
         ["bare HttpClient"] = new(), ["kit, frames back to back"] = new(), ["awaitable, back to back"] = new(),
@@ -114,8 +144,16 @@ foreach (int inFlight in new[] { 1, 64 })
             }
         }
     }
-    rounds["kit, 60 frames/s"] = new() { Kit(host, service, token, inFlight, inFlight == 1 ? 300 : Math.Min(n, 6000), paced: true) };
-    rounds["awaitable, 60 frames/s"] = new() { KitAwait(host, client, token, inFlight, inFlight == 1 ? 300 : Math.Min(n, 6000), paced: true) };
+    // Paced rounds are bound by the frame rate, not the network: three each, their ratios over the bare median.
+    const int PacedRounds = 3;
+    int pacedCalls = (inFlight == 1 ? 300 : Math.Min(n, 6000)) / PacedRounds;
+    rounds["kit, 60 frames/s"] = new();
+    rounds["awaitable, 60 frames/s"] = new();
+    for (int round = 0; round < PacedRounds; round++)
+    {
+        rounds["kit, 60 frames/s"].Add(Kit(host, service, token, inFlight, pacedCalls, paced: true));
+        rounds["awaitable, 60 frames/s"].Add(KitAwait(host, client, token, inFlight, pacedCalls, paced: true));
+    }
 
     var summary = rounds.ToDictionary(r => r.Key, r => Summarise(r.Value));
     foreach (var (name, r) in summary)
@@ -127,11 +165,21 @@ foreach (int inFlight in new[] { 1, 64 })
     var b = summary["bare HttpClient"];
     var kb = summary["kit, frames back to back"];
     var kp = summary["kit, 60 frames/s"];
-    Console.WriteLine($"{"",9}  kit / bare calls per second: {kb.CallsPerSecond / b.CallsPerSecond:0.00} (back to back), {kp.CallsPerSecond / b.CallsPerSecond:0.00} (60 frames/s)");
+    List<double> PerRound(string over, string under) => rounds[over].Zip(rounds[under], (x, y) => x.CallsPerSecond / y.CallsPerSecond).ToList();
+    List<double> OverBare(string over) => rounds[over].Select(x => x.CallsPerSecond / b.CallsPerSecond).ToList();
+    var kitBack = PerRound("kit, frames back to back", "bare HttpClient");
+    var kitPaced = OverBare("kit, 60 frames/s");
+    Console.WriteLine($"{"",9}  kit / bare calls per second: {Spread.Of(kitBack).Median:0.00} back to back {BenchReport.Beside(kitBack)}");
+    Console.WriteLine($"{"",9}                               {Spread.Of(kitPaced).Median:0.00} at 60 frames/s {BenchReport.Beside(kitPaced)}");
     Console.WriteLine($"{"",9}  added median latency: {kb.MedianMs - b.MedianMs:0.000} ms back to back (mean frame {kb.MeanFrameMs:0.000} ms), {kp.MedianMs - b.MedianMs:0.000} ms at 60 frames/s (frame 16.667 ms)");
     var ab = summary["awaitable, back to back"];
     var ap = summary["awaitable, 60 frames/s"];
-    Console.WriteLine($"{"",9}  awaitable / bare calls per second: {ab.CallsPerSecond / b.CallsPerSecond:0.00} (back to back), {ap.CallsPerSecond / b.CallsPerSecond:0.00} (60 frames/s); awaitable / hub: {ab.CallsPerSecond / kb.CallsPerSecond:0.00}");
+    var awaitBack = PerRound("awaitable, back to back", "bare HttpClient");
+    var awaitPaced = OverBare("awaitable, 60 frames/s");
+    var awaitHub = PerRound("awaitable, back to back", "kit, frames back to back");
+    Console.WriteLine($"{"",9}  awaitable / bare calls per second: {Spread.Of(awaitBack).Median:0.00} back to back {BenchReport.Beside(awaitBack)}");
+    Console.WriteLine($"{"",9}                                     {Spread.Of(awaitPaced).Median:0.00} at 60 frames/s {BenchReport.Beside(awaitPaced)}");
+    Console.WriteLine($"{"",9}  awaitable / hub calls per second: {Spread.Of(awaitHub).Median:0.00} back to back {BenchReport.Beside(awaitHub)}");
     Console.WriteLine($"{"",9}  awaitable added median latency: {ab.MedianMs - b.MedianMs:0.000} ms back to back, {ap.MedianMs - b.MedianMs:0.000} ms at 60 frames/s");
 }
 // The kit's own cost on the main thread, without the network: a transport that answers at once.
@@ -160,10 +208,11 @@ foreach (int inFlight in new[] { 1, 64 })
     }
     double hubUs = hubCost.Order().ElementAt(hubCost.Count / 2);
     double awaitUs = awaitCost.Order().ElementAt(awaitCost.Count / 2);
+    var costRatios = awaitCost.Zip(hubCost, (a, h) => a / h).ToList();
     Console.WriteLine();
     Console.WriteLine("kit without the network (a transport that answers at once), 64 in flight, main-thread time and bytes per call:");
     Console.WriteLine($"  hub path        {hubUs,7:0.0} us   {hubBytes,6:0} B");
-    Console.WriteLine($"  awaitable path  {awaitUs,7:0.0} us   {awaitBytes,6:0} B   cost ratio awaitable / hub: {awaitUs / hubUs:0.00} (median of {awaitCost.Count} alternating rounds)");
+    Console.WriteLine($"  awaitable path  {awaitUs,7:0.0} us   {awaitBytes,6:0} B   cost ratio awaitable / hub: {Spread.Of(costRatios).Median:0.00} {BenchReport.Beside(costRatios)}");
     host.World.Services.Set<IHttpTransport>(transport);
 }
 
@@ -186,6 +235,7 @@ if (host.Log.Lines.Any(l => l.Level != LogLevel.Info))
     Console.WriteLine("log: " + string.Join(" | ", host.Log.Lines.Select(l => l.Message).Distinct().Take(5)));
 
 Directory.Delete(root, recursive: true);
+BenchReport.Finish();
 return;
 
 static async Task<string> CreateToken(HttpClient client, string tokenUrl)
@@ -262,7 +312,7 @@ static Result Kit(HeadlessHost host, ServerStatus service, string token, int inF
     while (reported < total)
     {
         host.Step();
-        EndFrame(clock, ++frames, paced);
+        EndFrame(host, clock, ++frames, paced);
     }
     clock.Stop();
     long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes0;
@@ -312,7 +362,7 @@ static Result KitAwait(HeadlessHost host, KitClient client, string token, int in
     while (reported < total && !workers.All(w => w.IsCompleted))
     {
         host.Step();
-        EndFrame(clock, ++frames, paced);
+        EndFrame(host, clock, ++frames, paced);
     }
     clock.Stop();
     long mainBytes = GC.GetAllocatedBytesForCurrentThread() - mainBytes0;
@@ -324,13 +374,14 @@ static Result KitAwait(HeadlessHost host, KitClient client, string token, int in
         clock.Elapsed.TotalMilliseconds / frames);
 }
 
-// Back to back still gives the other threads of a busy machine their turn, as a loop without vsync does;
-// paced, a frame ends on its sixtieth of a second since the run began.
-static void EndFrame(Stopwatch clock, long frames, bool paced)
+// Back to back, the next frame starts as soon as there is work for it: at once when an answer came during
+// this frame, else when the next one ends (the world's work signal), and at the latest after a 60 Hz frame;
+// no core is spun meanwhile. Paced, a frame ends on its sixtieth of a second since the run began.
+static void EndFrame(HeadlessHost host, Stopwatch clock, long frames, bool paced)
 {
     if (!paced)
     {
-        Thread.Yield();
+        host.WaitForWork(TimeSpan.FromSeconds(1.0 / 60.0));
         return;
     }
     var wait = TimeSpan.FromSeconds(1.0 / 60.0) * frames - clock.Elapsed;

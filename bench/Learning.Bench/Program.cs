@@ -32,6 +32,7 @@ using Engine;
 using Lumivo;
 using Lumivo.Family;
 
+Bench.Common.BenchReport.Start();
 string language = "cs";
 int children = 100;
 int levelsPerDay = 15;
@@ -94,6 +95,7 @@ Console.WriteLine("order letters were first asked (child 1): random   " + string
 Console.WriteLine("                                          adaptive " + string.Join(' ', runs["adaptive"][0].Joined));
 Console.WriteLine(Invariant($"adaptive needs {saving:P1} fewer levels to true mastery than random (goal: at least 30%)"));
 Console.WriteLine(Invariant($"adaptive first-try success {firstTry:P1} (goal: 75% to 85%)"));
+Bench.Common.BenchReport.Line("adaptive / random levels, child by child (same seed)", runs["adaptive"].Zip(runs["random"], (a, r) => (double)a.Levels / r.Levels), unit: "children");
 Console.WriteLine(Invariant($"load average {LoadAverage()} at the end"));
 if (breakdown)
 {

@@ -65,6 +65,7 @@ for (int i = 0; i < args.Length; i++)
 if (counts.Count == 0)
     counts.AddRange(new[] { 100, 1000, 5000 });
 
+Bench.Common.BenchReport.Start();
 string measured = control ? "a second direct world (control: both sides do the same work)" : "the wrapper";
 Console.WriteLine($"step {Dt}s, circles of radius {Radius} in a walled box, engine scene built {(byCode ? "in code" : "from a scene file")}, chunks of {Chunk} steps alternating between the worlds; left side: {measured}");
 Console.WriteLine($"{"circles",8} {"window",-9} {"awake",6} {"wrapper us",11} {"direct us",10} {"ratio",6} {"wrapper B",10} {"direct B",9} {"added B",8}  ratio of each trial");
@@ -218,6 +219,7 @@ internal sealed class Measure
         string each = string.Join(' ', trials.Select(t => t.Ratio.ToString("0.000", CultureInfo.InvariantCulture)));
         double awake = trials.Average(t => t.Awake.Average());
         Console.WriteLine(Invariant($"{n,8} {window,-9} {awake,6:0} {w,11:0.0} {d,10:0.0} {ratio,6:0.000} {wb,10:0.0} {db,9:0.0} {wb - db,8:0.0}  {each}"));
+        Bench.Common.BenchReport.Line(Invariant($"{n,8} {window,-9} ratio of the chunk pairs"), trials.SelectMany(t => t.Wrapper.Micros.Zip(t.Direct.Micros, (a, b) => a / b)), "0.000", "chunk pairs");
     }
 }
 

@@ -40,6 +40,7 @@ var mode = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal
 var seconds = Option("--seconds", mode == "guess" ? 15 : 10);
 var rounds = Option("--rounds", 2);
 var noThrottle = args.Contains("--no-throttle");
+Bench.Common.BenchReport.Start();
 
 Console.WriteLine($"Portal.Bench {mode}: {Environment.ProcessorCount} cores, load average {LoadAverage()} at start");
 var root = RepoRoot();
@@ -90,6 +91,7 @@ async Task LoadAsync()
             pick(results.Where(x => x.Clients == clients && x.Store == "postgresql").ElementAt(r).Result)
             / pick(results.Where(x => x.Clients == clients && x.Store == "sqlite").ElementAt(r).Result)));
         Console.WriteLine($"  {clients} clients: req/s {Ratio(r => r.PerSecond):0.00}, p50 {Ratio(r => r.P50):0.00}, p99 {Ratio(r => r.P99):0.00}");
+        Bench.Common.BenchReport.Line($"  {clients} clients, req/s ratio", Enumerable.Range(0, rounds).Select(r => results.Where(x => x.Clients == clients && x.Store == "postgresql").ElementAt(r).Result.PerSecond / results.Where(x => x.Clients == clients && x.Store == "sqlite").ElementAt(r).Result.PerSecond));
     }
     var lost = results.Sum(r => r.Result.Lost);
     Console.WriteLine(lost == 0 ? "No acknowledged write was lost." : $"LOST: {lost} acknowledged writes.");
@@ -254,7 +256,7 @@ async Task GuessAsync()
             Console.WriteLine($"  {what}, round {round + 1}: cheap call p50 idle {idle:0.00} ms, attacked {attacked:0.00} ms, "
                 + $"ratio {attacked / idle:0.00}; {tries} tries in {seconds} s, {checkedGuesses} of them checked");
         }
-        Console.WriteLine($"  {what}: median ratio {Median(ratios):0.00}");
+        Console.WriteLine($"  {what}: median ratio {Median(ratios):0.00} {Bench.Common.BenchReport.Beside(ratios)}");
     }
 
     // One simulated hour of 30 guessers on one account, each from an address of its own, as fast as the

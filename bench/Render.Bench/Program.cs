@@ -16,6 +16,7 @@ using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
+Bench.Common.BenchReport.Start();
 const int Warmup = 60;
 const int FramesPerRound = 20;
 const int Rounds = 31;
@@ -127,6 +128,7 @@ foreach (int n in counts)
     int ownCalls = CountPlainDraws(plain, default, null, plainTextures);
     double engine = Median(engineMs), atlasPlain = Median(atlasMs);
     Console.WriteLine($"{n,7} | {engine,9:0.000} | {atlasPlain,16:0.000} | {Median(ratios),5:0.000} | {Median(ownMs),22:0.000} | {host.LastFrame.DrawCalls,6} / {atlasCalls} / {ownCalls,-4} | {bytes / (double)(Rounds * FramesPerRound),14:0.##} | {Median(updateMs),16:0.000} | {Median(drawMs),20:0.000} | {Median(atlasSubmitMs),26:0.000}");
+    Bench.Common.BenchReport.Line($"{n,7} | ratio engine / atlas over the rounds", ratios, "0.000");
 }
 
 Rl.UnloadTexture(atlas);

@@ -22,6 +22,7 @@ int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 
 const string Application = "Lumivo.SignInBench";
 _ = typeof(Lumivo.GameConfigSO).Assembly;
 
+Bench.Common.BenchReport.Start();
 using var keyring = new SecondKeyring();
 if (!keyring.WaitUntilServing(Application))
 {
@@ -55,6 +56,7 @@ try
         waits.Add(watch.Elapsed.TotalMilliseconds);
     }
     Console.WriteLine(Invariant($"a first read that waits for the store on the calling thread: median {Median(waits):0.0} ms, max {waits.Max():0.0} ms"));
+    Bench.Common.BenchReport.Line("  first read, ms", waits, "0.0", "reads");
     return 0;
 }
 finally

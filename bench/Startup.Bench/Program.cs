@@ -50,6 +50,7 @@ var home = Directory.CreateTempSubdirectory("startup-bench-").FullName;
 try
 {
     // One build through ./run.sh, so the timed runs find the checkout unchanged.
+    Bench.Common.BenchReport.Start();
     Run("./run.sh", "--InputScript=/dev/null", TimeSpan.FromMinutes(5));
     Console.WriteLine(Invariant($"{Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start; {runs} alternating runs, medians"));
     StartUp();
@@ -82,6 +83,8 @@ void StartUp()
     Console.WriteLine(Invariant($"  built program                   {bp,21:0}   {bs,30:0}    runs {Runs(built)}"));
     Console.WriteLine(Invariant($"  bare Raylib-cs window           {w,21:0}   {"",30}    runs {string.Join(" ", bare.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}"));
     Console.WriteLine(Invariant($"  ./run.sh / built: {rp / bp:0.00} presented, {rs / bs:0.00} scene (at most 1.3); built / bare: {bp / w:0.00} presented, {bs / w:0.00} scene (at most 1.5)"));
+    Bench.Common.BenchReport.Line("  ./run.sh / built, first scene", runSh.Zip(built, (r, b) => r.Scene / b.Scene), unit: "runs");
+    Bench.Common.BenchReport.Line("  built / bare, first scene", built.Zip(bare, (b, w) => b.Scene / w), unit: "runs");
 }
 
 static string Runs(List<(double Painted, double Scene)> runs) =>
@@ -119,6 +122,7 @@ void GameScene()
     Console.WriteLine(Invariant($"  bare loop, same frame  {Median(bareCpu),7:0.000}   {Median(bareRss),11:0}  {bareThreads,7}"));
     Console.WriteLine(Invariant($"  bare window, clears    {"",7}   {Median(clearRss),11:0}"));
     Console.WriteLine(Invariant($"  CPU app / bare: {Median(ratios):0.00} (at most 1.3); runs {string.Join(" ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}"));
+    Bench.Common.BenchReport.Line("  CPU app / bare", ratios, unit: "runs");
 }
 
 // Times from the start to the painted window (the app says so; a bare window's first frame is both) and to

@@ -12,6 +12,7 @@ using Engine.UI;
 const int FramesPerRound = 1000;
 const int Rounds = 11;
 
+Bench.Common.BenchReport.Start();
 using var host = new HeadlessHost();
 host.World.Scenes.LoadSceneFileNow("scenes/DemoInput.json");
 host.Step();
@@ -96,6 +97,7 @@ for (int round = 0; round < Rounds; round++)
 Console.WriteLine($"UI elements: {300 + 60} extra + the demo scene; screen commands per frame: {drawList.Count - drawList.WorldCount}; frames per round: {FramesPerRound}, rounds: {Rounds}");
 Console.WriteLine($"whole frame        : {Median(frameTimes),8:0.00} us/frame   {frameBytes / (double)(Rounds * FramesPerRound),6:0.##} B/frame");
 Console.WriteLine($"UI layout and draw : {Median(uiTimes),8:0.00} us/frame   {uiBytes / (double)(Rounds * FramesPerRound),6:0.##} B/frame");
+Console.WriteLine($"spread, us/frame   : whole frame {Bench.Common.BenchReport.Beside(frameTimes)}, UI {Bench.Common.BenchReport.Beside(uiTimes)}");
 
 static double Median(List<double> values)
 {

@@ -17,7 +17,11 @@ public sealed class GameSynchronizationContext : SynchronizationContext
     /// <summary>Continuations waiting for the next "awaits" step.</summary>
     public int Pending => posted.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => posted.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        posted.Enqueue((d, state));
+        World.WorkSignal.Set();
+    }
 
     /// <summary>Runs at once on the world's own thread; from any other thread it would block the caller until a frame, so it is refused.</summary>
     public override void Send(SendOrPostCallback d, object? state)

@@ -60,11 +60,11 @@ internal sealed class Lifecycle
         startQueue.Compact();
     }
 
-    public void RunUpdates(World world) => Run(world, updates, CallbackKind.Update);
+    public void RunUpdates(World world) => Run<UpdateCall, UpdateSlot>(world, updates);
 
-    public void RunFixedUpdates(World world) => Run(world, fixedUpdates, CallbackKind.FixedUpdate);
+    public void RunFixedUpdates(World world) => Run<FixedUpdateCall, FixedUpdateSlot>(world, fixedUpdates);
 
-    public void RunLateUpdates(World world) => Run(world, lateUpdates, CallbackKind.LateUpdate);
+    public void RunLateUpdates(World world) => Run<LateUpdateCall, LateUpdateSlot>(world, lateUpdates);
 
     /// <summary>Closes the holes destroyed components left; done once a frame, after destruction.</summary>
     public void Compact()
@@ -82,55 +82,63 @@ internal sealed class Lifecycle
         lateUpdates.Clear();
     }
 
-    private enum CallbackKind
-    {
-        Update,
-        FixedUpdate,
-        LateUpdate,
-    }
-
-    private static void Run<TSlot>(World world, Registry<Component, TSlot> list, CallbackKind kind)
+    // One walk per callback, specialised through a struct so each calls its method directly; the guard sits
+    // around the whole walk rather than each call, and a fault resumes the walk after the faulting component.
+    private static void Run<TCall, TSlot>(World world, Registry<Component, TSlot> list)
+        where TCall : struct, ICallback
         where TSlot : struct, IRegistrySlot<Component>
     {
         // Lists only grow in RunStarts, never during this walk; a component destroyed now leaves a hole.
-        int count = list.Length;
-        for (int i = 0; i < count; i++)
+        var items = list.Slots;
+        int i = 0;
+        if (!world.CatchExceptions)
         {
-            var c = list[i];
-            if (c == null || !c.IsActiveAndEnabled || c.destroying)
-                continue;
-            if (world.CatchExceptions)
+            Walk<TCall>(items, ref i);
+            return;
+        }
+        while (i < items.Length)
+        {
+            try
             {
-                try
-                {
-                    Call(c, kind);
-                }
-                catch (Exception e)
-                {
-                    world.ReportException(e, c);
-                }
+                Walk<TCall>(items, ref i);
             }
-            else
+            catch (Exception e)
             {
-                Call(c, kind);
+                world.ReportException(e, items[i]);
+                i++;
             }
         }
     }
 
-    private static void Call(Component c, CallbackKind kind)
+    private static void Walk<TCall>(ReadOnlySpan<Component?> items, ref int i)
+        where TCall : struct, ICallback
     {
-        switch (kind)
+        for (; i < items.Length; i++)
         {
-            case CallbackKind.Update:
-                c.OnUpdate();
-                break;
-            case CallbackKind.FixedUpdate:
-                c.OnFixedUpdate();
-                break;
-            default:
-                c.OnLateUpdate();
-                break;
+            var c = items[i];
+            if (c != null && c.IsActiveAndEnabled && !c.destroying)
+                default(TCall).Call(c);
         }
+    }
+
+    private interface ICallback
+    {
+        void Call(Component c);
+    }
+
+    private readonly struct UpdateCall : ICallback
+    {
+        public void Call(Component c) => c.OnUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : ICallback
+    {
+        public void Call(Component c) => c.OnFixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : ICallback
+    {
+        public void Call(Component c) => c.OnLateUpdate();
     }
 
     private void Register(Component c)

@@ -51,6 +51,9 @@ internal class Registry<T, TSlot>
 
     public T? this[int i] => items[i];
 
+    /// <summary>The slots to walk, holes included, read straight from the array; valid until the next Add.</summary>
+    public ReadOnlySpan<T?> Slots => items.AsSpan(0, length);
+
     public bool Contains(T item)
     {
         int i = TSlot.Get(item);

@@ -2,6 +2,8 @@
 // A task is a C# iterator yielding <see cref="Wait"/> values; Wait is a struct and the iterator is typed,
 // so a yield never allocates. A task belongs to the component that started it and ends silently when
 // that component is destroyed.
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>Something outside the frame loop (a transfer, a file read) that a task can wait for.</summary>
@@ -56,10 +58,14 @@ public readonly struct Wait
 
 public sealed class GameTask : IPendingOperation
 {
-    internal GameTask(Component? owner, IEnumerator<Wait> routine)
+    private readonly Scheduler scheduler;
+    private bool running = true;
+
+    internal GameTask(Component? owner, IEnumerator<Wait> routine, Scheduler scheduler)
     {
         Owner = owner;
         Routine = routine;
+        this.scheduler = scheduler;
     }
 
     public Component? Owner { get; }
@@ -70,13 +76,23 @@ public sealed class GameTask : IPendingOperation
     internal double ResumeAt;
     internal long WaitedFrom;
 
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning
+    {
+        get => running;
+        internal set
+        {
+            running = value;
+            // Its scheduler drops ended tasks at the end of the frame, and only looks when one has ended.
+            if (!value)
+                scheduler.AnyEnded = true;
+        }
+    }
 
     public bool IsDone => !IsRunning;
 
     public void Stop()
     {
-        if (!IsRunning)
+        if (!running)
             return;
         IsRunning = false;
         Routine.Dispose();
@@ -116,10 +132,13 @@ public sealed class Scheduler
 
     public int RunningTaskCount => tasks.Count(static t => t.IsRunning);
 
+    /// <summary>A task has ended since the last compaction.</summary>
+    internal bool AnyEnded { get; set; }
+
     /// <summary>Starts a task: it runs at once up to its first wait.</summary>
     public GameTask Start(Component? owner, IEnumerator<Wait> routine)
     {
-        var task = new GameTask(owner, routine);
+        var task = new GameTask(owner, routine, this);
         tasks.Add(task);
         Advance(task);
         return task;
@@ -178,10 +197,11 @@ public sealed class Scheduler
         }
 
         double realNow = world.Clock.UnscaledTime;
-        count = tasks.Count;
-        for (int i = 0; i < count; i++)
+        // Tasks started meanwhile are added past the end of this walk (a grown list leaves this array as it was).
+        var all = CollectionsMarshal.AsSpan(tasks);
+        for (int i = 0; i < all.Length; i++)
         {
-            var t = tasks[i];
+            var t = all[i];
             if (!t.IsRunning)
                 continue;
             bool due = t.Current.Kind switch
@@ -201,10 +221,10 @@ public sealed class Scheduler
     internal void RunWaiting(WaitKind kind)
     {
         long now = kind == WaitKind.FixedStep ? world.Clock.FixedStepCount : world.Clock.FrameCount;
-        int count = tasks.Count;
-        for (int i = 0; i < count; i++)
+        var all = CollectionsMarshal.AsSpan(tasks);
+        for (int i = 0; i < all.Length; i++)
         {
-            var t = tasks[i];
+            var t = all[i];
             if (t.IsRunning && t.Current.Kind == kind && t.WaitedFrom < now)
                 Advance(t);
         }
@@ -213,11 +233,11 @@ public sealed class Scheduler
     /// <summary>Drops finished tasks and calls; run once a frame so lists never grow without bound.</summary>
     internal void Compact()
     {
-        bool anyTask = false;
-        for (int i = 0; i < tasks.Count && !anyTask; i++)
-            anyTask = !tasks[i].IsRunning;
-        if (anyTask)
+        if (AnyEnded)
+        {
+            AnyEnded = false;
             tasks.RemoveAll(static t => !t.IsRunning);
+        }
         bool anyCall = false;
         for (int i = 0; i < calls.Count && !anyCall; i++)
             anyCall = !calls[i].IsPending;

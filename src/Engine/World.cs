@@ -58,6 +58,7 @@ public sealed class World : IDisposable
         Services = new PlatformServices();
         Assets = new AssetStore(this, contentRoot ?? ContentRoot.Find());
         Content = new ContentLoader(this);
+        WorkSignal = new WorkSignal();
         SynchronizationContext = new GameSynchronizationContext(this);
         AddSystem(new AnimationSystem());
         AddSystem(new Rendering.RenderSystem(this));
@@ -96,6 +97,9 @@ public sealed class World : IDisposable
 
     /// <summary>Where awaits in this world's code resume; its host installs it on the game thread.</summary>
     public GameSynchronizationContext SynchronizationContext { get; }
+
+    /// <summary>Set when work for this world arrives from outside its frames (a transfer made in it ends, a continuation is posted).</summary>
+    public WorkSignal WorkSignal { get; }
 
     public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Log;
 

@@ -44,17 +44,24 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     /// <summary>
     /// Starts "serve" on a free port with the given data folder and settings (as --Portal:Key=value), with
-    /// further environment variables, and with at most <paramref name="openFiles"/> file descriptors when given.
+    /// further environment variables, with at most <paramref name="openFiles"/> file descriptors when given,
+    /// and on the CPUs of <paramref name="cpuList"/> (taskset's list, "4-7") when given.
     /// </summary>
     public static async Task<ServerProcess> StartAsync(string dataDirectory, IEnumerable<KeyValuePair<string, string?>> settings,
-        IReadOnlyDictionary<string, string>? environment = null, int? openFiles = null)
+        IReadOnlyDictionary<string, string>? environment = null, int? openFiles = null, string? cpuList = null)
     {
-        var start = new ProcessStartInfo(openFiles is null ? "dotnet" : "prlimit")
+        var start = new ProcessStartInfo(cpuList is not null ? "taskset" : openFiles is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cpuList is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cpuList);
+            start.ArgumentList.Add(openFiles is null ? "dotnet" : "prlimit");
+        }
         if (openFiles is { } files)
         {
             start.ArgumentList.Add($"--nofile={files}");

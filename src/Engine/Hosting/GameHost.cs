@@ -193,6 +193,15 @@ public abstract class GameHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Between frames, for a loop that runs a frame only when there is something to do: blocks until work
+    /// arrives from outside the frames (a transfer made in the world ends, a continuation is posted to it) or
+    /// <paramref name="timeout"/> passes, at most a frame's remaining time as its caller chooses. True when
+    /// work arrived, also when it arrived during the last frame. Work waiting inside the world (a task's
+    /// next frame, a timer) does not wake it; <see cref="Step"/> and <see cref="Run"/> never call it.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout) => World.WorkSignal.Wait(timeout);
+
     /// <summary>True when the run should end (the window was closed).</summary>
     protected virtual bool ShouldClose => false;
 

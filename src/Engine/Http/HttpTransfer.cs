@@ -1,6 +1,8 @@
 // One HTTP exchange as a task sees it: started on the main thread, finished on a worker thread, read on the
 // main thread once IsDone is true (a task yields Wait.For(transfer) and is resumed at the start of the first
 // frame after the transfer ends). The results are written before IsDone turns true and never change after.
+// A transfer made while a world runs on the thread sets that world's work signal when it ends, after IsDone,
+// so a host waiting between frames wakes to a frame that sees it done.
 namespace Engine.Http;
 
 public readonly record struct HttpHeader(string Name, string Value);
@@ -22,6 +24,7 @@ public interface IHttpTransport
 public sealed class HttpTransfer : IPendingOperation, IDisposable
 {
     private readonly CancellationTokenSource cancel = new();
+    private readonly WorkSignal? ended = World.CurrentOrNull?.WorkSignal;
     private volatile bool done;
     private int released;
 
@@ -72,6 +75,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
         Text = IsHttpError ? null : text;
         Error = error;
         done = true;
+        ended?.Set();
     }
 
     /// <summary>Every status but a success (2xx) is an error answer.</summary>
@@ -84,6 +88,7 @@ public sealed class HttpTransfer : IPendingOperation, IDisposable
         IsNetworkError = true;
         Error = error;
         done = true;
+        ended?.Set();
     }
 
     /// <summary>Releases the transfer; one still in flight is cancelled and its answer dropped.</summary>
