@@ -10,7 +10,7 @@
 //   Kit:ReadRetries           how many times a read is tried again after a transport failure (0: never)
 //   Kit:ReadRetryFirstDelay   seconds before the first retry; each further one waits twice as long, with jitter
 //   Kit:ReadRetryMaxDelay     the longest wait between two tries, in seconds
-using System.Globalization;
+using Engine;
 
 namespace Vanteo;
 
@@ -76,40 +76,29 @@ public sealed class KitClientOptions
     }
 
     /// <summary>Reads the options through a lookup by key (for instance <c>key => configuration[key]</c>).</summary>
-    /// <exception cref="FormatException">A value is not of its key's kind.</exception>
+    /// <exception cref="InvalidOperationException">A value is not of its key's kind or out of its range.</exception>
     public static KitClientOptions Read(Func<string, string?> lookup)
     {
-        ArgumentNullException.ThrowIfNull(lookup);
+        var config = new ConfigReader(lookup);
         var defaults = new KitClientOptions();
         return new KitClientOptions
         {
-            HealSession = Flag(lookup, HealSessionKey),
-            OfflineSaves = Flag(lookup, OfflineSavesKey),
-            OfflineSaveFolder = Blank(lookup(OfflineSaveFolderKey)),
-            ApplicationName = Blank(lookup(ApplicationNameKey)) ?? defaults.ApplicationName,
-            ReadRetries = (int)Number(lookup, ReadRetriesKey, 0, 0, 20),
-            ReadRetryFirstDelay = TimeSpan.FromSeconds(Number(lookup, ReadRetryFirstDelayKey, defaults.ReadRetryFirstDelay.TotalSeconds, 0, 3600)),
-            ReadRetryMaxDelay = TimeSpan.FromSeconds(Number(lookup, ReadRetryMaxDelayKey, defaults.ReadRetryMaxDelay.TotalSeconds, 0, 3600)),
+            HealSession = Flag(config, HealSessionKey),
+            OfflineSaves = Flag(config, OfflineSavesKey),
+            OfflineSaveFolder = config.Optional(OfflineSaveFolderKey),
+            ApplicationName = config.Optional(ApplicationNameKey) ?? defaults.ApplicationName,
+            ReadRetries = (int)Number(config, ReadRetriesKey, 0, 0, 20),
+            ReadRetryFirstDelay = TimeSpan.FromSeconds(Number(config, ReadRetryFirstDelayKey, defaults.ReadRetryFirstDelay.TotalSeconds, 0, 3600)),
+            ReadRetryMaxDelay = TimeSpan.FromSeconds(Number(config, ReadRetryMaxDelayKey, defaults.ReadRetryMaxDelay.TotalSeconds, 0, 3600)),
         };
     }
 
-    private static bool Flag(Func<string, string?> lookup, string key)
-    {
-        var text = Blank(lookup(key));
-        if (text == null)
-            return false;
-        return bool.TryParse(text, out var value) ? value : throw new FormatException($"The setting {key} must be true or false.");
-    }
+    // A blank flag is off, as an absent one.
+    private static bool Flag(ConfigReader config, string key) => config.Optional(key) != null && config.Bool(key, false);
 
-    private static double Number(Func<string, string?> lookup, string key, double fallback, double min, double max)
+    private static double Number(ConfigReader config, string key, double fallback, double min, double max)
     {
-        var text = Blank(lookup(key));
-        if (text == null)
-            return fallback;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
-            throw new FormatException($"The setting {key} must be a number from {min} to {max}.");
-        return value;
+        var value = config.OptionalNumber(key) ?? fallback;
+        return value >= min && value <= max ? value : throw config.OutOfRange(key, $"a number from {min} to {max}");
     }
-
-    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

@@ -37,7 +37,7 @@ public sealed class KitClientOptionsTests
     [InlineData(KitClientOptions.ReadRetryMaxDelayKey, "1e9")]
     public void A_value_of_the_wrong_kind_is_named_in_the_error(string key, string value)
     {
-        var e = Assert.Throws<FormatException>(() => KitClientOptions.Read(k => k == key ? value : null));
+        var e = Assert.Throws<InvalidOperationException>(() => KitClientOptions.Read(k => k == key ? value : null));
         Assert.Contains(key, e.Message);
     }
 }
