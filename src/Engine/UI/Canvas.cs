@@ -45,6 +45,14 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later (on top) and take the pointer first.</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// For a screen over everything else (a modal one under which nothing is touched): what lies below it,
+    /// the world and the lower canvases, may be drawn as the picture of the frame it appeared in, once a
+    /// frame, rather than drawn anew (a window's renderer keeps that picture; it takes it again at a new
+    /// screen size). What moves below it then stands still until it goes.
+    /// </summary>
+    public bool freezesBelow;
+
     /// <summary>Screen pixels per canvas unit for the current screen size.</summary>
     public float ScaleFactor
     {

@@ -18,6 +18,8 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Entry> entries = new();
+    private int freezeEntry = -1;
+    private Canvas? freezer;
     private readonly List<Graphic> graphicsScratch = new();
     private readonly Pointer mouse = new(-1);
     private readonly Pointer[] fingers = new Pointer[MaxTouches];
@@ -129,6 +131,11 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         draw.Begin(list);
         for (int i = 0; i < entries.Count; i++)
         {
+            if (i == freezeEntry)
+            {
+                list.FrozenBelow = list.Count;
+                list.FrozenBy = freezer;
+            }
             var e = entries[i];
             if (e.Graphic.IsDestroyed)
                 continue;
@@ -152,11 +159,19 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         syncBeforeDraw = beforeDraw;
         entries.Clear();
         SortCanvases();
+        freezeEntry = -1;
+        freezer = null;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
                 continue;
+            // The topmost canvas that freezes what is below it: its first graphic is where that ends.
+            if (canvas.freezesBelow)
+            {
+                freezeEntry = entries.Count;
+                freezer = canvas;
+            }
             Walk(canvas.SceneObject, canvas.RootLayout, false, default);
         }
     }
