@@ -6,9 +6,9 @@
 // from a processor that returned at once: after its processors it only reads the next one in its list (the
 // hook's entry, which stays while the hook may wait) and lets go of the lock.
 //
-// The lock is a pthread mutex in Raylib's private audio state. It is found from inside the hook, once, as
-// the one mutex in that state (the symbol AUDIO in the library's own symbol table) that the calling thread
-// holds. Linux with glibc only; elsewhere, or with a library built otherwise, it is not found, and the
+// The lock is a pthread mutex in Raylib's private audio state (the symbol AUDIO in the library's own symbol
+// table, read as the device opens). It is found from inside the hook, once, as the one mutex in that state
+// that the calling thread holds. Linux with glibc only; elsewhere, or with a library built otherwise, it is not found, and the
 // thread is not paced (a device there holds it back).
 using System.Buffers.Binary;
 using System.Globalization;
@@ -28,26 +28,28 @@ internal sealed unsafe partial class MixingLock
         this.mutex = mutex;
     }
 
-    /// <summary>Raylib's mixing lock, which the calling thread must hold; null where it cannot be found.</summary>
-    public static MixingLock? HeldByThisThread()
+    /// <summary>Where Raylib keeps its audio state (start, bytes); (0, 0) where it cannot be told. Reads files: call it before mixing starts.</summary>
+    public static (nint Start, int Size) State()
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
-            return null;
+            return (0, 0);
         try
         {
             var (file, loadedAt) = Library();
             if (file == null)
-                return null;
+                return (0, 0);
             var (offset, size) = Symbol(File.ReadAllBytes(file), StateSymbol);
-            if (size == 0)
-                return null;
-            return Owned(loadedAt + (nint)offset, (int)size, GetTid());
+            return size == 0 ? (0, 0) : (loadedAt + (nint)offset, checked((int)size));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
         {
-            return null;
+            return (0, 0);
         }
     }
+
+    /// <summary>Raylib's mixing lock, found in its audio state as the mutex the calling thread holds; null if none or several.</summary>
+    public static MixingLock? HeldByThisThread((nint Start, int Size) state) =>
+        state.Size == 0 ? null : Owned(state.Start, state.Size, GetTid());
 
     public void Release() => _ = MutexUnlock(mutex);
 

@@ -414,12 +414,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
         private static int waiting;
         private static bool started;
         private static MixingLock? mixingLock;
+        private static (nint, int) state;
 
         public static OutputPacer? Pacer { get; private set; }
 
         public static unsafe void Start(int sampleRate)
         {
             Pacer = new OutputPacer(sampleRate);
+            state = MixingLock.State();
             started = false;
             Volatile.Write(ref closing, 0);
             Closing.Reset();
@@ -452,7 +454,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 // A thread Raylib made takes its opener's name, or none; the bench and tools look for this one.
                 if (Thread.CurrentThread.Name == null)
                     Thread.CurrentThread.Name = "Sound output";
-                mixingLock = MixingLock.HeldByThisThread();
+                mixingLock = MixingLock.HeldByThisThread(state);
             }
             double wait = pacer.Mixed((int)frames, Now());
             // Without the lock in hand a wait would hold up every call the game makes into the sound library.
