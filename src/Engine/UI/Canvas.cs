@@ -47,9 +47,9 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// For a screen over everything else (a modal one under which nothing is touched): what lies below it,
-    /// the world and the lower canvases, may be drawn as the picture of the frame it appeared in, once a
-    /// frame, rather than drawn anew (a window's renderer keeps that picture; it takes it again at a new
-    /// screen size). What moves below it then stands still until it goes.
+    /// the world and the lower canvases, is drawn in the frame it appears in and then shown as that picture
+    /// rather than drawn anew every frame (a window's renderer keeps the picture and takes it again at a
+    /// new screen size). What moves below it stands still on screen until it goes.
     /// </summary>
     public bool freezesBelow;
 
