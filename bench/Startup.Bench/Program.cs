@@ -12,8 +12,13 @@
 //               scene frame, captured headless and drawn with rlgl quads, one texture per picture. CPU time
 //               per second of each (user + system, all threads, from /proc) over a window after a warm-up,
 //               and resident memory at its end, beside a bare window that only clears.
+//   scenes      the app at 60 frames per second in the home scene, with the parental gate open over it, and
+//               in the game scene (a level): CPU time per second of the process and of its sound thread
+//               ("Sound output", from /proc/<pid>/task), the gate against the home scene. The sound runs on
+//               the test command's null ALSA device where there is no sound card (an .asoundrc in a
+//               temporary HOME), which never holds the sound thread back.
 //
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Startup.Bench [-- --runs N]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Startup.Bench [-- --runs N] [--only scenes]
 // The child modes --bare-frame, --bare-clear and --bare-draw FILE are the bare programs.
 using System.Diagnostics;
 using System.Globalization;
@@ -37,7 +42,15 @@ if (args.Length > 0 && args[0] == "--bare-clear")
 if (args.Length > 1 && args[0] == "--bare-draw")
     return BareLoop(args[1]);
 
-int runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+int runs = 5;
+string? only = null;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    if (args[i] == "--runs")
+        runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    else if (args[i] == "--only")
+        only = args[i + 1];
+}
 var repo = RepositoryRoot();
 var app = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "Lumivo.dll");
 var self = Path.Combine(AppContext.BaseDirectory, "Startup.Bench.dll");
@@ -49,12 +62,17 @@ if (!File.Exists(app))
 var home = Directory.CreateTempSubdirectory("startup-bench-").FullName;
 try
 {
-    // One build through ./run.sh, so the timed runs find the checkout unchanged.
     Bench.Common.BenchReport.Start();
-    Run("./run.sh", "--InputScript=/dev/null", TimeSpan.FromMinutes(5));
     Console.WriteLine(Invariant($"{Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start; {runs} alternating runs, medians"));
-    StartUp();
-    GameScene();
+    if (only is null or "startup")
+    {
+        // One build through ./run.sh, so the timed runs find the checkout unchanged.
+        Run("./run.sh", "--InputScript=/dev/null", TimeSpan.FromMinutes(5));
+        StartUp();
+        GameScene();
+    }
+    if (only is null or "scenes")
+        Scenes();
     Console.WriteLine(Invariant($"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end"));
 }
 finally
@@ -85,6 +103,41 @@ void StartUp()
     Console.WriteLine(Invariant($"  ./run.sh / built: {rp / bp:0.00} presented, {rs / bs:0.00} scene (at most 1.3); built / bare: {bp / w:0.00} presented, {bs / w:0.00} scene (at most 1.5)"));
     Bench.Common.BenchReport.Line("  ./run.sh / built, first scene", runSh.Zip(built, (r, b) => r.Scene / b.Scene), unit: "runs");
     Bench.Common.BenchReport.Line("  built / bare, first scene", built.Zip(bare, (b, w) => b.Scene / w), unit: "runs");
+}
+
+void Scenes()
+{
+    string[] window = ["--EmbeddedPortal:Enabled=false", "--Window:VSync=false", "--Window:MaxFps=60", "--Window:Width=1280", "--Window:Height=720"];
+    var homeScript = Path.Combine(home, "home.txt");
+    File.WriteAllText(homeScript, "wait-scene Home 60\nwait 100000\n");
+    var gateScript = Path.Combine(home, "gate.txt");
+    // The parents' button at the top right of a 1280 × 720 window.
+    File.WriteAllText(gateScript, "wait-scene Home 60\nwait 1\nclick 1185 44\nwait-object \"Parental Gate\" 20\nwait 100000\n");
+    if (!File.Exists("/proc/asound/cards") || File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal))
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+    var names = new[] { "home scene", "gate over home", "game scene" };
+    var cpu = names.Select(_ => new List<double>()).ToArray();
+    var sound = names.Select(_ => new List<double>()).ToArray();
+    var ratios = new List<double>();
+    for (int i = 0; i < runs; i++)
+    {
+        var h = Measure("dotnet", [app, .. window, "--InputScript=" + homeScript]);
+        var g = Measure("dotnet", [app, .. window, "--InputScript=" + gateScript]);
+        var l = Measure("dotnet", [app, .. window, "--scene", "Game"]);
+        foreach (var (m, k) in new[] { (h, 0), (g, 1), (l, 2) })
+        {
+            cpu[k].Add(m.CpuPerSecond);
+            sound[k].Add(m.SoundPerSecond);
+        }
+        ratios.Add(g.CpuPerSecond / h.CpuPerSecond);
+    }
+    Console.WriteLine();
+    Console.WriteLine("scenes at 60 frames/s, 1280 × 720, vsync off: cores (CPU s/s), median and spread (min–max)");
+    Console.WriteLine("                      process                 sound thread");
+    for (int k = 0; k < names.Length; k++)
+        Console.WriteLine(Invariant($"  {names[k],-18}  {Median(cpu[k]),6:0.000} ({cpu[k].Min():0.000}–{cpu[k].Max():0.000})   {Median(sound[k]),6:0.000} ({sound[k].Min():0.000}–{sound[k].Max():0.000})"));
+    Console.WriteLine(Invariant($"  gate / home: {Median(ratios):0.00} (at most 1); runs {string.Join(" ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}"));
+    Console.WriteLine(Invariant($"  sound thread at most {sound.SelectMany(x => x).Max():0.000} cores in any run (at most 0.05); load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
 }
 
 static string Runs(List<(double Painted, double Scene)> runs) =>
@@ -147,7 +200,7 @@ void GameScene()
     throw new InvalidOperationException($"{file} {string.Join(" ", arguments)} ended without a first frame");
 }
 
-(double CpuPerSecond, double RssMb, int Threads) Measure(string file, params string[] arguments)
+(double CpuPerSecond, double RssMb, int Threads, double SoundPerSecond) Measure(string file, params string[] arguments)
 {
     using var process = Start(file, arguments);
     string? line;
@@ -160,14 +213,40 @@ void GameScene()
     Thread.Sleep(TimeSpan.FromSeconds(4));
 #pragma warning restore RS0030
     var (cpu0, _, _) = Sample(process.Id);
+    double sound0 = ThreadSeconds(process.Id, "Sound output");
     var watch = Stopwatch.StartNew();
 #pragma warning disable RS0030 // the bench waits on real time while the measured program runs
     Thread.Sleep(TimeSpan.FromSeconds(8));
 #pragma warning restore RS0030
     var (cpu1, rss, threads) = Sample(process.Id);
+    double sound1 = ThreadSeconds(process.Id, "Sound output");
     double seconds = watch.Elapsed.TotalSeconds;
     Stop(process);
-    return ((cpu1 - cpu0) / seconds, rss / 1024.0, threads);
+    return ((cpu1 - cpu0) / seconds, rss / 1024.0, threads, (sound1 - sound0) / seconds);
+}
+
+// CPU seconds (user + system) of a process's threads of one name.
+static double ThreadSeconds(int pid, string name)
+{
+    double ticks = 0;
+    foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+    {
+        string stat;
+        try
+        {
+            stat = File.ReadAllText(Path.Combine(task, "stat"));
+        }
+        catch (IOException)
+        {
+            continue;
+        }
+        int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+        if (stat[(open + 1)..close] != name)
+            continue;
+        var fields = stat[(close + 2)..].Split(' ');
+        ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+    return ticks / 100.0;
 }
 
 // CPU seconds (user + system, all threads), resident kB and threads of a process.

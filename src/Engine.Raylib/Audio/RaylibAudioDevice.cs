@@ -6,6 +6,12 @@
 // loop flag and cannot seek: a looping sound is started again when it ends, and a sound joined later than
 // its start plays from its beginning. Everything runs on the main thread, except that a program may open
 // the device on another thread while its window opens (the two share nothing) and install it after.
+//
+// Raylib mixes on a thread of its own (named "Sound output" here) that waits only on the device, so a device
+// that never holds it back would have it spin. A processor hooked into the mixing paces it by the clock
+// (OutputPacer, MixingLock).
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Content;
@@ -74,7 +80,23 @@ public sealed class RaylibAudioDevice : IAudioDevice
             return new RaylibAudioDevice(false, $"the Raylib library is missing: {e.Message}");
         }
         bool ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (ready)
+            Mixer.Start(DeviceSampleRate());
         return new RaylibAudioDevice(ready, ready ? null : "the default sound output could not be opened");
+    }
+
+    /// <summary>What the sound thread mixed while the device is open, and its pace; null while it is closed.</summary>
+    public static OutputPacer? Pacer => Mixer.Pacer;
+
+    // Raylib converts a loaded sound to the rate it mixes at, and says which: a frame of silence tells.
+    private static unsafe int DeviceSampleRate()
+    {
+        short silence = 0;
+        var wave = new Wave { SampleCount = 1, SampleRate = 48000, SampleSize = 16, Channels = 1, Data = &silence };
+        var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        int rate = (int)sound.Stream.SampleRate;
+        Raylib_cs.Raylib.UnloadSound(sound);
+        return rate > 0 ? rate : 48000;
     }
 
     /// <summary>Installs a device in the world's services: the one given (opened already), or else one opened now.</summary>
@@ -182,7 +204,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var clip in loadedClips.ToArray())
             ReleaseClip(clip);
         if (IsReady)
+        {
+            Mixer.Stop();
             Raylib_cs.Raylib.CloseAudioDevice();
+        }
         IsReady = false;
         Problem = "the audio device was closed";
     }
@@ -378,4 +403,76 @@ public sealed class RaylibAudioDevice : IAudioDevice
             device.voices.Remove(this);
         }
     }
+
+    /// <summary>The pacing hook in Raylib's mixing. One at a time: Raylib's audio is one per process.</summary>
+#pragma warning disable RS0030 // the sound thread, never the game thread, is the one that waits here
+    private static class Mixer
+    {
+        // No spinning before the wait blocks: the point of the wait is to give the core back.
+        private static readonly ManualResetEventSlim Closing = new(false, 0);
+        private static int closing;
+        private static int waiting;
+        private static bool started;
+        private static MixingLock? mixingLock;
+        private static (nint, int) state;
+
+        public static OutputPacer? Pacer { get; private set; }
+
+        public static unsafe void Start(int sampleRate)
+        {
+            Pacer = new OutputPacer(sampleRate);
+            state = MixingLock.State();
+            started = false;
+            Volatile.Write(ref closing, 0);
+            Closing.Reset();
+            Raylib_cs.Raylib.AttachAudioMixedProcessor(&Paced);
+        }
+
+        /// <summary>Ends a wait under way and keeps the hook from waiting again, then unhooks it.</summary>
+        public static unsafe void Stop()
+        {
+            Interlocked.Exchange(ref closing, 1);
+            Closing.Set();
+            // Raylib reads the hook's list entry after the hook returns: it goes only once no wait is under way.
+            var spin = default(SpinWait);
+            while (Volatile.Read(ref waiting) == 1)
+                spin.SpinOnce();
+            Raylib_cs.Raylib.DetachAudioMixedProcessor(&Paced);
+            Pacer = null;
+        }
+
+        // On the sound thread, inside Raylib's mixing lock, once per period mixed.
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static unsafe void Paced(void* buffer, uint frames)
+        {
+            var pacer = Pacer;
+            if (pacer == null)
+                return;
+            if (!started)
+            {
+                started = true;
+                // A thread Raylib made takes its opener's name, or none; the bench and tools look for this one.
+                if (Thread.CurrentThread.Name == null)
+                    Thread.CurrentThread.Name = "Sound output";
+                mixingLock = MixingLock.HeldByThisThread(state);
+            }
+            double wait = pacer.Mixed((int)frames, Now());
+            // Without the lock in hand a wait would hold up every call the game makes into the sound library.
+            if (wait > 0 && mixingLock is { } held)
+            {
+                Interlocked.Exchange(ref waiting, 1);
+                if (Volatile.Read(ref closing) == 0)
+                {
+                    held.Release();
+                    Closing.Wait(TimeSpan.FromSeconds(wait));
+                    held.Take();
+                }
+                Volatile.Write(ref waiting, 0);
+            }
+            pacer.HandedOver(Now());
+        }
+
+        private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    }
+#pragma warning restore RS0030
 }

@@ -1,4 +1,5 @@
-// The few OpenGL calls rlgl does not wrap: stencil state and the colour write mask, used for sprite masks.
+// The few OpenGL calls rlgl does not wrap: stencil state and the colour write mask, used for sprite masks,
+// and the copy of the frame into a texture (the picture kept under a canvas that freezes what is below it).
 // rlgl batches vertices, so its batch must be flushed (Rlgl.DrawRenderBatchActive) before any of these.
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -16,6 +17,7 @@ internal static partial class Gl
     public const uint DECR = 0x1E03;
     public const uint STENCIL_BUFFER_BIT = 0x0400;
     public const uint MAX_TEXTURE_SIZE = 0x0D33;
+    public const uint TEXTURE_2D = 0x0DE1;
 
     private const string Lib = "GL";
 
@@ -23,6 +25,12 @@ internal static partial class Gl
     {
         NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, Resolve);
     }
+
+    [LibraryImport(Lib, EntryPoint = "glBindTexture")]
+    public static partial void BindTexture(uint target, uint texture);
+
+    [LibraryImport(Lib, EntryPoint = "glCopyTexSubImage2D")]
+    public static partial void CopyTexSubImage2D(uint target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
 
     [LibraryImport(Lib, EntryPoint = "glStencilFunc")]
     public static partial void StencilFunc(uint func, int reference, uint mask);

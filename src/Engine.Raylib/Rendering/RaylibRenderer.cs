@@ -7,6 +7,11 @@
 // stencil is at least one, "visible outside" where it is zero. Pending quads are drawn before every GL
 // state change, since they would otherwise be drawn under the new state.
 // UI texts come with their glyphs placed by the engine; those are drawn glyph by glyph where they were put.
+//
+// Under a canvas that freezes what is below it (a modal screen) the commands below are drawn once, in the
+// frame the canvas appears, and copied into a texture; the frames after draw that texture in their place,
+// one opaque quad instead of the world and the lower canvases with all their overdraw. The copy is taken
+// again for another canvas or another framebuffer size, and dropped when no canvas freezes.
 using System.Numerics;
 using Engine.Debug;
 using Engine.Rendering;
@@ -52,6 +57,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private SpriteMaskInteraction interaction;
     private DrawSpace space;
     private DrawView view;
+    private uint frozen;
+    private int frozenWidth;
+    private int frozenHeight;
+    private object? frozenBy;
 
     public RaylibRenderer()
     {
@@ -106,8 +115,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Through the list's draw order: reading Commands would first move every command into place.
         var vertices = list.Vertices;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int first = 0;
+        int freezeAt = list.FrozenBelow;
+        bool capture = false;
+        if (freezeAt < 0)
         {
+            ReleaseFrozen();
+        }
+        else if (frozen != 0 && ReferenceEquals(frozenBy, list.FrozenBy)
+            && frozenWidth == Raylib_cs.Raylib.GetRenderWidth() && frozenHeight == Raylib_cs.Raylib.GetRenderHeight())
+        {
+            DrawFrozen();
+            first = freezeAt;
+        }
+        else
+        {
+            capture = true;
+        }
+        for (int i = first; i < count; i++)
+        {
+            if (capture && i == freezeAt)
+            {
+                Capture(list.FrozenBy);
+                capture = false;
+            }
             ref readonly var c = ref list[i];
             if (c.Space != space)
                 SetSpace(c.Space, force: false);
@@ -135,6 +166,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        if (capture)
+            Capture(list.FrozenBy);
+
         if (debug != null && debug.Count > 0)
         {
             SetInteraction(SpriteMaskInteraction.None);
@@ -147,6 +181,49 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Flush();
         Gl.Disable(Gl.STENCIL_TEST);
         SetScreenProjection();
+    }
+
+    /// <summary>Keeps what the framebuffer holds now (everything under the freezing canvas) in a texture of its size.</summary>
+    private void Capture(object? by)
+    {
+        Flush();
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        if (frozen == 0 || frozenWidth != w || frozenHeight != h)
+        {
+            ReleaseFrozen();
+            frozen = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            frozenWidth = w;
+            frozenHeight = h;
+        }
+        Gl.BindTexture(Gl.TEXTURE_2D, frozen);
+        Gl.CopyTexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, 0, 0, w, h);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        frozenBy = by;
+    }
+
+    /// <summary>The kept picture over the whole screen, as it was: not blended (its alpha is what blending left).</summary>
+    private void DrawFrozen()
+    {
+        if (clipped)
+            SetClip(false, default);
+        SetInteraction(SpriteMaskInteraction.None);
+        SetSpace(DrawSpace.Screen, force: false);
+        Flush();
+        Rlgl.DisableColorBlend();
+        float w = view.ScreenSize.X > 0 ? view.ScreenSize.X : Raylib_cs.Raylib.GetScreenWidth();
+        float h = view.ScreenSize.Y > 0 ? view.ScreenSize.Y : Raylib_cs.Raylib.GetScreenHeight();
+        // The copy's rows run from the bottom of the framebuffer up.
+        Emit(frozen, new Vector2(0, 0), new Vector2(0, h), new Vector2(w, h), new Vector2(w, 0), 0f, 1f, 1f, 0f, new RlColor(255, 255, 255, 255));
+        Flush();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseFrozen()
+    {
+        if (frozen != 0)
+            Rlgl.UnloadTexture(frozen);
+        frozen = 0;
+        frozenBy = null;
     }
 
     private void SetSpace(DrawSpace next, bool force)
@@ -434,6 +511,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseFrozen();
         batch.Dispose();
         Raylib_cs.Raylib.UnloadShader(maskShader);
         fonts.Dispose();

@@ -120,6 +120,15 @@ public sealed class DrawList
     /// <summary>Commands [0, WorldCount) are the sorted world part; the rest are screen-space.</summary>
     public int WorldCount { get; internal set; }
 
+    /// <summary>
+    /// Commands before this place lie under a canvas that freezes what is below it (Canvas.freezesBelow):
+    /// a renderer may show them as it drew them in the first frame of <see cref="FrozenBy"/>. -1: none.
+    /// </summary>
+    public int FrozenBelow { get; internal set; } = -1;
+
+    /// <summary>The canvas that freezes what is below it, or null.</summary>
+    public object? FrozenBy { get; internal set; }
+
     public int VertexCount { get; private set; }
 
     /// <summary>The commands in draw order.</summary>
@@ -156,6 +165,8 @@ public sealed class DrawList
         Count = 0;
         WorldCount = 0;
         VertexCount = 0;
+        FrozenBelow = -1;
+        FrozenBy = null;
     }
 
     /// <summary>Appends a command and returns it for filling in.</summary>

@@ -47,6 +47,14 @@ public sealed class Canvas : Component, IRegistryMember
     /// <summary>Canvases with a higher order draw later (on top) and take the pointer first.</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// For a screen over everything else (a modal one under which nothing is touched): what lies below it,
+    /// the world and the lower canvases, is drawn in the frame it appears in and then shown as that picture
+    /// rather than drawn anew every frame (a window's renderer keeps the picture and takes it again at a
+    /// new screen size). What moves below it stands still on screen until it goes.
+    /// </summary>
+    public bool freezesBelow;
+
     /// <summary>Screen pixels per canvas unit for the current screen size.</summary>
     public float ScaleFactor
     {

@@ -18,6 +18,8 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
 
     private readonly Registry<Canvas> canvases = new();
     private readonly List<Entry> entries = new();
+    private int freezeEntry = -1;
+    private Canvas? freezer;
     private readonly List<Graphic> graphicsScratch = new();
     private readonly Pointer mouse = new(-1);
     private readonly Pointer[] fingers = new Pointer[MaxTouches];
@@ -128,6 +130,11 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         draw.Begin(list);
         for (int i = 0; i < entries.Count; i++)
         {
+            if (i == freezeEntry)
+            {
+                list.FrozenBelow = list.Count;
+                list.FrozenBy = freezer;
+            }
             var e = entries[i];
             if (e.Graphic.IsDestroyed)
                 continue;
@@ -153,11 +160,19 @@ public sealed class UISystem : EngineSystem, IScreenDrawer
         // Sorting compacts first: the walk below starts with no holes; a canvas that leaves during it leaves
         // one, and one enabled during it is appended and walked in this same pass.
         canvases.SortStable(default(BySortingOrder));
+        freezeEntry = -1;
+        freezer = null;
         for (int i = 0; i < canvases.Length; i++)
         {
             var canvas = canvases[i];
             if (canvas == null || canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
                 continue;
+            // The topmost canvas that freezes what is below it: its first graphic is where that ends.
+            if (canvas.freezesBelow)
+            {
+                freezeEntry = entries.Count;
+                freezer = canvas;
+            }
             Walk(canvas.SceneObject, canvas.RootLayout, false, default);
         }
     }

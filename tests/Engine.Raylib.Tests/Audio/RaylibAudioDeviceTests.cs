@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Raylib.Audio;
@@ -58,6 +60,71 @@ public sealed partial class RaylibAudioDeviceTests
         {
             AudioListener.volume = 1f;
         }
+    }
+
+    [Fact]
+    public void A_device_that_never_waits_gets_sound_at_the_pace_of_the_clock_and_no_core()
+    {
+        using var host = new HeadlessHost { FrameDelta = 1f / 60f };
+        RaylibAudioDevice? device = null;
+        // Opened as the app opens it, on a thread of that name, which Raylib's mixing thread takes after.
+        var opener = new Thread(() =>
+        {
+            using (NullSoundOutput.Ensure())
+                device = RaylibAudioDevice.Install(host.World);
+        })
+        { Name = "Sound output" };
+        opener.Start();
+#pragma warning disable RS0030 // no frame loop runs yet
+        opener.Join();
+#pragma warning restore RS0030
+        using var _ = device!;
+        Assert.True(device!.IsReady, $"the audio device did not open: {device.Problem}");
+        var music = new SceneObject("music").AddComponent<AudioSource>();
+        music.clip = host.World.Assets.Load<AudioClip>("sounds/music/music_loop.ogg");
+        music.loop = true;
+        music.Play();
+        host.Step(10);
+
+        var (cpu0, mixed0) = (SoundThreadSeconds(), RaylibAudioDevice.Pacer?.FramesMixed ?? 0);
+        var clock = Stopwatch.StartNew();
+        // A second of frames as the game loop runs them, at the frame cap.
+        host.MaxFps = 60;
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+            host.Step();
+        double seconds = clock.Elapsed.TotalSeconds;
+        var (cpu1, mixed1) = (SoundThreadSeconds(), RaylibAudioDevice.Pacer?.FramesMixed ?? 0);
+        Assert.True(music.IsPlaying);
+
+        double cores = (cpu1 - cpu0) / seconds;
+        Assert.True(cores < 0.2, $"the sound thread took {cores:0.00} cores");
+        int rate = RaylibAudioDevice.Pacer!.SampleRate;
+        double realTime = (mixed1 - mixed0) / (double)rate / seconds;
+        Assert.InRange(realTime, 0.5, 1 + OutputPacer.DefaultMargin / seconds);
+    }
+
+    // CPU seconds of the process's threads named "Sound output", from /proc (ticks of 1/100 s).
+    private static double SoundThreadSeconds()
+    {
+        double ticks = 0;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(task, "stat"));
+            }
+            catch (IOException)
+            {
+                continue; // ended meanwhile
+            }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            if (stat[(open + 1)..close] != "Sound output")
+                continue;
+            var fields = stat[(close + 2)..].Split(' ');
+            ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+        return ticks / 100.0;
     }
 
     /// <summary>

@@ -289,4 +289,39 @@ public sealed class ParentsAreaTests(PortalRun run)
         preferences.SetInt(FamilyOptions.LettersSayKey, stored);
         Assert.Equal(expected, new FamilyOptions(preferences).LettersSay);
     }
+
+    [Fact]
+    public void Under_the_open_gate_everything_below_it_and_its_backdrop_is_kept_as_one_picture_and_only_the_card_is_drawn_anew()
+    {
+        using var home = new HomeWorld(run).Home(waitForSignIn: false);
+        home.Host.Step(2);
+        var list = home.World.GetSystem<Engine.Rendering.RenderSystem>()!.DrawList;
+        Assert.Equal(-1, list.FrozenBelow);
+
+        home.Tap(Area(home).OpenButton!);
+        home.Host.Step();
+        var gate = ParentalGate.Current(home.World) ?? throw new InvalidOperationException("no gate after the button");
+        int frozen = list.FrozenBelow;
+        Assert.True(frozen > list.WorldCount, $"the gate freezes below command {frozen} of {list.Count} ({list.WorldCount} of the world)");
+        var commands = list.Commands;
+        static bool Under(Component? c, SceneObject root)
+        {
+            for (var t = c?.Transform; t != null; t = t.Parent)
+            {
+                if (ReferenceEquals(t.SceneObject, root))
+                    return true;
+            }
+            return false;
+        }
+        // Above the frozen part only the gate's own card; the backdrop, which hides the rest, lies in it.
+        for (int i = frozen; i < commands.Length; i++)
+            Assert.True(Under(commands[i].Source, gate.SceneObject), $"command {i} ({commands[i].Source?.SceneObject.Name}) drawn over the picture is not the gate's");
+        Assert.Contains(commands[..frozen].ToArray(), c => c.Source?.SceneObject.Name == "Backdrop" && c.Source.Transform.Parent?.SceneObject.Name == "Parental Gate Backdrop");
+
+        gate.Press(GateKey.Back);
+        home.Host.Step();
+        Assert.Null(ParentalGate.Current(home.World));
+        Assert.Null(home.World.FindObject("Parental Gate Backdrop"));
+        Assert.Equal(-1, list.FrozenBelow);
+    }
 }

@@ -29,6 +29,7 @@ public sealed class ParentalGate : Component
     private Text? hint;
     private readonly Dictionary<GateKey, Button> keys = new();
     private Canvas? canvas;
+    private SceneObject? backdrop;
     private Vector2 laidOutFor;
 
     /// <summary>The gate open in this world, if any.</summary>
@@ -63,7 +64,14 @@ public sealed class ParentalGate : Component
             return;
         }
         var root = FamilyUi.Canvas("Parental Gate", CanvasOrder);
+        // Nothing below is touched while the gate is up and its backdrop all but hides it: the picture of
+        // the frame it opened in stands for both, rather than the whole scene drawn again under the backdrop
+        // every frame. The backdrop is a canvas of its own just below the gate's, so the picture holds it.
+        root.GetComponent<Canvas>()!.freezesBelow = true;
         var gate = root.AddComponent<ParentalGate>();
+        gate.backdrop = FamilyUi.Canvas("Parental Gate Backdrop", CanvasOrder - 1);
+        // The backdrop takes every tap that misses the card, so nothing below reacts while the gate is up.
+        FamilyUi.Box(FamilyUi.Fill("Backdrop", gate.backdrop), new Color(0.05f, 0.06f, 0.1f, 0.82f), raycast: true);
         gate.Build(new GateLock(random ?? Random.Shared), action, TextTable.Load(world.Assets.Root, FamilyLanguage.Current(world)));
         Log.Info("Parental gate shown");
     }
@@ -124,6 +132,12 @@ public sealed class ParentalGate : Component
             World.Destroy(SceneObject);
     }
 
+    protected override void OnDestroy()
+    {
+        if (backdrop is { IsDestroyed: false })
+            World.Destroy(backdrop);
+    }
+
     private void Build(GateLock l, Action action, TextTable t)
     {
         gateLock = l;
@@ -139,9 +153,6 @@ public sealed class ParentalGate : Component
     {
         var root = SceneObject;
         var t = texts!;
-
-        // The backdrop takes every tap that misses the card, so nothing below reacts while the gate is up.
-        FamilyUi.Box(FamilyUi.Fill("Backdrop", root), new Color(0.05f, 0.06f, 0.1f, 0.82f), raycast: true);
 
         // Side by side (texts left, pad right) where the window is wide enough, else stacked with the pad
         // under the texts. Between 9:16 and 21:9 one of them fits as drawn; beyond, the card shrinks to fit.
