@@ -13,7 +13,6 @@ internal sealed class ContinuousSweep
 {
     private readonly BodySync bodies;
     private readonly AWorld space;
-    private readonly QueryReportFixtureDelegate sweepCallback;
 
     // The swept test's state, in fields so that it allocates nothing.
     private AVector2 sweepFrom;
@@ -24,12 +23,12 @@ internal sealed class ContinuousSweep
     private float sweepFraction;
     private AVector2 sweepNormal;
     private AVector2 sweepPush;
+    private AABB sweepBox;
 
     public ContinuousSweep(BodySync bodies, AWorld space)
     {
         this.bodies = bodies;
         this.space = space;
-        sweepCallback = OnSweepQuery;
     }
 
     /// <summary>Bodies, shapes or body types changed: who takes the library's continuous pass is decided again.</summary>
@@ -137,11 +136,22 @@ internal sealed class ContinuousSweep
                 sweepHitFixture = null;
                 sweepFraction = best;
                 sweepPush = AVector2.Zero;
-                float reach = circle.Radius + 0.1f;
-                var aabb = new AABB(
-                    new AVector2(MathF.Min(c0.X, c1.X) - reach, MathF.Min(c0.Y, c1.Y) - reach),
-                    new AVector2(MathF.Max(c0.X, c1.X) + reach, MathF.Max(c0.Y, c1.Y) + reach));
-                space.QueryAABB(sweepCallback, ref aabb);
+                float r = circle.Radius;
+                sweepBox = new AABB(
+                    new AVector2(MathF.Min(c0.X, c1.X) - r, MathF.Min(c0.Y, c1.Y) - r),
+                    new AVector2(MathF.Max(c0.X, c1.X) + r, MathF.Max(c0.Y, c1.Y) + r));
+                // The library's step ended by finding the pairs along every moved body's whole path (its
+                // shapes' boxes grown over start and end): the static shapes it may have met are among them.
+                for (var edge = b.ContactList; edge != null; edge = edge.Next)
+                {
+                    if (edge.Other.BodyType != BodyType.Static)
+                        continue;
+                    var contact = edge.Contact;
+                    if (contact.FixtureA == f)
+                        TestStatic(contact.FixtureB, contact.ChildIndexB);
+                    else if (contact.FixtureB == f)
+                        TestStatic(contact.FixtureA, contact.ChildIndexA);
+                }
                 if (sweepHitFixture == null)
                 {
                     if (other == null && sweepPush.LengthSquared() > push.LengthSquared())
@@ -177,21 +187,23 @@ internal sealed class ContinuousSweep
         b.LinearVelocity = v - normal * ((1f + bounce) * into);
     }
 
-    private bool OnSweepQuery(Fixture f)
+    private void TestStatic(Fixture f, int child)
     {
-        var own = sweepFixture!;
-        if (f.IsSensor || f.Body.BodyType != BodyType.Static
-            || (f.CollisionCategories & own.CollidesWith) == 0 || (own.CollisionCategories & f.CollidesWith) == 0)
-            return true;
+        if (f.IsSensor || !f.Body.Enabled)
+            return;
+        // The shape's box in the broad phase (a little larger than the shape; the fixture's own copy keeps
+        // the box it was made with) away from the path's: nothing to meet there.
+        space.ContactManager.BroadPhase.GetFatAABB(f.Proxies[child].ProxyId, out var box);
+        if (!AABB.TestOverlap(ref box, ref sweepBox))
+            return;
         f.Body.GetTransform(out var xf);
         float fraction = sweepFraction;
         var normal = sweepNormal;
-        if (CircleSweep.Hit(sweepFrom, sweepDelta, sweepRadius, f.Shape, xf, ref fraction, ref normal, ref sweepPush))
+        if (CircleSweep.Hit(sweepFrom, sweepDelta, sweepRadius, f.Shape, child, xf, ref fraction, ref normal, ref sweepPush))
         {
             sweepFraction = fraction;
             sweepNormal = normal;
             sweepHitFixture = f;
         }
-        return true;
     }
 }

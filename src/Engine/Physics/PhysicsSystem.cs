@@ -42,7 +42,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         Bodies = new BodySync(this, space);
         Sweeps = new ContinuousSweep(Bodies, space);
         Queries = new PhysicsQueries(this, space);
-        Triggers = new TriggerContacts(space, Colliders);
+        Triggers = new TriggerContacts(space, Colliders, Bodies);
         ReserveContacts(world.Settings.physics.contactsAhead, world.Settings.physics.fixedDeltaTime);
         world.GetSystem<Rendering.RenderSystem>()?.DebugShapes.AddProvider(this);
     }

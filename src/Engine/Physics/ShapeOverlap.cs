@@ -16,31 +16,85 @@ internal static class ShapeOverlap
 
     public static bool Test(Shape a, int childA, in Frame xfA, Shape b, int childB, in Frame xfB)
     {
-        Span<AVector2> pa = stackalloc AVector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
-        Span<AVector2> pb = stackalloc AVector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        // A circle against anything (a ball and a trigger, mostly) is measured in the other shape's frame.
+        if (a is CircleShape circleA)
+            return CircleTouches(CircleSweep.Apply(xfA, circleA.Position), circleA.Radius, b, childB, xfB);
+        if (b is CircleShape circleB)
+            return CircleTouches(CircleSweep.Apply(xfB, circleB.Position), circleB.Radius, a, childA, xfA);
+
+        var pa = new Outline();
+        var pb = new Outline();
         int na = Points(a, childA, xfA, pa, out float ra);
         int nb = Points(b, childB, xfB, pb, out float rb);
         if (na == 0 || nb == 0)
             return false;
-        float reach = ra + rb + Touching;
-        if (Inside(pa[0], pb[..nb]) || Inside(pb[0], pa[..na]))
+        ReadOnlySpan<AVector2> sa = pa, sb = pb;
+        sa = sa[..na];
+        sb = sb[..nb];
+        if (Inside(sa[0], sb) || Inside(sb[0], sa))
             return true;
+        float reach = ra + rb + Touching;
         float reachSquared = reach * reach;
-        int sa = na < 3 ? na - 1 : na, sb = nb < 3 ? nb - 1 : nb;
-        // A point or a segment alone still has one "segment" (degenerate) to measure from.
-        for (int i = 0; i < Math.Max(sa, 1); i++)
+        for (int i = 0; i < na; i++)
         {
-            var a0 = pa[i];
-            var a1 = pa[na == 1 ? 0 : (i + 1) % na];
-            for (int j = 0; j < Math.Max(sb, 1); j++)
+            // An edge's two points are one segment, a polygon's outline is closed.
+            if (na == 2 && i == 1)
+                break;
+            var a0 = sa[i];
+            var a1 = sa[i + 1 < na ? i + 1 : 0];
+            for (int j = 0; j < nb; j++)
             {
-                var b0 = pb[j];
-                var b1 = pb[nb == 1 ? 0 : (j + 1) % nb];
-                if (SegmentDistanceSquared(a0, a1, b0, b1) < reachSquared)
+                if (nb == 2 && j == 1)
+                    break;
+                if (SegmentDistanceSquared(a0, a1, sb[j], sb[j + 1 < nb ? j + 1 : 0]) < reachSquared)
                     return true;
             }
         }
         return false;
+    }
+
+    /// <summary>A circle at a world point against a shape, measured in the shape's own frame.</summary>
+    private static bool CircleTouches(AVector2 center, float radius, Shape shape, int child, in Frame xf)
+    {
+        // The centre in the shape's frame: the inverse rotation of its offset.
+        float dx = center.X - xf.p.X, dy = center.Y - xf.p.Y;
+        var c = new AVector2(xf.q.R * dx + xf.q.i * dy, -xf.q.i * dx + xf.q.R * dy);
+        float reach = radius + shape.Radius + Touching;
+        float reachSquared = reach * reach;
+        switch (shape)
+        {
+            case CircleShape circle:
+                var d = c - circle.Position;
+                return d.LengthSquared() < reachSquared;
+            case PolygonShape polygon:
+                var v = polygon.Vertices;
+                int n = v.Count;
+                bool inside = true;
+                float nearest = float.MaxValue;
+                for (int i = 0; i < n; i++)
+                {
+                    var p0 = v[i];
+                    var p1 = v[i + 1 < n ? i + 1 : 0];
+                    if ((p1.X - p0.X) * (c.Y - p0.Y) - (p1.Y - p0.Y) * (c.X - p0.X) < 0f)
+                        inside = false;
+                    nearest = MathF.Min(nearest, SegmentDistanceSquared(c, c, p0, p1));
+                }
+                return inside || nearest < reachSquared;
+            case EdgeShape edge:
+                return SegmentDistanceSquared(c, c, edge.Vertex1, edge.Vertex2) < reachSquared;
+            case ChainShape chain:
+                var cv = chain.Vertices;
+                return SegmentDistanceSquared(c, c, cv[child], cv[child + 1 < cv.Count ? child + 1 : 0]) < reachSquared;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Room for the outline of any shape the library makes (it keeps polygons to eight points).</summary>
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct Outline
+    {
+        private AVector2 first;
     }
 
     /// <summary>The child's outline in the world, and its radius; 0 points for a shape it does not know.</summary>

@@ -16,16 +16,18 @@ internal sealed class TriggerContacts
 {
     private readonly AWorld space;
     private readonly ColliderBuilder colliders;
+    private readonly BodySync bodies;
     private readonly TriggerTracker tracker = new();
     private readonly List<Fixture> sensors = new();
     private readonly BroadPhaseQueryCallback candidateCallback;
     private Fixture? queryFixture;
     private int queryChild;
 
-    public TriggerContacts(AWorld space, ColliderBuilder colliders)
+    public TriggerContacts(AWorld space, ColliderBuilder colliders, BodySync bodies)
     {
         this.space = space;
         this.colliders = colliders;
+        this.bodies = bodies;
         candidateCallback = OnCandidate;
     }
 
@@ -62,40 +64,76 @@ internal sealed class TriggerContacts
             for (int child = 0; child < f.ProxyCount; child++)
             {
                 queryChild = child;
-                var aabb = f.Proxies[child].AABB;
-                broadPhase.Query(candidateCallback, ref aabb);
+                // The broad phase's box: the fixture's own copy keeps the box it was made with.
+                broadPhase.GetFatAABB(f.Proxies[child].ProxyId, out var aabb);
+                if (body.BodyType == BodyType.Dynamic)
+                    broadPhase.Query(candidateCallback, ref aabb);
+                else
+                    QueryBodies(ref aabb);
             }
         }
         queryFixture = null;
     }
 
+    /// <summary>
+    /// A trigger that does not move itself meets only the shapes of dynamic bodies, which are all
+    /// rigidbodies': their boxes are looked at directly, cheaper than a walk of the broad phase's tree.
+    /// </summary>
+    private void QueryBodies(ref AABB aabb)
+    {
+        var broadPhase = space.ContactManager.BroadPhase;
+        var entries = bodies.Entries;
+        int count = bodies.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = entries[i].Body;
+            if (b.BodyType != BodyType.Dynamic || !b.Enabled)
+                continue;
+            var fixtures = b.FixtureList;
+            for (int k = 0; k < fixtures.Count; k++)
+            {
+                var g = fixtures[k];
+                for (int child = 0; child < g.ProxyCount; child++)
+                {
+                    broadPhase.GetFatAABB(g.Proxies[child].ProxyId, out var box);
+                    if (AABB.TestOverlap(ref box, ref aabb))
+                        Candidate(g, child);
+                }
+            }
+        }
+    }
+
     private bool OnCandidate(int proxyId)
     {
-        var f = queryFixture!;
         var proxy = space.ContactManager.BroadPhase.GetProxy(proxyId);
-        var g = proxy.Fixture;
+        Candidate(proxy.Fixture, proxy.ChildIndex);
+        return true;
+    }
+
+    private void Candidate(Fixture g, int childB)
+    {
+        var f = queryFixture!;
         var a = f.Body;
         var b = g.Body;
         if (a == b || (a.BodyType != BodyType.Dynamic && b.BodyType != BodyType.Dynamic))
-            return true;
+            return;
         if (f.Tag is not Collider2D ca || g.Tag is not Collider2D cb)
-            return true;
+            return;
         // Two triggers meet from both sides: the pair is taken once, from its first collider.
         if (g.IsSensor && cb.id < ca.id)
-            return true;
+            return;
         if (!colliders.FiltersMeet(f, g))
-            return true;
+            return;
         // As the library's contacts, one between sleeping or static bodies only is not tested again.
         bool active = (a.Awake && a.BodyType != BodyType.Static) || (b.Awake && b.BodyType != BodyType.Static);
         if (!active)
         {
             tracker.Keep(ca, cb);
-            return true;
+            return;
         }
         a.GetTransform(out var xfA);
         b.GetTransform(out var xfB);
-        if (ShapeOverlap.Test(f.Shape, queryChild, xfA, g.Shape, proxy.ChildIndex, xfB))
+        if (ShapeOverlap.Test(f.Shape, queryChild, xfA, g.Shape, childB, xfB))
             tracker.Touch(ca, cb);
-        return true;
     }
 }
