@@ -395,8 +395,7 @@ internal sealed class Direct : IBenchWorld
     private readonly AWorld world = new(new AVector2(0f, -9.81f));
     private readonly List<Body> bodies = new();
     private readonly ContinuousSweep? sweep;
-    private AVector2[] starts = Array.Empty<AVector2>();
-    private float[] startAngles = Array.Empty<float>();
+    private nkast.Aether.Physics2D.Common.Transform[] starts = Array.Empty<nkast.Aether.Physics2D.Common.Transform>();
 
     public Direct(Layout layout, bool librarysPass)
     {
@@ -424,8 +423,7 @@ internal sealed class Direct : IBenchWorld
         if (!librarysPass)
         {
             sweep = new ContinuousSweep(null, world);
-            starts = new AVector2[bodies.Count];
-            startAngles = new float[bodies.Count];
+            starts = new nkast.Aether.Physics2D.Common.Transform[bodies.Count];
         }
     }
 
@@ -440,16 +438,14 @@ internal sealed class Direct : IBenchWorld
         // those still awake.
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            starts[i] = b.Position;
-            startAngles[i] = b.Rotation;
+            bodies[i].GetTransform(out starts[i]);
         }
         world.Step(0.02f);
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.Awake)
-                sweep.SweepBody(b, starts[i], startAngles[i]);
+                sweep.SweepBody(b, starts[i]);
         }
     }
 

@@ -89,8 +89,8 @@ internal sealed class ContinuousSweep
             e.Swept = b.BodyType == BodyType.Dynamic && b.IgnoreCCD && b.Enabled;
             if (e.Swept)
             {
-                e.StepStart = b.Position;
-                e.StepStartAngle = b.Rotation;
+                // The frame itself (its cosine and sine), so the test needs no trigonometry.
+                b.GetTransform(out e.StepStart);
             }
         }
     }
@@ -108,17 +108,16 @@ internal sealed class ContinuousSweep
         {
             ref var e = ref entries[i];
             if (e.Swept && e.Body.Awake)
-                SweepBody(e.Body, e.StepStart, e.StepStartAngle);
+                SweepBody(e.Body, e.StepStart);
         }
     }
 
-    /// <summary>The swept test of one awake round body that stood at the pose given when the step began.</summary>
-    internal void SweepBody(Body b, AVector2 startPosition, float startAngle)
+    /// <summary>The swept test of one awake round body that stood in the frame given when the step began.</summary>
+    internal void SweepBody(Body b, in nkast.Aether.Physics2D.Common.Transform start)
     {
         // Shorter moves sink less than the contact solver's own slop allows: it takes them.
         const float MinMove = CircleSweep.MinDepth;
         b.GetTransform(out var end);
-        var start = new nkast.Aether.Physics2D.Common.Transform(startPosition, startAngle);
         var fixtures = b.FixtureList;
         float best = 2f;
         var shift = AVector2.Zero;

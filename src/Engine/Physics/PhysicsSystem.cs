@@ -3,7 +3,8 @@
 //   2. transforms moved since the last step (their listeners said so) teleport their bodies, or rebuild
 //      shapes whose placement changed; nothing is polled, so resting scenes cost nothing here;
 //   3. MovePosition/MoveRotation targets become velocities for this step, gravity scales add their force;
-//   4. trigger shapes find what they touch (TriggerContacts), then the library steps;
+//   4. trigger shapes find what they touch (TriggerContacts), the library steps, and round bodies that
+//      moved far take the swept test (ContinuousSweep);
 //   5. moved bodies write position and rotation about z back to their transforms (listeners muted); once
 //      every body sleeps, and until something touches one, there is nothing to look at.
 // After the step, trigger enter/stay/exit calls go to the components of both objects (and of the objects
