@@ -4,8 +4,10 @@
 //                   largest frame of the summoning before it, where the director builds that level's balls
 //                   ahead), and resting,
 //                   once every ball sleeps (the caption breathes, eyes blink, the wand waits). For each:
-//                   frame time, the physics step's time (its whole step: collider builds, the library's
-//                   step, write-back, trigger calls), managed bytes allocated per frame on the main
+//                   frame time, the physics step's time (its whole step: collider builds, transform
+//                   sync, the trigger pass and the swept test, the library's step, write-back, trigger
+//                   calls) beside the library's own step inside it, and the ratio of the two (the median
+//                   over the steps of each step's ratio), managed bytes allocated per frame on the main
 //                   thread, and how many bodies were awake;
 //   --soak N        N levels played by the scripted child (one refusal every tenth level), reporting managed
 //                   and process memory at the start and the end and the error lines in the log.
@@ -93,7 +95,7 @@ int FrameCost()
     Console.WriteLine($"game scene ({language}), {balls} balls, {world.ObjectCount} objects, 60 frames per second, fixed step {world.Clock.FixedDeltaTime} s");
     Console.WriteLine($"the level's first frame (its balls thrown): {firstMs * 1000:0} us, {firstBytes} B");
     Console.WriteLine($"the summoning before it ({summoningFrames} frames, the level's balls and labels built ahead): largest frame {summoningMaxMs * 1000:0} us, most bytes in a frame {summoningMaxBytes} B");
-    Console.WriteLine("phase     frames  frame us: median    p99  step us: median    p99   B/frame  B/frame max  awake mean  awake max");
+    Console.WriteLine("phase     frames  frame us: median    p99  step us: median    p99  library us: median    p99  ratio   B/frame  B/frame max  awake mean  awake max");
     var active = Phase(world, physics, 15 * 60);
     Print("active", active);
 
@@ -111,6 +113,7 @@ static PhaseResult Phase(World world, Engine.Physics.PhysicsSystem physics, int 
 {
     var frameUs = new List<double>(frames);
     var stepUs = new List<double>(frames);
+    var libraryUs = new List<double>(frames);
     long bytes = 0, maxBytes = 0;
     long awakeSum = 0;
     int awakeMax = 0;
@@ -125,17 +128,24 @@ static PhaseResult Phase(World world, Engine.Physics.PhysicsSystem physics, int 
         bytes += b;
         maxBytes = Math.Max(maxBytes, b);
         if (world.Clock.FixedStepCount != steps0)
+        {
             stepUs.Add(physics.LastStepTime.TotalMicroseconds);
+            libraryUs.Add(physics.LastLibraryStepTime.TotalMicroseconds);
+        }
         int awake = physics.AwakeBodyCount;
         awakeSum += awake;
         awakeMax = Math.Max(awakeMax, awake);
     }
-    return new PhaseResult(frames, frameUs, stepUs, bytes / (double)frames, maxBytes, awakeSum / (double)frames, awakeMax);
+    return new PhaseResult(frames, frameUs, stepUs, libraryUs, bytes / (double)frames, maxBytes, awakeSum / (double)frames, awakeMax);
 }
 
 static void Print(string name, PhaseResult r)
 {
-    Console.WriteLine($"{name,-8}  {r.Frames,6}  {Percentile(r.FrameUs, 0.5),16:0.0}  {Percentile(r.FrameUs, 0.99),5:0.0}  {Percentile(r.StepUs, 0.5),15:0.0}  {Percentile(r.StepUs, 0.99),5:0.0}  {r.BytesPerFrame,8:0.##}  {r.MaxBytes,11}  {r.AwakeMean,10:0.0}  {r.AwakeMax,9}");
+    // Both times come from the same steps: the ratio of each step's pair is not moved by the steps a busy
+    // machine slows down, as a ratio of two medians would be.
+    var ratios = r.StepUs.Zip(r.LibraryUs, (w, l) => l > 0 ? w / l : double.NaN).Where(x => !double.IsNaN(x)).ToList();
+    string ratio = ratios.Count > 0 ? Percentile(ratios, 0.5).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) : "-";
+    Console.WriteLine($"{name,-8}  {r.Frames,6}  {Percentile(r.FrameUs, 0.5),16:0.0}  {Percentile(r.FrameUs, 0.99),5:0.0}  {Percentile(r.StepUs, 0.5),15:0.0}  {Percentile(r.StepUs, 0.99),5:0.0}  {Percentile(r.LibraryUs, 0.5),18:0.0}  {Percentile(r.LibraryUs, 0.99),5:0.0}  {ratio,5}  {r.BytesPerFrame,8:0.##}  {r.MaxBytes,11}  {r.AwakeMean,10:0.0}  {r.AwakeMax,9}");
 }
 
 static double Percentile(List<double> values, double p)
@@ -191,7 +201,7 @@ int Fail(string why)
     return 1;
 }
 
-sealed record PhaseResult(int Frames, List<double> FrameUs, List<double> StepUs, double BytesPerFrame, long MaxBytes, double AwakeMean, int AwakeMax);
+sealed record PhaseResult(int Frames, List<double> FrameUs, List<double> StepUs, List<double> LibraryUs, double BytesPerFrame, long MaxBytes, double AwakeMean, int AwakeMax);
 
 sealed class ErrorCounter : ILogSink
 {

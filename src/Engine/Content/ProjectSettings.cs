@@ -28,6 +28,13 @@ public sealed class ProjectSettings
     {
         public System.Numerics.Vector2 gravity = new(0f, -9.81f);
         public float fixedDeltaTime = 0.02f;
+
+        /// <summary>
+        /// Contacts the physics library makes ready when the world starts (with its solver's room for that
+        /// many in one island), so that a step touching more pairs than any before it does not allocate
+        /// (0: made as they are needed).
+        /// </summary>
+        public int contactsAhead;
     }
 
     public sealed class ScreenSettings

@@ -480,8 +480,7 @@ internal struct BodyEntry
     public bool WasAwake;
     // Where the body stood when the step began, for the swept test.
     public bool Swept;
-    public AVector2 StepStart;
-    public float StepStartAngle;
+    public nkast.Aether.Physics2D.Common.Transform StepStart;
 }
 
 /// <summary>The bodies and colliders of one transform; it hears when the transform moves.</summary>

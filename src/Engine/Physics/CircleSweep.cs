@@ -22,36 +22,39 @@ internal static class CircleSweep
 
     /// <summary>
     /// The first fraction of the path from <paramref name="from"/> by <paramref name="delta"/> at which a
-    /// circle of <paramref name="radius"/> touches the static shape, with the shape's normal there. A path
+    /// circle of <paramref name="radius"/> touches the static shape (one segment of a chain: its
+    /// <paramref name="child"/>), with the shape's normal there. A path
     /// that starts inside the shape already is the contact solver's, not a hit: it only adds to
     /// <paramref name="push"/> what keeps it from ending deeper.
     /// </summary>
-    public static bool Hit(AVector2 from, AVector2 delta, float radius, Shape shape, Frame xf, ref float fraction, ref AVector2 normal, ref AVector2 push)
+    public static bool Hit(AVector2 from, AVector2 delta, float radius, Shape shape, int child, Frame xf, ref float fraction, ref AVector2 normal, ref AVector2 push)
     {
         switch (shape)
         {
             case CircleShape circle:
                 return Disc(from, delta, Apply(xf, circle.Position), radius + circle.Radius - Overlap, ref fraction, ref normal, ref push);
             case PolygonShape polygon:
-                return Polyline(from, delta, polygon.Vertices, closed: true, xf, radius + polygon.Radius - Overlap, ref fraction, ref normal, ref push);
+                return Outline(from, delta, polygon.Vertices, xf, radius + polygon.Radius - Overlap, ref fraction, ref normal, ref push);
             case EdgeShape edge:
                 return Capsule(from, delta, Apply(xf, edge.Vertex1), Apply(xf, edge.Vertex2),
                     radius + edge.Radius - Overlap, ref fraction, ref normal, ref push);
             case ChainShape chain:
-                return Polyline(from, delta, chain.Vertices, closed: false, xf, radius + chain.Radius - Overlap, ref fraction, ref normal, ref push);
+                // One segment of the chain: each has its own pair in the library.
+                var v = chain.Vertices;
+                return Capsule(from, delta, Apply(xf, v[child]), Apply(xf, v[child + 1 < v.Count ? child + 1 : 0]),
+                    radius + chain.Radius - Overlap, ref fraction, ref normal, ref push);
             default:
                 return false;
         }
     }
 
-    /// <summary>The path against each segment of a polyline (a polygon's outline when closed) grown by r.</summary>
-    private static bool Polyline(AVector2 from, AVector2 delta, List<AVector2> v, bool closed, Frame xf, float r, ref float fraction, ref AVector2 normal, ref AVector2 push)
+    /// <summary>The path against each segment of a polygon's outline grown by r.</summary>
+    private static bool Outline(AVector2 from, AVector2 delta, List<AVector2> v, Frame xf, float r, ref float fraction, ref AVector2 normal, ref AVector2 push)
     {
         bool hit = false;
         var first = Apply(xf, v[0]);
         var a = first;
-        int segments = closed ? v.Count : v.Count - 1;
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i < v.Count; i++)
         {
             var b = i + 1 < v.Count ? Apply(xf, v[i + 1]) : first;
             hit |= Capsule(from, delta, a, b, r, ref fraction, ref normal, ref push);

@@ -199,9 +199,20 @@ internal sealed class ColliderBuilder
         foreach (var f in c.fixtures)
         {
             f.CollisionCategories = categories;
-            f.CollidesWith = collidesWith;
+            f.CollidesWith = f.IsSensor ? Category.None : collidesWith;
         }
     }
+
+    /// <summary>Whether the layers of two shapes touch, both ways; a trigger's shape keeps its layer's
+    /// rules here, as it takes part in none of the library's contacts (see TriggerContacts).</summary>
+    public bool FiltersMeet(Fixture a, Fixture b)
+    {
+        var ca = a.CollisionCategories;
+        var cb = b.CollisionCategories;
+        return (collisionMasks[LayerOf(ca)] & (int)cb) != 0 && (collisionMasks[LayerOf(cb)] & (int)ca) != 0;
+    }
+
+    private static int LayerOf(Category c) => System.Numerics.BitOperations.TrailingZeroCount((uint)c) & (ProjectSettings.LayerCount - 1);
 
     public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
@@ -313,12 +324,12 @@ internal sealed class ColliderBuilder
             }
             f.Tag = c;
             f.IsSensor = c.isTrigger;
-            if (c.isTrigger)
-                triggers.SensorAdded();
             f.Friction = c.friction;
             f.Restitution = c.bounciness;
             f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)collisionMasks[layer];
+            f.CollidesWith = c.isTrigger ? Category.None : (Category)collisionMasks[layer];
+            if (c.isTrigger)
+                triggers.SensorAdded(f);
             c.fixtures.Add(f);
         }
         system.Sweeps.Dirty = true;
@@ -361,10 +372,9 @@ internal sealed class ColliderBuilder
         var triggers = system.Triggers;
         foreach (var f in c.fixtures)
         {
-            // Removing a touching trigger reports its end, so the listeners go only after it.
             f.Body?.Remove(f);
             if (f.IsSensor)
-                triggers.SensorRemoved();
+                triggers.SensorRemoved(f);
         }
         c.fixtures.Clear();
         system.Sweeps.Dirty = true;

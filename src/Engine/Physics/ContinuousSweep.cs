@@ -11,9 +11,8 @@ namespace Engine.Physics;
 
 internal sealed class ContinuousSweep
 {
-    private readonly BodySync bodies;
+    private readonly BodySync? bodies;
     private readonly AWorld space;
-    private readonly QueryReportFixtureDelegate sweepCallback;
 
     // The swept test's state, in fields so that it allocates nothing.
     private AVector2 sweepFrom;
@@ -24,12 +23,14 @@ internal sealed class ContinuousSweep
     private float sweepFraction;
     private AVector2 sweepNormal;
     private AVector2 sweepPush;
+    private AABB sweepBox;
 
-    public ContinuousSweep(BodySync bodies, AWorld space)
+    /// <summary>A world's sweep; without <paramref name="bodies"/> only <see cref="SweepBody"/> is of use
+    /// (a world driven without the physics system, as the benchmark's).</summary>
+    public ContinuousSweep(BodySync? bodies, AWorld space)
     {
         this.bodies = bodies;
         this.space = space;
-        sweepCallback = OnSweepQuery;
     }
 
     /// <summary>Bodies, shapes or body types changed: who takes the library's continuous pass is decided again.</summary>
@@ -78,7 +79,7 @@ internal sealed class ContinuousSweep
 
     public void Begin()
     {
-        var entries = bodies.Entries;
+        var entries = bodies!.Entries;
         int count = bodies.Count;
         for (int i = 0; i < count; i++)
         {
@@ -88,8 +89,8 @@ internal sealed class ContinuousSweep
             e.Swept = b.BodyType == BodyType.Dynamic && b.IgnoreCCD && b.Enabled;
             if (e.Swept)
             {
-                e.StepStart = b.Position;
-                e.StepStartAngle = b.Rotation;
+                // The frame itself (its cosine and sine), so the test needs no trigonometry.
+                b.GetTransform(out e.StepStart);
             }
         }
     }
@@ -101,66 +102,80 @@ internal sealed class ContinuousSweep
     /// </summary>
     public void End()
     {
-        // Shorter moves sink less than the contact solver's own slop allows: it takes them.
-        const float MinMove = CircleSweep.MinDepth;
-        var entries = bodies.Entries;
+        var entries = bodies!.Entries;
         int count = bodies.Count;
         for (int i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
-            var b = e.Body;
-            if (!e.Swept || !b.Awake)
-                continue;
-            b.GetTransform(out var end);
-            var start = new nkast.Aether.Physics2D.Common.Transform(e.StepStart, e.StepStartAngle);
-            var fixtures = b.FixtureList;
-            float best = 2f;
-            var shift = AVector2.Zero;
-            var normal = AVector2.Zero;
-            var push = AVector2.Zero;
-            Fixture? own = null, other = null;
-            for (int k = 0; k < fixtures.Count; k++)
-            {
-                var f = fixtures[k];
-                if (f.IsSensor || f.Shape is not CircleShape circle)
-                    continue;
-                var local = circle.Position;
-                var c0 = CircleSweep.Apply(start, local);
-                var c1 = CircleSweep.Apply(end, local);
-                var d = c1 - c0;
-                if (d.LengthSquared() < MinMove * MinMove)
-                    continue;
-                sweepFrom = c0;
-                sweepDelta = d;
-                sweepRadius = circle.Radius;
-                sweepFixture = f;
-                sweepHitFixture = null;
-                sweepFraction = best;
-                sweepPush = AVector2.Zero;
-                float reach = circle.Radius + 0.1f;
-                var aabb = new AABB(
-                    new AVector2(MathF.Min(c0.X, c1.X) - reach, MathF.Min(c0.Y, c1.Y) - reach),
-                    new AVector2(MathF.Max(c0.X, c1.X) + reach, MathF.Max(c0.Y, c1.Y) + reach));
-                space.QueryAABB(sweepCallback, ref aabb);
-                if (sweepHitFixture == null)
-                {
-                    if (other == null && sweepPush.LengthSquared() > push.LengthSquared())
-                        push = sweepPush;
-                    continue;
-                }
-                best = sweepFraction;
-                normal = sweepNormal;
-                shift = c0 + d * best - c1;
-                own = f;
-                other = sweepHitFixture;
-            }
-            sweepFixture = sweepHitFixture = null;
-            if (other != null)
-                Resolve(b, shift, normal, MathF.Max(own!.Restitution, other.Restitution));
-            else if (push != AVector2.Zero)
-                // Already sunk in: no deeper, and no bounce off a shape it is inside.
-                Resolve(b, push, push / push.Length(), 0f);
+            if (e.Swept && e.Body.Awake)
+                SweepBody(e.Body, e.StepStart);
         }
+    }
+
+    /// <summary>The swept test of one awake round body that stood in the frame given when the step began.</summary>
+    internal void SweepBody(Body b, in nkast.Aether.Physics2D.Common.Transform start)
+    {
+        // Shorter moves sink less than the contact solver's own slop allows: it takes them.
+        const float MinMove = CircleSweep.MinDepth;
+        b.GetTransform(out var end);
+        var fixtures = b.FixtureList;
+        float best = 2f;
+        var shift = AVector2.Zero;
+        var normal = AVector2.Zero;
+        var push = AVector2.Zero;
+        Fixture? own = null, other = null;
+        for (int k = 0; k < fixtures.Count; k++)
+        {
+            var f = fixtures[k];
+            if (f.IsSensor || f.Shape is not CircleShape circle)
+                continue;
+            var local = circle.Position;
+            var c0 = CircleSweep.Apply(start, local);
+            var c1 = CircleSweep.Apply(end, local);
+            var d = c1 - c0;
+            if (d.LengthSquared() < MinMove * MinMove)
+                continue;
+            sweepFrom = c0;
+            sweepDelta = d;
+            sweepRadius = circle.Radius;
+            sweepFixture = f;
+            sweepHitFixture = null;
+            sweepFraction = best;
+            sweepPush = AVector2.Zero;
+            float r = circle.Radius;
+            sweepBox = new AABB(
+                new AVector2(MathF.Min(c0.X, c1.X) - r, MathF.Min(c0.Y, c1.Y) - r),
+                new AVector2(MathF.Max(c0.X, c1.X) + r, MathF.Max(c0.Y, c1.Y) + r));
+            // The library's step ended by finding the pairs along every moved body's whole path (its
+            // shapes' boxes grown over start and end): the static shapes it may have met are among them.
+            for (var edge = b.ContactList; edge != null; edge = edge.Next)
+            {
+                if (edge.Other.BodyType != BodyType.Static)
+                    continue;
+                var contact = edge.Contact;
+                if (contact.FixtureA == f)
+                    TestStatic(contact.FixtureB, contact.ChildIndexB);
+                else if (contact.FixtureB == f)
+                    TestStatic(contact.FixtureA, contact.ChildIndexA);
+            }
+            if (sweepHitFixture == null)
+            {
+                if (other == null && sweepPush.LengthSquared() > push.LengthSquared())
+                    push = sweepPush;
+                continue;
+            }
+            best = sweepFraction;
+            normal = sweepNormal;
+            shift = c0 + d * best - c1;
+            own = f;
+            other = sweepHitFixture;
+        }
+        sweepFixture = sweepHitFixture = null;
+        if (other != null)
+            Resolve(b, shift, normal, MathF.Max(own!.Restitution, other.Restitution));
+        else if (push != AVector2.Zero)
+            // Already sunk in: no deeper, and no bounce off a shape it is inside.
+            Resolve(b, push, push / push.Length(), 0f);
     }
 
     /// <summary>Moves the body by the shift; its speed into the surface of that normal turns round with the
@@ -177,21 +192,23 @@ internal sealed class ContinuousSweep
         b.LinearVelocity = v - normal * ((1f + bounce) * into);
     }
 
-    private bool OnSweepQuery(Fixture f)
+    private void TestStatic(Fixture f, int child)
     {
-        var own = sweepFixture!;
-        if (f.IsSensor || f.Body.BodyType != BodyType.Static
-            || (f.CollisionCategories & own.CollidesWith) == 0 || (own.CollisionCategories & f.CollidesWith) == 0)
-            return true;
+        if (f.IsSensor || !f.Body.Enabled)
+            return;
+        // The shape's box in the broad phase (a little larger than the shape; the fixture's own copy keeps
+        // the box it was made with) away from the path's: nothing to meet there.
+        space.ContactManager.BroadPhase.GetFatAABB(f.Proxies[child].ProxyId, out var box);
+        if (!AABB.TestOverlap(ref box, ref sweepBox))
+            return;
         f.Body.GetTransform(out var xf);
         float fraction = sweepFraction;
         var normal = sweepNormal;
-        if (CircleSweep.Hit(sweepFrom, sweepDelta, sweepRadius, f.Shape, xf, ref fraction, ref normal, ref sweepPush))
+        if (CircleSweep.Hit(sweepFrom, sweepDelta, sweepRadius, f.Shape, child, xf, ref fraction, ref normal, ref sweepPush))
         {
             sweepFraction = fraction;
             sweepNormal = normal;
             sweepHitFixture = f;
         }
-        return true;
     }
 }

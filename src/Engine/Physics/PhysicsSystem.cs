@@ -3,7 +3,8 @@
 //   2. transforms moved since the last step (their listeners said so) teleport their bodies, or rebuild
 //      shapes whose placement changed; nothing is polled, so resting scenes cost nothing here;
 //   3. MovePosition/MoveRotation targets become velocities for this step, gravity scales add their force;
-//   4. the library steps (the world is locked: contact callbacks only count trigger overlaps);
+//   4. trigger shapes find what they touch (TriggerContacts), the library steps, and round bodies that
+//      moved far take the swept test (ContinuousSweep);
 //   5. moved bodies write position and rotation about z back to their transforms (listeners muted); once
 //      every body sleeps, and until something touches one, there is nothing to look at.
 // After the step, trigger enter/stay/exit calls go to the components of both objects (and of the objects
@@ -32,6 +33,7 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     private readonly AWorld space;
     private Vector2 gravity;
     private long stepStart;
+    private long stepStartBytes;
 
     public PhysicsSystem(World world)
     {
@@ -41,7 +43,8 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         Bodies = new BodySync(this, space);
         Sweeps = new ContinuousSweep(Bodies, space);
         Queries = new PhysicsQueries(this, space);
-        Triggers = new TriggerContacts(space);
+        Triggers = new TriggerContacts(space, Colliders, Bodies);
+        ReserveContacts(world.Settings.physics.contactsAhead, world.Settings.physics.fixedDeltaTime);
         world.GetSystem<Rendering.RenderSystem>()?.DebugShapes.AddProvider(this);
     }
 
@@ -78,11 +81,44 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
     /// <summary>What the last step took: its collider builds, the library's step, write-back and trigger calls.</summary>
     public TimeSpan LastStepTime { get; private set; }
 
+    /// <summary>What the library's own step took in the last step (the rest of <see cref="LastStepTime"/> is this system's).</summary>
+    public TimeSpan LastLibraryStepTime { get; private set; }
+
+    /// <summary>Managed bytes the last step allocated on its thread before its trigger calls (which run game code).</summary>
+    public long LastStepAllocatedBytes { get; private set; }
+
     /// <summary>Dynamic bodies awake now.</summary>
     public int AwakeBodyCount => Bodies.AwakeBodyCount;
 
+    /// <summary>
+    /// Grows the library's spare contacts, and what its solver keeps per contact, to the count given: a
+    /// body far from everything laid over that many static shapes makes that many touching contacts, one
+    /// step solves them in one island, and removing the shapes leaves the contacts in the library's pool.
+    /// </summary>
+    private void ReserveContacts(int count, float dt)
+    {
+        if (count <= 0)
+            return;
+        var far = new AVector2(-1e7f, -1e7f);
+        var mover = space.CreateBody(far, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        mover.CreateCircle(1f, 1f);
+        var spots = new nkast.Aether.Physics2D.Dynamics.Body[count];
+        for (int i = 0; i < count; i++)
+        {
+            spots[i] = space.CreateBody(far, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            spots[i].CreateCircle(1f, 0f);
+        }
+        // Teleporting asks the library for new pairs at once: one contact for each spot.
+        mover.SetTransform(ref far, 0f);
+        space.Step(dt);
+        for (int i = count - 1; i >= 0; i--)
+            space.Remove(spots[i]);
+        space.Remove(mover);
+    }
+
     protected internal override void FixedStep(float dt)
     {
+        stepStartBytes = GC.GetAllocatedBytesForCurrentThread();
         stepStart = Stopwatch.GetTimestamp();
         Colliders.All.Compact();
         PrepareQueries();
@@ -90,12 +126,19 @@ public sealed class PhysicsSystem : EngineSystem, IDebugShapeProvider
         Colliders.FindNewPairs();
         Sweeps.ChooseIfDirty();
         bool atRest = Bodies.AtRest;
+        // At rest nothing moved or changed since the last step: every trigger pair stays as it was.
         if (!atRest)
+        {
+            Triggers.Find();
             Sweeps.Begin();
+        }
+        long libraryStart = Stopwatch.GetTimestamp();
         space.Step(dt);
+        LastLibraryStepTime = Stopwatch.GetElapsedTime(libraryStart);
         if (!atRest)
             Sweeps.End();
         Bodies.EndStep();
+        LastStepAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - stepStartBytes;
     }
 
     protected internal override void AfterFixedStep()

@@ -1,5 +1,5 @@
-// Counts touching contacts per pair of colliders where one is a trigger, and turns the counts into
-// enter/stay/exit calls after each physics step: enter on the step an overlap begins, stay on every later
+// Counts the touching shapes of each pair of colliders where one is a trigger, step by step, and turns the
+// counts into enter/stay/exit calls after each physics step: enter on the step an overlap begins, stay on every later
 // step while it lasts, exit on the step it ends (also when a collider is disabled or destroyed; the gone
 // side's components get nothing). Pairs keep the order in which they first touched. An enter or stay whose
 // collider was disabled or destroyed by an earlier handler of the same dispatch is dropped.
@@ -7,9 +7,10 @@ namespace Engine.Physics;
 
 internal sealed class TriggerTracker
 {
-    private readonly List<Pair> pairs = new();
-    private readonly Dictionary<long, int> indexByKey = new();
-    private readonly List<Event> events = new();
+    // Room for a busy scene from the start, so a step with more overlaps than any before does not grow them.
+    private readonly List<Pair> pairs = new(32);
+    private readonly Dictionary<long, int> indexByKey = new(32);
+    private readonly List<Event> events = new(32);
     private readonly List<Component> receivers = new();
 
     private enum Kind : byte
@@ -21,7 +22,20 @@ internal sealed class TriggerTracker
 
     public int Count => pairs.Count;
 
-    public void Begin(Collider2D x, Collider2D y)
+    /// <summary>A new step: what touched before is remembered (for pairs that are not tested again), and nothing touches yet.</summary>
+    public void BeginStep()
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            p.Touched = p.Contacts > 0;
+            p.Contacts = 0;
+            pairs[i] = p;
+        }
+    }
+
+    /// <summary>One shape of each collider touches in this step.</summary>
+    public void Touch(Collider2D x, Collider2D y)
     {
         Order(ref x, ref y);
         long key = Key(x, y);
@@ -36,14 +50,15 @@ internal sealed class TriggerTracker
         pairs.Add(new Pair { A = x, B = y, Key = key, Contacts = 1 });
     }
 
-    public void End(Collider2D x, Collider2D y)
+    /// <summary>The pair was not tested in this step: it touches if it touched in the last one.</summary>
+    public void Keep(Collider2D x, Collider2D y)
     {
         Order(ref x, ref y);
         if (!indexByKey.TryGetValue(Key(x, y), out int i))
             return;
         var p = pairs[i];
-        if (p.Contacts > 0)
-            p.Contacts--;
+        if (p.Touched)
+            p.Contacts++;
         pairs[i] = p;
     }
 
@@ -177,6 +192,7 @@ internal sealed class TriggerTracker
         public Collider2D B;
         public long Key;
         public int Contacts;
+        public bool Touched;
         public bool Reported;
     }
 

@@ -47,6 +47,58 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_ball_asleep_inside_a_trigger_keeps_staying_and_a_static_shape_inside_it_never_enters()
+    {
+        PhysicsScene.Box("floor", new Vector3(0, -0.5f, 0), new Vector2(6, 1));
+        var zone = PhysicsScene.Box("zone", new Vector3(0, 0.5f, 0), new Vector2(2, 2), trigger: true);
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        var ball = PhysicsScene.Ball("ball", new Vector3(0, 0.3f, 0), radius: 0.25f);
+        scene.Steps(1);
+        Assert.Equal(new[] { "zone:enter:ball" }, zoneLog.Calls);
+
+        Assert.True(SpinUntil(() => ball.IsSleeping, 400), "the ball did not fall asleep");
+        zoneLog.Calls.Clear();
+        scene.Steps(20);
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(Enumerable.Repeat("zone:stay:ball", 20), zoneLog.Calls);
+
+        bool SpinUntil(Func<bool> condition, int steps)
+        {
+            for (int i = 0; i < steps && !condition(); i++)
+                scene.Steps(1);
+            return condition();
+        }
+    }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Static)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    public void A_trigger_moved_onto_a_ball_meets_it_where_it_is_now(RigidbodyType2D zoneBody)
+    {
+        var zone = PhysicsScene.Box("zone", new Vector3(10, 0, 0), new Vector2(2, 2), trigger: true);
+        if (zoneBody != RigidbodyType2D.Static)
+        {
+            var rb = zone.SceneObject.AddComponent<Rigidbody2D>();
+            rb.bodyType = zoneBody;
+            rb.gravityScale = 0f;
+        }
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        var ball = PhysicsScene.Ball("ball", new Vector3(0, 0, 0), radius: 0.25f);
+        ball.gravityScale = 0f;
+        ball.sleepingAllowed = false;
+        scene.Steps(3);
+        Assert.Empty(zoneLog.Calls);
+
+        zone.Transform.Position = new Vector3(0.5f, 0, 0);
+        scene.Steps(2);
+        Assert.Equal(new[] { "zone:enter:ball", "zone:stay:ball" }, zoneLog.Calls);
+        zone.Transform.Position = new Vector3(-10, 0, 0);
+        scene.Steps(1);
+        Assert.Equal("zone:exit:ball", zoneLog.Calls[^1]);
+    }
+
+    [Fact]
     public void Handlers_may_destroy_and_create_objects_and_the_survivor_gets_the_exit()
     {
         var (ball, _, zoneLog) = Crossing();
