@@ -33,6 +33,7 @@ internal sealed class AppSettings
         settings.Scene = Text(config, "Scene", settings.Scene);
         settings.InputScript = Text(config, "InputScript", settings.InputScript);
         settings.Screenshots = Text(config, "Screenshots", settings.Screenshots);
+        settings.MemoryReportSeconds = Int(config.GetSection("Diagnostics"), "MemoryReportSeconds", settings.MemoryReportSeconds);
         return settings;
     }
 
@@ -54,6 +55,9 @@ internal sealed class AppSettings
 
     /// <summary>Where the input script's screenshots go; empty: the current folder.</summary>
     public string Screenshots { get; set; } = string.Empty;
+
+    /// <summary>Every this many seconds a line of the process's memory goes to the log; 0 for none.</summary>
+    public int MemoryReportSeconds { get; set; }
 
     internal sealed class WindowSettings
     {

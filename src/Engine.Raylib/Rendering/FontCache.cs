@@ -53,6 +53,32 @@ internal sealed unsafe class GpuFont : IDisposable
         return beyond.TryGetValue(codepoint, out int i) ? i : -1;
     }
 
+    /// <summary>The glyph atlas on the GPU (with its mipmaps) and the glyph images the library keeps beside it.</summary>
+    public (long Gpu, long Glyphs) Bytes
+    {
+        get
+        {
+            var t = Font.Texture;
+            long gpu = (long)t.Width * t.Height * BytesPerPixel(t.Format) * 4 / 3;
+            long glyphs = 0;
+            for (int i = 0; i < Font.GlyphCount; i++)
+            {
+                var image = Font.Glyphs[i].Image;
+                if (image.Data != null)
+                    glyphs += (long)image.Width * image.Height * BytesPerPixel(image.Format);
+            }
+            return (gpu, glyphs);
+        }
+    }
+
+    private static int BytesPerPixel(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        _ => 4,
+    };
+
     public void Dispose() => Raylib_cs.Raylib.UnloadFont(Font);
 }
 
@@ -110,6 +136,24 @@ internal sealed class FontCache : IDisposable
         g.Dispose();
         loaded.Remove(g);
         font.BackendHandle = null;
+    }
+
+    public int Count => loaded.Count;
+
+    /// <summary>Bytes of every loaded font: GPU atlases and the library's glyph images.</summary>
+    public (long Gpu, long Glyphs) Bytes
+    {
+        get
+        {
+            long gpu = 0, glyphs = 0;
+            foreach (var g in loaded)
+            {
+                var (a, b) = g.Bytes;
+                gpu += a;
+                glyphs += b;
+            }
+            return (gpu, glyphs);
+        }
     }
 
     private sealed record Failed(int Version);

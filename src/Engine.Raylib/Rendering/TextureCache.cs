@@ -23,6 +23,7 @@ internal sealed class GpuTexture
     public int Y;
     public int Width;
     public int Height;
+    public bool Mipmaps;
 }
 
 internal sealed class AtlasPage
@@ -127,6 +128,20 @@ internal sealed class TextureCache : IDisposable
     public int PageCount => pages.Count;
 
     public int OwnTextureCount => own.Count;
+
+    /// <summary>Bytes the GPU copies take: the atlas pages, and the textures of their own with their mipmaps.</summary>
+    public (long Atlas, long Own) Bytes
+    {
+        get
+        {
+            long atlas = 0, ownBytes = 0;
+            foreach (var p in pages)
+                atlas += (long)p.Size * p.Size * 4;
+            foreach (var g in own)
+                ownBytes += (long)g.Width * g.Height * 4 * (g.Mipmaps ? 4 : 3) / 3;
+            return (atlas, ownBytes);
+        }
+    }
 
     /// <summary>The first page: flat draws with no current texture sample its white patch.</summary>
     public AtlasPage WhitePage => pages[0];
@@ -234,6 +249,7 @@ internal sealed class TextureCache : IDisposable
         {
             var rl = new RlTexture { Id = g.Id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib_cs.Raylib.GenTextureMipmaps(ref rl);
+            g.Mipmaps = true;
         }
     }
 
