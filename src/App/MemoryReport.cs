@@ -31,7 +31,7 @@ internal sealed class MemoryReport(RaylibHost host, double seconds)
         var generations = gc.GenerationInfo;
         double large = generations.Length > 3 ? generations[3].SizeAfterBytes / MB : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Memory (MB): {Resident()}; GC heap {gc.HeapSizeBytes / MB:0.0}, GC committed {gc.TotalCommittedBytes / MB:0.0}, large objects {large:0.0}; " +
+            $"Memory (MB): {Resident()}; GC heap {gc.HeapSizeBytes / MB:0.0}, GC committed {gc.TotalCommittedBytes / MB:0.0}, large objects {large:0.0}, full collections {GC.CollectionCount(2)}, pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms; " +
             $"atlas {gpu.AtlasBytes / MB:0.0} ({gpu.AtlasPages} pages), own textures {gpu.OwnTextureBytes / MB:0.0} ({gpu.OwnTextures}), " +
             $"fonts {gpu.FontBytes / MB:0.0} ({gpu.Fonts}), glyph images {gpu.GlyphImageBytes / MB:0.0}; assemblies {AppDomain.CurrentDomain.GetAssemblies().Length}");
     }

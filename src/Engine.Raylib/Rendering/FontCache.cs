@@ -28,6 +28,14 @@ internal sealed unsafe class GpuFont : IDisposable
         Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Font = Font with { Texture = tex };
+        // The library keeps every glyph's picture in memory beside the atlas, for drawing text into images,
+        // which nothing here does: the atlas alone is drawn from.
+        var glyphs = Font.Glyphs;
+        for (int i = 0; i < Font.GlyphCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         Array.Fill(table, (short)-1);
         for (int i = 0; i < Font.GlyphCount; i++)
         {

@@ -87,6 +87,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public int AtlasPages => textures.PageCount;
 
+    /// <summary>Texture pixel bytes uploaded to the GPU so far.</summary>
+    public long UploadedTextureBytes => textures.UploadedBytes;
+
     /// <summary>What the GPU copies of textures and fonts take (in a software rasteriser, process memory).</summary>
     public GpuMemory Memory
     {
