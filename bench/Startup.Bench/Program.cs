@@ -1,5 +1,5 @@
 // The app as a family starts and runs it, against bare Raylib-cs programs, each its own process on the
-// same X display (run under Xvfb), in alternating runs (median of --runs, default 5):
+// same X display (run under Xvfb), in alternating runs (median of --runs, default 5, with the lowest and highest):
 //
 //   start-up    ./run.sh on an unchanged checkout, the built program (dotnet Lumivo.dll) and a bare window
 //               that clears and presents one frame, each timed from its start to its first presented
@@ -11,10 +11,15 @@
 //               same rate (SetTargetFPS, as such a program paces itself): the sprites and quads of a game
 //               scene frame, captured headless and drawn with rlgl quads, one texture per picture. CPU time
 //               per second of each (user + system, all threads, from /proc) over a window after a warm-up,
-//               and resident memory at its end, beside a bare window that only clears.
+//               and resident memory at its end, beside a bare window that only clears. The app runs as the
+//               developers' build (with its embedded portal running, and with it off) and as the family
+//               build (no embedded portal, built here into artifacts/bench-family); the family build's
+//               resident memory is split by kind of mapping beside the bare loop's, with the managed heap
+//               and the pictures on the GPU as the app reports them (Diagnostics:MemoryReportSeconds).
 //
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Startup.Bench [-- --runs N]
-// The child modes --bare-frame, --bare-clear and --bare-draw FILE are the bare programs.
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Startup.Bench [-- --runs N] [--game-scene]
+// --game-scene leaves the start-up part out. The child modes --bare-frame, --bare-clear and --bare-draw FILE
+// are the bare programs; --capture FILE writes the game scene's frame for --bare-draw and ends.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -29,6 +34,7 @@ using static System.FormattableString;
 
 const string FirstFrameLine = "First frame on screen";
 const string PaintedLine = "Window painted";
+const string MemoryLine = "Memory (MB):";
 
 if (args.Length > 0 && args[0] == "--bare-frame")
     return BareFrame();
@@ -36,9 +42,16 @@ if (args.Length > 0 && args[0] == "--bare-clear")
     return BareLoop(null);
 if (args.Length > 1 && args[0] == "--bare-draw")
     return BareLoop(args[1]);
-
-int runs = args.Length > 1 && args[0] == "--runs" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var repo = RepositoryRoot();
+if (args.Length > 1 && args[0] == "--capture")
+{
+    CaptureGameFrame(args[1]);
+    return 0;
+}
+
+int at = Array.IndexOf(args, "--runs");
+int runs = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 5;
+bool gameSceneOnly = args.Contains("--game-scene");
 var app = Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "Lumivo.dll");
 var self = Path.Combine(AppContext.BaseDirectory, "Startup.Bench.dll");
 if (!File.Exists(app))
@@ -50,9 +63,11 @@ var home = Directory.CreateTempSubdirectory("startup-bench-").FullName;
 try
 {
     // One build through ./run.sh, so the timed runs find the checkout unchanged.
-    Run("./run.sh", "--InputScript=/dev/null", TimeSpan.FromMinutes(5));
+    if (!gameSceneOnly)
+        Run("./run.sh", "--InputScript=/dev/null", TimeSpan.FromMinutes(5));
     Console.WriteLine(Invariant($"{Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start; {runs} alternating runs, medians"));
-    StartUp();
+    if (!gameSceneOnly)
+        StartUp();
     GameScene();
     Console.WriteLine(Invariant($"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end"));
 }
@@ -90,35 +105,76 @@ static string Runs(List<(double Painted, double Scene)> runs) =>
 void GameScene()
 {
     var capture = Path.Combine(home, "game-frame.bin");
-    var (quads, textures, skipped) = CaptureGameFrame(capture);
-    var appCpu = new List<double>();
-    var bareCpu = new List<double>();
-    var ratios = new List<double>();
-    var appRss = new List<double>();
-    var bareRss = new List<double>();
-    var clearRss = new List<double>();
-    int appThreads = 0, bareThreads = 0;
+    var (quads, textures, skipped, textureBytes) = CaptureGameFrame(capture);
+    var family = BuildFamily();
+    string[] scene = ["--scene", "Game", "--Window:VSync=false", "--Window:MaxFps=60", "--Window:Width=1280", "--Window:Height=720", "--Diagnostics:MemoryReportSeconds=2"];
+    var rows = new (string Name, string[] Command, List<Measured> Runs)[]
+    {
+        ("developers' build, portal on", ["dotnet", app, .. scene, "--EmbeddedPortal:Port=0"], new()),
+        ("developers' build, portal off", ["dotnet", app, .. scene, "--EmbeddedPortal:Enabled=false"], new()),
+        ("family build", ["dotnet", family, .. scene], new()),
+        ("bare loop, same frame", ["dotnet", self, "--bare-draw", capture], new()),
+        ("bare window, clears", ["dotnet", self, "--bare-clear"], new()),
+    };
+    var (_, _, familyRuns) = rows[2];
+    var (_, _, bareRuns) = rows[3];
     for (int i = 0; i < runs; i++)
     {
-        var a = Measure("dotnet", app, "--scene", "Game", "--EmbeddedPortal:Enabled=false", "--Window:VSync=false", "--Window:MaxFps=60", "--Window:Width=1280", "--Window:Height=720");
-        var b = Measure("dotnet", self, "--bare-draw", capture);
-        var c = Measure("dotnet", self, "--bare-clear");
-        appCpu.Add(a.CpuPerSecond);
-        bareCpu.Add(b.CpuPerSecond);
-        ratios.Add(a.CpuPerSecond / b.CpuPerSecond);
-        appRss.Add(a.RssMb);
-        bareRss.Add(b.RssMb);
-        clearRss.Add(c.RssMb);
-        appThreads = a.Threads;
-        bareThreads = b.Threads;
+        foreach (var (_, command, samples) in rows)
+            samples.Add(Measure(command[0], command[1..]));
     }
     Console.WriteLine();
     Console.WriteLine(Invariant($"game scene at 60 frames/s, 1280 × 720, vsync off; the bare loop draws {quads} quads from {textures} textures ({skipped} text and mask commands of the frame left out)"));
-    Console.WriteLine("                         CPU s/s   resident MB  threads");
-    Console.WriteLine(Invariant($"  app, game scene        {Median(appCpu),7:0.000}   {Median(appRss),11:0}  {appThreads,7}"));
-    Console.WriteLine(Invariant($"  bare loop, same frame  {Median(bareCpu),7:0.000}   {Median(bareRss),11:0}  {bareThreads,7}"));
-    Console.WriteLine(Invariant($"  bare window, clears    {"",7}   {Median(clearRss),11:0}"));
-    Console.WriteLine(Invariant($"  CPU app / bare: {Median(ratios):0.00} (at most 1.3); runs {string.Join(" ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}"));
+    Console.WriteLine("  medians (lowest–highest)         CPU s/s              resident MB        threads");
+    foreach (var (name, _, samples) in rows)
+    {
+        var cpu = samples.Select(x => x.CpuPerSecond).ToList();
+        var rss = samples.Select(x => x.RssMb).ToList();
+        Console.WriteLine(Invariant($"  {name,-30} {Median(cpu),6:0.000} ({cpu.Min():0.000}–{cpu.Max():0.000})   {Median(rss),5:0} ({rss.Min():0}–{rss.Max():0})  {samples[^1].Threads,7}"));
+    }
+    var cpuRatios = rows[1].Runs.Zip(bareRuns, (a, b) => a.CpuPerSecond / b.CpuPerSecond).ToList();
+    var memoryRatios = familyRuns.Zip(bareRuns, (a, b) => a.RssMb / b.RssMb).ToList();
+    Console.WriteLine(Invariant($"  CPU app / bare: {Median(cpuRatios):0.00} (at most 1.3); runs {Join(cpuRatios)}"));
+    Console.WriteLine(Invariant($"  resident family build / bare loop: {Median(memoryRatios):0.00} (at most 1.3); runs {Join(memoryRatios)}"));
+
+    // Where the family build's memory goes beside the bare loop's, from the run of the median ratio: the
+    // process's mappings by kind (resident pages), with the managed heap and the drawing memory each counted.
+    int m = memoryRatios.IndexOf(memoryRatios.Order().ElementAt(memoryRatios.Count / 2));
+    var f = familyRuns[m];
+    var b = bareRuns[m];
+    double fGpu = f.Report("atlas") + f.Report("own textures") + f.Report("fonts");
+    double bGpu = textureBytes / (1024.0 * 1024.0);
+    Console.WriteLine();
+    Console.WriteLine(Invariant($"where it goes, resident MB (run {m + 1})               family build   bare loop   difference"));
+    void Line(string what, double family, double bare) =>
+        Console.WriteLine(Invariant($"  {what,-48} {family,12:0.0} {bare,11:0.0} {family - bare,12:+0.0;-0.0;0.0}"));
+    Line("managed heap (GC committed)", f.Report("GC committed"), b.Report("GC committed"));
+    Line("pictures on the GPU (atlas, own textures, fonts)", fGpu, bGpu);
+    Line("other anonymous memory and native heap", f.Kinds["anonymous"] - f.Report("GC committed") - fGpu, b.Kinds["anonymous"] - b.Report("GC committed") - bGpu);
+    Line("assemblies (mapped images)", f.Kinds["assemblies"], b.Kinds["assemblies"]);
+    Line("native libraries (not Mesa)", f.Kinds["native libraries"], b.Kinds["native libraries"]);
+    Line("Mesa and LLVM", f.Kinds["Mesa and LLVM"], b.Kinds["Mesa and LLVM"]);
+    Line("jitted code and stubs", f.Kinds["jitted code"], b.Kinds["jitted code"]);
+    Line("other mappings", f.Kinds["other"], b.Kinds["other"]);
+    Line("resident", f.RssMb, b.RssMb);
+    Console.WriteLine(Invariant($"  family build: {f.Report("atlas"):0.0} MB atlas, {f.Report("own textures"):0.0} MB own textures, {f.Report("fonts"):0.0} MB fonts, GC heap {f.Report("GC heap"):0.0} MB, {f.Report("assemblies"):0} assemblies loaded"));
+}
+
+static string Join(IEnumerable<double> values) => string.Join(" ", values.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));
+
+// The program as a family gets it (no embedded portal, no web stack), built the way the app is built here, into
+// a folder of its own so the developers' build beside it is left as it is.
+string BuildFamily()
+{
+    var output = Path.Combine(repo, "artifacts", "bench-family");
+    using (var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "src/App", "-c", "Release", "-p:EmbeddedPortal=false", "--artifacts-path", output, "--nologo", "-v", "quiet"]) { WorkingDirectory = repo, RedirectStandardOutput = true })!)
+    {
+        _ = build.StandardOutput.ReadToEndAsync();
+        build.WaitForExit();
+        if (build.ExitCode != 0)
+            throw new InvalidOperationException("The family build (dotnet build src/App -p:EmbeddedPortal=false) failed.");
+    }
+    return Directory.GetFiles(Path.Combine(output, "bin", "App"), "Lumivo.dll", SearchOption.AllDirectories).Single();
 }
 
 // Times from the start to the painted window (the app says so; a bare window's first frame is both) and to
@@ -143,14 +199,23 @@ void GameScene()
     throw new InvalidOperationException($"{file} {string.Join(" ", arguments)} ended without a first frame");
 }
 
-(double CpuPerSecond, double RssMb, int Threads) Measure(string file, params string[] arguments)
+Measured Measure(string file, params string[] arguments)
 {
     using var process = Start(file, arguments);
     string? line;
     while ((line = process.StandardOutput.ReadLine()) != null && !line.Contains(FirstFrameLine, StringComparison.Ordinal))
     {
     }
-    _ = process.StandardOutput.ReadToEndAsync();
+    // The latest memory line the program wrote (the app every two seconds, the bare loop once).
+    string report = string.Empty;
+    var reading = Task.Run(async () =>
+    {
+        while (await process.StandardOutput.ReadLineAsync() is { } l)
+        {
+            if (l.Contains(MemoryLine, StringComparison.Ordinal))
+                Volatile.Write(ref report, l);
+        }
+    });
     // The warm-up: the scene's first seconds (the tutorial's ball falls in), code compiled, caches filled.
 #pragma warning disable RS0030 // the bench waits on real time while the measured program runs
     Thread.Sleep(TimeSpan.FromSeconds(4));
@@ -162,8 +227,9 @@ void GameScene()
 #pragma warning restore RS0030
     var (cpu1, rss, threads) = Sample(process.Id);
     double seconds = watch.Elapsed.TotalSeconds;
+    var kinds = MappingKinds(process.Id);
     Stop(process);
-    return ((cpu1 - cpu0) / seconds, rss / 1024.0, threads);
+    return new Measured((cpu1 - cpu0) / seconds, rss / 1024.0, threads, kinds, Volatile.Read(ref report));
 }
 
 // CPU seconds (user + system, all threads), resident kB and threads of a process.
@@ -182,6 +248,40 @@ static (double Cpu, long RssKb, int Threads) Sample(int pid)
             threads = int.Parse(l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
     return (ticks / 100.0, rss, threads);
+}
+
+// Resident MB of a process's mappings by kind, from /proc/PID/smaps.
+static Dictionary<string, double> MappingKinds(int pid)
+{
+    var kinds = new Dictionary<string, double>
+    {
+        ["anonymous"] = 0, ["assemblies"] = 0, ["native libraries"] = 0, ["Mesa and LLVM"] = 0, ["jitted code"] = 0, ["other"] = 0,
+    };
+    string kind = "other";
+    foreach (var l in File.ReadLines($"/proc/{pid}/smaps"))
+    {
+        // A mapping's first line starts with its address range; its fields' lines with a name and a colon.
+        if (l.Length > 0 && !l.AsSpan(0, Math.Max(0, l.IndexOf(' '))).EndsWith(":"))
+        {
+            var fields = l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            string name = fields.Length > 5 ? fields[5].Trim() : string.Empty;
+            kind = name switch
+            {
+                "" or "[heap]" => "anonymous",
+                _ when name.Contains("libLLVM", StringComparison.Ordinal) || name.Contains("/dri/", StringComparison.Ordinal) || name.Contains("libgallium", StringComparison.Ordinal)
+                    || name.Contains("libGL", StringComparison.Ordinal) || name.Contains("libglapi", StringComparison.Ordinal) => "Mesa and LLVM",
+                _ when name.EndsWith(".dll", StringComparison.Ordinal) => "assemblies",
+                _ when name.Contains(".so", StringComparison.Ordinal) => "native libraries",
+                _ when name.Contains("doublemapper", StringComparison.Ordinal) => "jitted code",
+                _ => "other",
+            };
+        }
+        else if (l.StartsWith("Rss:", StringComparison.Ordinal))
+        {
+            kinds[kind] += long.Parse(l.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        }
+    }
+    return kinds;
 }
 
 Process Start(string file, string[] arguments)
@@ -221,7 +321,7 @@ static void Stop(Process process)
 
 // A frame of the game scene as plain quads: every sprite and quad command in screen pixels with its
 // texture's pixels, captured headless after the tutorial's ball has fallen in.
-(int Quads, int Textures, int Skipped) CaptureGameFrame(string path)
+(int Quads, int Textures, int Skipped, long TextureBytes) CaptureGameFrame(string path)
 {
     _ = typeof(Lumivo.GameConfigSO).Assembly;
     GameRandom.Seed(7);
@@ -289,7 +389,7 @@ static void Stop(Process process)
     }
     file.Write(quads);
     file.Write(body.ToArray());
-    return (quads, textures.Count, skipped);
+    return (quads, textures.Count, skipped, textures.Sum(t => (long)t.Width * t.Height * 4));
 }
 
 static int BareFrame()
@@ -333,6 +433,7 @@ static unsafe int BareLoop(string? capture)
         quads = r.ReadBytes(count * (4 + 8 * 4 + 16 + 4));
     }
     bool first = true;
+    int frames = 0;
     while (!Rl.WindowShouldClose())
     {
         Rl.BeginDrawing();
@@ -369,6 +470,12 @@ static unsafe int BareLoop(string? capture)
             Console.WriteLine(FirstFrameLine);
             first = false;
         }
+        // Its managed heap once, after the warm-up, in the app's words (the bench reads it).
+        if (++frames == 300)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine(Invariant($"{MemoryLine} GC heap {gc.HeapSizeBytes / 1048576.0:0.0}, GC committed {gc.TotalCommittedBytes / 1048576.0:0.0}"));
+        }
     }
     Rl.CloseWindow();
     return 0;
@@ -389,4 +496,22 @@ static string RepositoryRoot()
             return dir.FullName;
     }
     throw new InvalidOperationException("The repository root (Lumivo.slnx) is not above the bench's folder.");
+}
+
+// One measured run: CPU seconds per second, resident MB, threads, resident MB by kind of mapping, and the
+// program's last memory line.
+internal sealed record Measured(double CpuPerSecond, double RssMb, int Threads, Dictionary<string, double> Kinds, string MemoryReport)
+{
+    /// <summary>A figure of the memory line ("GC heap", "atlas", ...), 0 when the line has none.</summary>
+    public double Report(string name)
+    {
+        int i = MemoryReport.IndexOf(name + " ", StringComparison.Ordinal);
+        if (i < 0)
+            return 0;
+        var rest = MemoryReport.AsSpan(i + name.Length + 1);
+        int end = 0;
+        while (end < rest.Length && (char.IsAsciiDigit(rest[end]) || rest[end] == '.'))
+            end++;
+        return end == 0 ? 0 : double.Parse(rest[..end], CultureInfo.InvariantCulture);
+    }
 }
