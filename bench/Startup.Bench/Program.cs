@@ -9,7 +9,9 @@
 //   game scene  the app in the game scene at 60 frames per second (Window:MaxFps, vertical sync off, as a
 //               virtual display has none) against a bare Raylib-cs loop drawing the same pictures at the
 //               same rate (SetTargetFPS, as such a program paces itself): the sprites and quads of a game
-//               scene frame, captured headless and drawn with rlgl quads, one texture per picture. CPU time
+//               scene frame, captured headless and drawn with rlgl quads, one texture per picture, and its
+//               texts drawn with Raylib's own text call in the app's font file, glyph set and rasterised size
+//               (a second bare row leaves the texts out, as the bare loop first did). CPU time
 //               per second of each (user + system, all threads, from /proc) over a window after a warm-up,
 //               and resident memory at its end, beside a bare window that only clears. The app runs as the
 //               developers' build (with its embedded portal running, and with it off) and as the family
@@ -29,6 +31,7 @@ using Engine.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
+using Font = Raylib_cs.Font;
 using Rl = Raylib_cs.Raylib;
 using static System.FormattableString;
 
@@ -39,9 +42,9 @@ const string MemoryLine = "Memory (MB):";
 if (args.Length > 0 && args[0] == "--bare-frame")
     return BareFrame();
 if (args.Length > 0 && args[0] == "--bare-clear")
-    return BareLoop(null);
+    return BareLoop(null, withTexts: false);
 if (args.Length > 1 && args[0] == "--bare-draw")
-    return BareLoop(args[1]);
+    return BareLoop(args[1], withTexts: !args.Contains("--no-texts"));
 var repo = RepositoryRoot();
 if (args.Length > 1 && args[0] == "--capture")
 {
@@ -105,7 +108,7 @@ static string Runs(List<(double Painted, double Scene)> runs) =>
 void GameScene()
 {
     var capture = Path.Combine(home, "game-frame.bin");
-    var (quads, textures, skipped, textureBytes) = CaptureGameFrame(capture);
+    var (quads, textures, texts, skipped, textureBytes) = CaptureGameFrame(capture);
     var family = BuildFamily();
     string[] scene = ["--scene", "Game", "--Window:VSync=false", "--Window:MaxFps=60", "--Window:Width=1280", "--Window:Height=720", "--Diagnostics:MemoryReportSeconds=2"];
     var rows = new (string Name, string[] Command, List<Measured> Runs)[]
@@ -114,6 +117,7 @@ void GameScene()
         ("developers' build, portal off", ["dotnet", app, .. scene, "--EmbeddedPortal:Enabled=false"], new()),
         ("family build", ["dotnet", family, .. scene], new()),
         ("bare loop, same frame", ["dotnet", self, "--bare-draw", capture], new()),
+        ("bare loop, its sprites only", ["dotnet", self, "--bare-draw", capture, "--no-texts"], new()),
         ("bare window, clears", ["dotnet", self, "--bare-clear"], new()),
     };
     var (_, _, familyRuns) = rows[2];
@@ -124,7 +128,7 @@ void GameScene()
             samples.Add(Measure(command[0], command[1..]));
     }
     Console.WriteLine();
-    Console.WriteLine(Invariant($"game scene at 60 frames/s, 1280 × 720, vsync off; the bare loop draws {quads} quads from {textures} textures ({skipped} text and mask commands of the frame left out)"));
+    Console.WriteLine(Invariant($"game scene at 60 frames/s, 1280 × 720, vsync off; the bare loop draws {quads} quads from {textures} textures and {texts} texts in the app's font ({skipped} mask commands of the frame left out)"));
     Console.WriteLine("  medians (lowest–highest)         CPU s/s              resident MB        threads");
     foreach (var (name, _, samples) in rows)
     {
@@ -136,6 +140,8 @@ void GameScene()
     var memoryRatios = familyRuns.Zip(bareRuns, (a, b) => a.RssMb / b.RssMb).ToList();
     Console.WriteLine(Invariant($"  CPU app / bare: {Median(cpuRatios):0.00} (at most 1.3); runs {Join(cpuRatios)}"));
     Console.WriteLine(Invariant($"  resident family build / bare loop: {Median(memoryRatios):0.00} (at most 1.3); runs {Join(memoryRatios)}"));
+    var spriteRatios = familyRuns.Zip(rows[4].Runs, (a, b) => a.RssMb / b.RssMb).ToList();
+    Console.WriteLine(Invariant($"  resident family build / bare loop without the frame's texts: {Median(spriteRatios):0.00}; runs {Join(spriteRatios)}"));
 
     // Where the family build's memory goes beside the bare loop's, from the run of the median ratio: the
     // process's mappings by kind (resident pages), with the managed heap and the drawing memory each counted.
@@ -143,7 +149,7 @@ void GameScene()
     var f = familyRuns[m];
     var b = bareRuns[m];
     double fGpu = f.Report("atlas") + f.Report("own textures") + f.Report("fonts");
-    double bGpu = textureBytes / (1024.0 * 1024.0);
+    double bGpu = textureBytes / (1024.0 * 1024.0) + b.Report("fonts");
     Console.WriteLine();
     Console.WriteLine(Invariant($"where it goes, resident MB (run {m + 1})               family build   bare loop   difference"));
     void Line(string what, double family, double bare) =>
@@ -321,7 +327,7 @@ static void Stop(Process process)
 
 // A frame of the game scene as plain quads: every sprite and quad command in screen pixels with its
 // texture's pixels, captured headless after the tutorial's ball has fallen in.
-(int Quads, int Textures, int Skipped, long TextureBytes) CaptureGameFrame(string path)
+(int Quads, int Textures, int Texts, int Skipped, long TextureBytes) CaptureGameFrame(string path)
 {
     _ = typeof(Lumivo.GameConfigSO).Assembly;
     GameRandom.Seed(7);
@@ -335,10 +341,25 @@ static void Stop(Process process)
     using var file = new BinaryWriter(File.Create(path));
     var body = new MemoryStream();
     using var w = new BinaryWriter(body);
+    var texts = new List<(string Font, int[] Glyphs, int[] Codepoints, Vector2 At, float Pixels, Engine.Color Color)>();
     var commands = list.Commands;
     for (int i = 0; i < commands.Length; i++)
     {
         var c = commands[i];
+        if (c.Kind == DrawKind.Text && c.Text is { Count: > 0, Font: { } font } run)
+        {
+            // Where its first line starts on screen, and its ascender-to-descender height in pixels.
+            float ySign = c.Space == DrawSpace.World ? -1f : 1f;
+            var origin = Vector2.Transform(Vector2.Zero, c.Matrix);
+            var below = Vector2.Transform(new Vector2(0f, ySign * run.Size * Engine.UI.FontMetrics.For(font).AscentDescentPerEm), c.Matrix);
+            if (c.Space == DrawSpace.World)
+            {
+                origin = list.View.WorldToScreen(origin);
+                below = list.View.WorldToScreen(below);
+            }
+            texts.Add((font.FilePath, font.GlyphSet(), run.Codepoints.ToArray(), origin, Vector2.Distance(origin, below), c.Color));
+            continue;
+        }
         if (c.Kind is not (DrawKind.Sprite or DrawKind.Quad) || c.VertexCount != 4)
         {
             skipped++;
@@ -389,7 +410,25 @@ static void Stop(Process process)
     }
     file.Write(quads);
     file.Write(body.ToArray());
-    return (quads, textures.Count, skipped, textures.Sum(t => (long)t.Width * t.Height * 4));
+    file.Write(texts.Count);
+    foreach (var (fontPath, glyphs, codepoints, at, pixels, color) in texts)
+    {
+        file.Write(fontPath);
+        file.Write(glyphs.Length);
+        foreach (int g in glyphs)
+            file.Write(g);
+        file.Write(codepoints.Length);
+        foreach (int cp in codepoints)
+            file.Write(cp);
+        file.Write(at.X);
+        file.Write(at.Y);
+        file.Write(pixels);
+        file.Write(color.R8);
+        file.Write(color.G8);
+        file.Write(color.B8);
+        file.Write(color.A8);
+    }
+    return (quads, textures.Count, texts.Count, skipped, textures.Sum(t => (long)t.Width * t.Height * 4));
 }
 
 static int BareFrame()
@@ -404,7 +443,7 @@ static int BareFrame()
     return 0;
 }
 
-static unsafe int BareLoop(string? capture)
+static unsafe int BareLoop(string? capture, bool withTexts)
 {
     Rl.SetTraceLogLevel(TraceLogLevel.Warning);
     Rl.InitWindow(1280, 720, "bare");
@@ -412,6 +451,8 @@ static unsafe int BareLoop(string? capture)
     var clear = new Color(40, 40, 60, 255);
     Texture2D[] textures = [];
     byte[] quads = [];
+    (Font Font, int[] Codepoints, Vector2 At, float Pixels, Color Color)[] texts = [];
+    long fontBytes = 0;
     int count = 0;
     if (capture != null)
     {
@@ -431,6 +472,42 @@ static unsafe int BareLoop(string? capture)
         }
         count = r.ReadInt32();
         quads = r.ReadBytes(count * (4 + 8 * 4 + 16 + 4));
+        // The texts in the same font file at the same rasterised size and glyph set, with mipmaps, as the app's renderer loads it.
+        texts = new (Font, int[], Vector2, float, Color)[r.ReadInt32()];
+        var fonts = new Dictionary<string, Font>();
+        for (int i = 0; i < texts.Length; i++)
+        {
+            string path = r.ReadString();
+            var glyphs = new int[r.ReadInt32()];
+            for (int k = 0; k < glyphs.Length; k++)
+                glyphs[k] = r.ReadInt32();
+            var codepoints = new int[r.ReadInt32()];
+            for (int k = 0; k < codepoints.Length; k++)
+                codepoints[k] = r.ReadInt32();
+            var at = new Vector2(r.ReadSingle(), r.ReadSingle());
+            float pixels = r.ReadSingle();
+            var color = new Color(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
+            if (!withTexts)
+                continue;
+            if (!fonts.TryGetValue(path, out var font))
+            {
+                var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* n = name)
+                fixed (int* g = glyphs)
+                    font = Rl.LoadFontEx((sbyte*)n, 96, g, glyphs.Length);
+                var atlas = font.Texture;
+                Rl.GenTextureMipmaps(ref atlas);
+                Rl.SetTextureFilter(atlas, TextureFilter.Trilinear);
+                font.Texture = atlas;
+                fonts[path] = font;
+            }
+            texts[i] = (font, codepoints, at, pixels, color);
+        }
+        if (!withTexts)
+            texts = [];
+        // The atlas is two bytes a texel (grey and alpha), with its mipmaps.
+        foreach (var font in fonts.Values)
+            fontBytes += (long)font.Texture.Width * font.Texture.Height * 2 * 4 / 3;
     }
     bool first = true;
     int frames = 0;
@@ -464,6 +541,11 @@ static unsafe int BareLoop(string? capture)
                 p += 4 + 8 * 4 + 16 + 4;
             }
         }
+        foreach (var (font, codepoints, at, pixels, color) in texts)
+        {
+            fixed (int* cp = codepoints)
+                Rl.DrawTextCodepoints(font, cp, codepoints.Length, at, pixels, 0f, color);
+        }
         Rl.EndDrawing();
         if (first)
         {
@@ -474,7 +556,7 @@ static unsafe int BareLoop(string? capture)
         if (++frames == 300)
         {
             var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine(Invariant($"{MemoryLine} GC heap {gc.HeapSizeBytes / 1048576.0:0.0}, GC committed {gc.TotalCommittedBytes / 1048576.0:0.0}"));
+            Console.WriteLine(Invariant($"{MemoryLine} GC heap {gc.HeapSizeBytes / 1048576.0:0.0}, GC committed {gc.TotalCommittedBytes / 1048576.0:0.0}, fonts {fontBytes / 1048576.0:0.0}"));
         }
     }
     Rl.CloseWindow();
