@@ -137,15 +137,50 @@ public sealed class TextureMemoryTests(WindowFixture window)
     }
 
     [Fact]
-    public void Fonts_keep_their_atlas_and_no_glyph_pictures_beside_it()
+    public void Texts_draw_their_glyphs_white_from_an_atlas_of_one_byte_a_texel_without_glyph_pictures()
     {
-        var memory = window.Run(host =>
+        var (ink, hole, memory, texels) = window.Run(host =>
         {
             host.LoadScene("RenderTest");
+            host.World.FindObject("Czech Text")!.GetComponent<TextDisplay>()!.text = "O";
             host.RunFrames(2);
-            return host.Renderer.Memory;
+            var font = host.RenderSystem.DrawList.Commands.ToArray().First(c => c.Kind == Engine.Rendering.DrawKind.Text).Text!.Font!;
+            var shot = new Shot(host.CaptureFrame(), Camera.Main!);
+            // White ink in the text's area around (5.5, -2.5), and the pixel amid it: the O's hole.
+            var a = Camera.Main!.WorldToScreenPoint(new Vector3(3.5f, -1.3f, 0));
+            var b = Camera.Main!.WorldToScreenPoint(new Vector3(7.5f, -3.7f, 0));
+            int white = 0, left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+            for (int y = (int)a.Y; y < (int)b.Y; y++)
+            {
+                for (int x = (int)a.X; x < (int)b.X; x++)
+                {
+                    var c = shot.AtScreen(x, y);
+                    if (c.r > 200 && c.g > 200 && c.b > 200)
+                    {
+                        white++;
+                        (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+                    }
+                }
+            }
+            var middle = white > 0 ? shot.AtScreen((left + right) / 2, (top + bottom) / 2) : default;
+            // The library's own atlas of the same font, size and glyphs, for its size in texels.
+            var glyphs = font.GlyphSet();
+            var path = System.Text.Encoding.UTF8.GetBytes(font.FilePath + "\0");
+            Raylib_cs.Font own;
+            unsafe
+            {
+                fixed (byte* p = path)
+                fixed (int* g = glyphs)
+                    own = Raylib_cs.Raylib.LoadFontEx((sbyte*)p, 96, g, glyphs.Length);
+            }
+            long texels = (long)own.Texture.Width * own.Texture.Height;
+            Raylib_cs.Raylib.UnloadFont(own);
+            return (white, middle, host.Renderer.Memory, texels);
         });
-        Assert.True(memory.Fonts > 0 && memory.FontBytes > 0, $"no font was loaded: {memory}");
+        Assert.True(ink > 150, $"the O has {ink} white pixels");
+        Assert.False(hole.r > 200 && hole.g > 200 && hole.b > 200, $"the O's hole is filled: {hole}");
+        // One byte a texel, and its mipmaps.
+        Assert.Equal(texels * 4 / 3, memory.FontBytes);
         Assert.Equal(0, memory.GlyphImageBytes);
     }
 }
