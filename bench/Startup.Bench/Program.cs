@@ -163,7 +163,7 @@ void GameScene()
     Line("jitted code and stubs", f.Kinds["jitted code"], b.Kinds["jitted code"]);
     Line("other mappings", f.Kinds["other"], b.Kinds["other"]);
     Line("resident", f.RssMb, b.RssMb);
-    Console.WriteLine(Invariant($"  family build: {f.Report("atlas"):0.0} MB atlas, {f.Report("own textures"):0.0} MB own textures, {f.Report("fonts"):0.0} MB fonts, GC heap {f.Report("GC heap"):0.0} MB, {f.Report("assemblies"):0} assemblies loaded"));
+    Console.WriteLine(Invariant($"  family build: {f.Report("atlas"):0.0} MB atlas, {f.Report("own textures"):0.0} MB own textures, {f.Report("fonts"):0.0} MB fonts, GC heap {f.Report("GC heap"):0.0} MB, {f.Report("assemblies"):0} assemblies loaded, {f.Report("full collections"):0} full collections taking {f.Report("pauses"):0} ms in all"));
 }
 
 static string Join(IEnumerable<double> values) => string.Join(" ", values.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));

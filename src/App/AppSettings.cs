@@ -33,7 +33,8 @@ internal sealed class AppSettings
         settings.Scene = Text(config, "Scene", settings.Scene);
         settings.InputScript = Text(config, "InputScript", settings.InputScript);
         settings.Screenshots = Text(config, "Screenshots", settings.Screenshots);
-        settings.MemoryReportSeconds = Int(config.GetSection("Diagnostics"), "MemoryReportSeconds", settings.MemoryReportSeconds);
+        var diagnostics = config.GetSection("Diagnostics");
+        settings.Diagnostics.MemoryReportSeconds = Int(diagnostics, "MemoryReportSeconds", settings.Diagnostics.MemoryReportSeconds);
         return settings;
     }
 
@@ -56,8 +57,7 @@ internal sealed class AppSettings
     /// <summary>Where the input script's screenshots go; empty: the current folder.</summary>
     public string Screenshots { get; set; } = string.Empty;
 
-    /// <summary>Every this many seconds a line of the process's memory goes to the log; 0 for none.</summary>
-    public int MemoryReportSeconds { get; set; }
+    public DiagnosticsSettings Diagnostics { get; set; } = new();
 
     internal sealed class WindowSettings
     {
@@ -73,6 +73,12 @@ internal sealed class AppSettings
         public int MaxFps { get; set; } = 60;
 
         public bool ShowOverlay { get; set; }
+    }
+
+    internal sealed class DiagnosticsSettings
+    {
+        /// <summary>Every this many seconds a line of the process's memory goes to the log; 0 for none.</summary>
+        public int MemoryReportSeconds { get; set; }
     }
 
     internal sealed class LoggingSettings

@@ -65,7 +65,7 @@ static int Play(IConfiguration config, AppSettings settings, Action<KitSetup> ke
         bool running = host.Step();
         Log.Info($"First frame on screen {SinceStart():0} ms after start.");
         kitSetup.Portal?.Start();
-        var memory = settings.MemoryReportSeconds > 0 ? new MemoryReport(host, settings.MemoryReportSeconds) : null;
+        var memory = settings.Diagnostics.MemoryReportSeconds > 0 ? new MemoryReport(host, settings.Diagnostics.MemoryReportSeconds) : null;
         while (running && (script == null || script.Advance(host.World)))
         {
             running = host.Step();

@@ -37,6 +37,8 @@ public sealed class AppSettingsTests
         { "Family:ParentalGate", "", true },
         { "Logging:ToFile", "maybe", true },
         { "Window:ShowOverlay", "1", true },
+        { "Diagnostics:MemoryReportSeconds", "2", false },
+        { "Diagnostics:MemoryReportSeconds", "often", true },
     };
 
     [Theory]
