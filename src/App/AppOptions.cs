@@ -29,6 +29,7 @@ internal sealed class AppOptions
         options.Analytics.EventLog = root.Section("Analytics").Bool("EventLog", options.Analytics.EventLog);
         options.Developer.ApiDemo = root.Section("Developer").Bool("ApiDemo", options.Developer.ApiDemo);
         options.EmbeddedPortal.Enabled = root.Section("EmbeddedPortal").Bool("Enabled", options.EmbeddedPortal.Enabled);
+        options.Diagnostics.MemoryReportSeconds = root.Section("Diagnostics").Int("MemoryReportSeconds", options.Diagnostics.MemoryReportSeconds);
         options.ContentRoot = root.Text("ContentRoot", options.ContentRoot);
         options.Scene = root.Text("Scene", options.Scene);
         options.InputScript = root.Text("InputScript", options.InputScript);
@@ -68,6 +69,9 @@ internal sealed class AppOptions
     /// <summary>Where the input script's screenshots go; empty: the current folder.</summary>
     public string Screenshots { get; set; } = string.Empty;
 
+    /// <summary>What the app reports about itself (section "Diagnostics").</summary>
+    public DiagnosticsOptions Diagnostics { get; set; } = new();
+
     internal sealed class WindowOptions
     {
         public int Width { get; set; }
@@ -82,6 +86,12 @@ internal sealed class AppOptions
         public int MaxFps { get; set; } = 60;
 
         public bool ShowOverlay { get; set; }
+    }
+
+    internal sealed class DiagnosticsOptions
+    {
+        /// <summary>Every this many seconds a line of the process's memory goes to the log; 0 for none.</summary>
+        public int MemoryReportSeconds { get; set; }
     }
 
     internal sealed class LogOptions

@@ -67,8 +67,12 @@ static int Play(IConfiguration config, AppOptions options, Action<KitSetup> keep
         bool running = host.Step();
         Log.Info($"First frame on screen {SinceStart():0} ms after start.");
         kitSetup.Portal?.Start();
+        var memory = options.Diagnostics.MemoryReportSeconds > 0 ? new MemoryReport(host, options.Diagnostics.MemoryReportSeconds) : null;
         while (running && (script == null || script.Advance(host.World)))
+        {
             running = host.Step();
+            memory?.Frame();
+        }
         if (script?.Failure != null)
         {
             Log.Error($"Input script failed: {script.Failure}");

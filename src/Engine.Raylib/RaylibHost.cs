@@ -41,6 +41,13 @@ public sealed class HostOptions : Engine.Hosting.GameHostOptions
     public bool ShowOverlay { get; set; }
 
     /// <summary>
+    /// After a frame that uploaded at least this many bytes of pictures since the last such collection, the
+    /// host collects the managed heap once and hands the freed memory back to the system; 0 leaves
+    /// collections to the runtime alone.
+    /// </summary>
+    public long CollectAfterUploadBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
     /// Called the moment the window first shows a painted frame, inside the constructor and before the world
     /// is made: a start-up report of it is then not held back by the rest of the set-up.
     /// </summary>
@@ -59,6 +66,7 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
     private double smoothUpdate;
     private double smoothDraw;
     private int overlayCharWidth;
+    private long uploadedAtCollection;
 
     public RaylibHost(HostOptions? options = null, ProjectSettings? settings = null)
         : base(options ??= new HostOptions(), settings)
@@ -166,6 +174,20 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
         smoothFrame += (frameMs - smoothFrame) * Smooth;
         smoothUpdate += (updateMs - smoothUpdate) * Smooth;
         smoothDraw += (drawMs - smoothDraw) * Smooth;
+        CollectAfterUploads();
+    }
+
+    // Loading pictures leaves large garbage behind (file bytes, inflated rows, pixels that are now on the
+    // GPU), and frames that allocate nothing never make the runtime collect it: a scene would keep every
+    // loaded byte twice for as long as it runs. One full collection after the frame that uploaded them,
+    // while a heap of a few megabytes is live, costs a few milliseconds at the scene's start.
+    private void CollectAfterUploads()
+    {
+        long uploaded = Renderer.UploadedTextureBytes;
+        if (options.CollectAfterUploadBytes <= 0 || uploaded - uploadedAtCollection < options.CollectAfterUploadBytes)
+            return;
+        uploadedAtCollection = uploaded;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Draws the current draw list again (without advancing the world) and reads the picture back.</summary>

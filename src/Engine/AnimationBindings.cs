@@ -1,9 +1,11 @@
 // Turns a clip's binding (path, component type, member path) into something the animator can write every
 // frame without reflection: the transform's built-in members by a switch, component members through
-// setters compiled once per (component type, member path) and shared by every animator.
+// setters compiled once per (component type, member path) and shared by every animator. The setters are
+// emitted as small dynamic methods directly: an expression-tree compiler would map a whole library and its
+// generic code into every run that animates a component's member, for a few instructions each.
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using Engine.Content;
 
 namespace Engine;
@@ -116,40 +118,129 @@ internal static class AnimationBindings
 
     private static SetterEntry<Action<Component, float>> BuildFloat(Type type, string memberPath)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(float), "v");
         if (!TryChain(type, memberPath, out var chain, out var problem))
             return new(null, null, problem);
         var leafType = MemberType(chain[^1]);
-        Expression value;
+        Action<ILGenerator> value;
         if (leafType == typeof(float))
-            value = v;
+            value = static il => il.Emit(OpCodes.Ldarg_1);
         else if (leafType == typeof(double))
-            value = Expression.Convert(v, typeof(double));
+            value = static il => Emit(il, OpCodes.Ldarg_1, OpCodes.Conv_R8);
         else if (leafType == typeof(bool))
-            value = Expression.GreaterThan(v, Expression.Constant(0.5f));
-        else if (leafType == typeof(int) || leafType == typeof(long) || leafType == typeof(short) || leafType == typeof(byte))
-            value = Expression.Convert(Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), new[] { typeof(float) })!, v), leafType);
+            value = static il => { il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Ldc_R4, 0.5f); il.Emit(OpCodes.Cgt); };
+        else if (WholeConversion(leafType) is { } convert)
+            value = il => { il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Call, RoundFloat); il.Emit(convert); };
         else
             return new(null, null, $"{type.Name}.{memberPath} is a {leafType.Name}, not a number or a flag");
-        if (!TryAssign(Expression.Convert(c, type), chain, 0, value, out var body, out problem))
+        if (!CanWrite(chain, out problem))
             return new(null, null, problem);
-        return new(Expression.Lambda<Action<Component, float>>(body, c, v).Compile(), leafType, null);
+        return new(Setter<Action<Component, float>>(type, chain, typeof(float), value), leafType, null);
     }
 
     private static SetterEntry<Action<Component, object?>> BuildObject(Type type, string memberPath)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var v = Expression.Parameter(typeof(object), "v");
         if (!TryChain(type, memberPath, out var chain, out var problem))
             return new(null, null, problem);
         var leafType = MemberType(chain[^1]);
         if (leafType.IsValueType)
             return new(null, null, $"{type.Name}.{memberPath} is a {leafType.Name}, not a reference");
-        if (!TryAssign(Expression.Convert(c, type), chain, 0, Expression.Convert(v, leafType), out var body, out problem))
+        if (!CanWrite(chain, out problem))
             return new(null, null, problem);
-        return new(Expression.Lambda<Action<Component, object?>>(body, c, v).Compile(), leafType, null);
+        return new(Setter<Action<Component, object?>>(type, chain, typeof(object), il => { il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, leafType); }), leafType, null);
     }
+
+    private static readonly MethodInfo RoundFloat = typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float)])!;
+
+    // Unchecked, as a cast in C# converts a rounded number to a whole-number member.
+    private static OpCode? WholeConversion(Type t) =>
+        t == typeof(int) ? OpCodes.Conv_I4
+        : t == typeof(long) ? OpCodes.Conv_I8
+        : t == typeof(short) ? OpCodes.Conv_I2
+        : t == typeof(byte) ? OpCodes.Conv_U1
+        : null;
+
+    private static void Emit(ILGenerator il, OpCode first, OpCode second)
+    {
+        il.Emit(first);
+        il.Emit(second);
+    }
+
+    // The leaf must be writable, and so must every struct along the way: it is read, changed and written back.
+    private static bool CanWrite(MemberInfo[] chain, out string? problem)
+    {
+        for (int i = 0; i < chain.Length; i++)
+        {
+            if ((i == chain.Length - 1 || MemberType(chain[i]).IsValueType) && !IsWritable(chain[i]))
+            {
+                problem = $"'{chain[i].Name}' cannot be written";
+                return false;
+            }
+        }
+        problem = null;
+        return true;
+    }
+
+    // (Component c, value v) => ((type)c).chain[0]. ... .chain[^1] = value(v)
+    private static T Setter<T>(Type type, MemberInfo[] chain, Type valueType, Action<ILGenerator> value)
+        where T : Delegate
+    {
+        var method = new DynamicMethod($"set_{type.Name}_{string.Join('_', chain.Select(m => m.Name))}", typeof(void), [typeof(Component), valueType], typeof(AnimationBindings).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        EmitAssign(il, chain, 0, value);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<T>();
+    }
+
+    // With the owner of chain[i] on the stack (a reference, or the address of a struct), writes the value into
+    // chain[i]...chain[^1] and leaves nothing. A struct member is copied to a local, changed there through its
+    // address, and the copy written back to the owner.
+    private static void EmitAssign(ILGenerator il, MemberInfo[] chain, int i, Action<ILGenerator> value)
+    {
+        var member = chain[i];
+        if (i == chain.Length - 1)
+        {
+            value(il);
+            Store(il, member);
+            return;
+        }
+        var type = MemberType(member);
+        if (!type.IsValueType)
+        {
+            Load(il, member);
+            EmitAssign(il, chain, i + 1, value);
+            return;
+        }
+        var copy = il.DeclareLocal(type);
+        il.Emit(OpCodes.Dup);
+        Load(il, member);
+        il.Emit(OpCodes.Stloc, copy);
+        il.Emit(OpCodes.Ldloca, copy);
+        EmitAssign(il, chain, i + 1, value);
+        il.Emit(OpCodes.Ldloc, copy);
+        Store(il, member);
+    }
+
+    private static void Load(ILGenerator il, MemberInfo member)
+    {
+        if (member is FieldInfo f)
+            il.Emit(OpCodes.Ldfld, f);
+        else
+            Call(il, ((PropertyInfo)member).GetMethod!);
+    }
+
+    private static void Store(ILGenerator il, MemberInfo member)
+    {
+        if (member is FieldInfo f)
+            il.Emit(OpCodes.Stfld, f);
+        else
+            Call(il, ((PropertyInfo)member).SetMethod!);
+    }
+
+    // A struct's own methods take its address and are called directly; a class's are called through the object.
+    private static void Call(ILGenerator il, MethodInfo method) =>
+        il.Emit(method.DeclaringType!.IsValueType ? OpCodes.Call : OpCodes.Callvirt, method);
 
     private static bool TryChain(Type type, string memberPath, out MemberInfo[] chain, out string? problem)
     {
@@ -198,41 +289,6 @@ internal static class AnimationBindings
     private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
     private static bool IsWritable(MemberInfo m) => m is FieldInfo || ((PropertyInfo)m).SetMethod != null;
-
-    // Writes value into owner.chain[i].chain[i+1]...; struct members are read, changed and written back.
-    private static bool TryAssign(Expression owner, MemberInfo[] chain, int i, Expression value, out Expression body, out string? problem)
-    {
-        var member = Expression.MakeMemberAccess(owner, chain[i]);
-        if (i == chain.Length - 1)
-        {
-            if (!IsWritable(chain[i]))
-            {
-                body = Expression.Empty();
-                problem = $"'{chain[i].Name}' cannot be written";
-                return false;
-            }
-            body = Expression.Assign(member, value);
-            problem = null;
-            return true;
-        }
-        var type = MemberType(chain[i]);
-        if (!type.IsValueType)
-            return TryAssign(member, chain, i + 1, value, out body, out problem);
-        if (!IsWritable(chain[i]))
-        {
-            body = Expression.Empty();
-            problem = $"'{chain[i].Name}' cannot be written";
-            return false;
-        }
-        var temp = Expression.Variable(type, chain[i].Name);
-        if (!TryAssign(temp, chain, i + 1, value, out var inner, out problem))
-        {
-            body = Expression.Empty();
-            return false;
-        }
-        body = Expression.Block(new[] { temp }, Expression.Assign(temp, member), inner, Expression.Assign(member, temp));
-        return true;
-    }
 
     private readonly record struct SetterEntry<T>(T? Setter, Type? MemberType, string? Problem)
         where T : Delegate;

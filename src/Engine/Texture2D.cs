@@ -1,7 +1,9 @@
 // A picture held in memory: width × height RGBA8 pixels, rows from the bottom (index = x + width × y).
 // A texture read from a PNG is checked whole when it loads but decodes its pixels only when someone asks
 // for them, so a world without a GPU knows every sprite's size without holding its pixels. The window backend uploads the pixels on
-// first use and again after Apply(); it keeps its GPU copy in BackendHandle.
+// first use and again after Apply(); it keeps its GPU copy in BackendHandle. Once uploaded, the pixels of a
+// file's texture that nobody was handed to write are dropped again (the file gives them back when asked):
+// a picture is then held once, on the GPU, not twice.
 using Engine.Content;
 using Engine.Content.Media;
 using Engine.Rendering;
@@ -97,6 +99,9 @@ public sealed class Texture2D : Asset
     private byte[]? pixels;
     private string? sourceFile;
 
+    // Set once the pixels may differ from the file's: handed out writable or written.
+    private bool written;
+
     /// <summary>A blank (transparent black) texture made in code.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
@@ -157,7 +162,7 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>The pixels as RGBA8 bytes, rows from the bottom; writes take effect on the GPU after Apply.</summary>
-    public Span<byte> RawPixels => EnsurePixels();
+    public Span<byte> RawPixels => EnsurePixels(write: true);
 
     public bool PixelsLoaded => pixels != null;
 
@@ -174,7 +179,7 @@ public sealed class Texture2D : Asset
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
             return;
-        var p = EnsurePixels();
+        var p = EnsurePixels(write: true);
         int o = (x + Width * y) * 4;
         p[o] = c.r;
         p[o + 1] = c.g;
@@ -187,7 +192,7 @@ public sealed class Texture2D : Asset
     {
         if (rgba.Length != Width * Height * 4)
             throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
-        rgba.CopyTo(EnsurePixels());
+        rgba.CopyTo(EnsurePixels(write: true));
     }
 
     /// <summary>Marks the pixels as changed so the GPU copy (and its mipmaps) is rebuilt before the next draw.</summary>
@@ -198,6 +203,21 @@ public sealed class Texture2D : Asset
 
     protected internal override void OnUnload() => Release();
 
+    /// <summary>The pixels for the backend's upload: reading them does not count as a write.</summary>
+    internal ReadOnlySpan<byte> PixelsForUpload => EnsurePixels();
+
+    /// <summary>
+    /// Drops the pixels once they are on the GPU, if the file can give them back unchanged; returns whether
+    /// it did. Textures made in code, and ones whose pixels were written or handed out, keep theirs.
+    /// </summary>
+    internal bool DropReloadablePixels()
+    {
+        if (sourceFile == null || written || pixels == null)
+            return false;
+        pixels = null;
+        return true;
+    }
+
     internal void Release()
     {
         if (BackendHandle != null)
@@ -206,8 +226,9 @@ public sealed class Texture2D : Asset
         Releasing = null;
     }
 
-    private byte[] EnsurePixels()
+    private byte[] EnsurePixels(bool write = false)
     {
+        written |= write;
         if (pixels != null)
             return pixels;
         var decoded = Png.Decode(sourceFile!, out int w, out int h);

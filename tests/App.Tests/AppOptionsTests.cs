@@ -42,6 +42,8 @@ public sealed class AppOptionsTests
         { "Developer:ApiDemo", "yes", true },
         { "EmbeddedPortal:Enabled", " True ", false },
         { "EmbeddedPortal:Enabled", "on", true },
+        { "Diagnostics:MemoryReportSeconds", "2", false },
+        { "Diagnostics:MemoryReportSeconds", "often", true },
     };
 
     [Theory]

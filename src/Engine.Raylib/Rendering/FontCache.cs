@@ -5,6 +5,7 @@
 using Raylib_cs;
 using EngineFont = Engine.Font;
 using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib.Rendering;
 
@@ -24,10 +25,18 @@ internal sealed unsafe class GpuFont : IDisposable
             Font = Raylib_cs.Raylib.LoadFontEx((sbyte*)p, pixelSize, cps, codepoints.Length);
         if (Font.GlyphCount == 0 || Font.Texture.Id == 0)
             throw new InvalidOperationException($"Could not load the font '{font.FilePath}'.");
-        var tex = Font.Texture;
+        var tex = OneChannel(Font.Texture);
         Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
         Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Font = Font with { Texture = tex };
+        // The library keeps every glyph's picture in memory beside the atlas, for drawing text into images,
+        // which nothing here does: the atlas alone is drawn from.
+        var glyphs = Font.Glyphs;
+        for (int i = 0; i < Font.GlyphCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         Array.Fill(table, (short)-1);
         for (int i = 0; i < Font.GlyphCount; i++)
         {
@@ -42,6 +51,42 @@ internal sealed unsafe class GpuFont : IDisposable
 
     public RlFont Font { get; private set; }
 
+    // The library's atlas is white with the glyphs' coverage as alpha, two bytes a texel: kept as the
+    // coverage alone, one byte a texel, and sampled as white with that alpha, it draws the same in half the
+    // memory.
+    private static RlTexture OneChannel(RlTexture atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            return atlas;
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha)
+                return atlas;
+            // In place: texel i's alpha sits at 2i + 1, never before i.
+            byte* p = (byte*)image.Data;
+            long n = (long)image.Width * image.Height;
+            for (long i = 0; i < n; i++)
+                p[i] = p[2 * i + 1];
+            uint id = Rlgl.LoadTexture(image.Data, image.Width, image.Height, PixelFormat.UncompressedGrayscale, 1);
+            if (id == 0)
+                return atlas;
+            Rlgl.DrawRenderBatchActive();
+            Gl.BindTexture(Gl.TEXTURE_2D, id);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_SWIZZLE_R, Gl.ONE);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_SWIZZLE_G, Gl.ONE);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_SWIZZLE_B, Gl.ONE);
+            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_SWIZZLE_A, Gl.RED);
+            Gl.BindTexture(Gl.TEXTURE_2D, 0);
+            Rlgl.UnloadTexture(atlas.Id);
+            return new RlTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     public int GlyphSetVersion { get; }
 
     public int Fallback { get; }
@@ -52,6 +97,32 @@ internal sealed unsafe class GpuFont : IDisposable
             return table[codepoint];
         return beyond.TryGetValue(codepoint, out int i) ? i : -1;
     }
+
+    /// <summary>The glyph atlas on the GPU (with its mipmaps) and the glyph images the library keeps beside it.</summary>
+    public (long Gpu, long Glyphs) Bytes
+    {
+        get
+        {
+            var t = Font.Texture;
+            long gpu = (long)t.Width * t.Height * BytesPerPixel(t.Format) * 4 / 3;
+            long glyphs = 0;
+            for (int i = 0; i < Font.GlyphCount; i++)
+            {
+                var image = Font.Glyphs[i].Image;
+                if (image.Data != null)
+                    glyphs += (long)image.Width * image.Height * BytesPerPixel(image.Format);
+            }
+            return (gpu, glyphs);
+        }
+    }
+
+    private static int BytesPerPixel(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        _ => 4,
+    };
 
     public void Dispose() => Raylib_cs.Raylib.UnloadFont(Font);
 }
@@ -110,6 +181,24 @@ internal sealed class FontCache : IDisposable
         g.Dispose();
         loaded.Remove(g);
         font.BackendHandle = null;
+    }
+
+    public int Count => loaded.Count;
+
+    /// <summary>Bytes of every loaded font: GPU atlases and the library's glyph images.</summary>
+    public (long Gpu, long Glyphs) Bytes
+    {
+        get
+        {
+            long gpu = 0, glyphs = 0;
+            foreach (var g in loaded)
+            {
+                var (a, b) = g.Bytes;
+                gpu += a;
+                glyphs += b;
+            }
+            return (gpu, glyphs);
+        }
     }
 
     private sealed record Failed(int Version);

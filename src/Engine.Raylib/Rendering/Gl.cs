@@ -1,5 +1,6 @@
 // The few OpenGL calls rlgl does not wrap: stencil state and the colour write mask, used for sprite masks,
-// and the copy of the frame into a texture (the picture kept under a canvas that freezes what is below it).
+// the copy of the frame into a texture (the picture kept under a canvas that freezes what is below it)
+// and a texture's channel swizzle, used for the one-channel font atlases.
 // rlgl batches vertices, so its batch must be flushed (Rlgl.DrawRenderBatchActive) before any of these.
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -18,6 +19,12 @@ internal static partial class Gl
     public const uint STENCIL_BUFFER_BIT = 0x0400;
     public const uint MAX_TEXTURE_SIZE = 0x0D33;
     public const uint TEXTURE_2D = 0x0DE1;
+    public const uint TEXTURE_SWIZZLE_R = 0x8E42;
+    public const uint TEXTURE_SWIZZLE_G = 0x8E43;
+    public const uint TEXTURE_SWIZZLE_B = 0x8E44;
+    public const uint TEXTURE_SWIZZLE_A = 0x8E45;
+    public const int ONE = 1;
+    public const int RED = 0x1903;
 
     private const string Lib = "GL";
 
@@ -55,6 +62,9 @@ internal static partial class Gl
 
     [LibraryImport(Lib, EntryPoint = "glClearStencil")]
     public static partial void ClearStencil(int value);
+
+    [LibraryImport(Lib, EntryPoint = "glTexParameteri")]
+    public static partial void TexParameteri(uint target, uint name, int value);
 
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")]
     public static unsafe partial void GetIntegerv(uint name, int* data);

@@ -22,6 +22,9 @@ using RlColor = Raylib_cs.Color;
 
 namespace Engine.Raylib.Rendering;
 
+/// <summary>Bytes held for drawing: atlas pages, textures of their own, font atlases and the font library's glyph images.</summary>
+public readonly record struct GpuMemory(int AtlasPages, long AtlasBytes, int OwnTextures, long OwnTextureBytes, int Fonts, long FontBytes, long GlyphImageBytes);
+
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const string MaskFragmentShader = """
@@ -90,6 +93,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Quads (sprites, glyphs, line segments) of the last list drawn.</summary>
     public int Quads { get; private set; }
+
+    /// <summary>Texture pixel bytes uploaded to the GPU so far.</summary>
+    public long UploadedTextureBytes => textures.UploadedBytes;
+
+    /// <summary>What the GPU copies of textures and fonts take (in a software rasteriser, process memory).</summary>
+    public GpuMemory Memory
+    {
+        get
+        {
+            var (atlas, own) = textures.Bytes;
+            var (fontBytes, glyphs) = fonts.Bytes;
+            return new GpuMemory(textures.PageCount, atlas, textures.OwnTextureCount, own, fonts.Count, fontBytes, glyphs);
+        }
+    }
 
     public void Draw(DrawList list, DebugShapes? debug = null)
     {

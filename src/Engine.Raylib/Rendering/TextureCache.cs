@@ -23,6 +23,7 @@ internal sealed class GpuTexture
     public int Y;
     public int Width;
     public int Height;
+    public bool Mipmaps;
 }
 
 internal sealed class AtlasPage
@@ -32,20 +33,23 @@ internal sealed class AtlasPage
     private readonly List<(int Y, int Height, int X)> shelves = new();
     private int nextShelfY;
 
-    public AtlasPage(int size)
+    public AtlasPage(int width, int height)
     {
-        Size = size;
+        Width = width;
+        Height = height;
         unsafe
         {
-            Id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
-        Raylib_cs.Raylib.SetTextureFilter(new RlTexture { Id = Id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureFilter(new RlTexture { Id = Id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Bilinear);
         Reset();
     }
 
     public uint Id { get; }
 
-    public int Size { get; }
+    public int Width { get; }
+
+    public int Height { get; }
 
     public int Live { get; set; }
 
@@ -65,8 +69,8 @@ internal sealed class AtlasPage
             var white = new byte[8 * 8 * 4];
             Array.Fill(white, (byte)255);
             Upload(x - Padding, y - Padding, 8, 8, white);
-            WhiteU = (x + 2f) / Size;
-            WhiteV = (y + 2f) / Size;
+            WhiteU = (x + 2f) / Width;
+            WhiteV = (y + 2f) / Height;
         }
     }
 
@@ -76,7 +80,7 @@ internal sealed class AtlasPage
         for (int i = 0; i < shelves.Count; i++)
         {
             var s = shelves[i];
-            if (ph <= s.Height && s.X + pw <= Size)
+            if (ph <= s.Height && s.X + pw <= Width)
             {
                 x = s.X + Padding;
                 y = s.Y + Padding;
@@ -84,7 +88,7 @@ internal sealed class AtlasPage
                 return true;
             }
         }
-        if (nextShelfY + ph <= Size && pw <= Size)
+        if (nextShelfY + ph <= Height && pw <= Width)
         {
             shelves.Add((nextShelfY, ph, pw));
             x = Padding;
@@ -96,7 +100,7 @@ internal sealed class AtlasPage
         return false;
     }
 
-    public unsafe void Upload(int x, int y, int w, int h, byte[] topDownRgba)
+    public unsafe void Upload(int x, int y, int w, int h, ReadOnlySpan<byte> topDownRgba)
     {
         fixed (byte* p = topDownRgba)
             Rlgl.UpdateTexture(Id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
@@ -109,24 +113,48 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly List<AtlasPage> pages = new();
     private readonly List<GpuTexture> own = new();
-    private readonly int pageSize;
-    private readonly int maxAtlased;
+    private readonly int pageWidth;
+    private readonly int pageHeight;
     private readonly Action<EngineTexture> release;
+    // Uploads go through this in strips of rows: a big picture needs no second full-size copy to be flipped
+    // or framed in, only to become garbage.
+    private byte[] strip = new byte[StripBytes];
     private bool disposed;
+
+    private const int StripBytes = 64 * 1024;
 
     public TextureCache(int maxTextureSize)
     {
-        // 2048² pages (16 MiB each) rather than 4096²: a software rasteriser samples the smaller texture
-        // measurably faster, and pictures up to half a page are still packed.
-        pageSize = Math.Min(2048, Math.Max(1024, maxTextureSize));
-        maxAtlased = pageSize / 2;
-        pages.Add(new AtlasPage(pageSize));
+        // 2048 × 1024 pages (8 MiB each) rather than 4096²: a software rasteriser samples the smaller texture
+        // measurably faster, and it holds a page's every byte from the start (in process memory), so a scene
+        // of a few small pictures should not pay for a page four times what it uses. Pictures up to half a
+        // page each way are packed.
+        pageWidth = Math.Min(2048, Math.Max(1024, maxTextureSize));
+        pageHeight = pageWidth / 2;
+        pages.Add(new AtlasPage(pageWidth, pageHeight));
         release = Release;
     }
 
     public int PageCount => pages.Count;
 
     public int OwnTextureCount => own.Count;
+
+    /// <summary>Pixel bytes uploaded so far (each upload of a texture counts).</summary>
+    public long UploadedBytes { get; private set; }
+
+    /// <summary>Bytes the GPU copies take: the atlas pages, and the textures of their own with their mipmaps.</summary>
+    public (long Atlas, long Own) Bytes
+    {
+        get
+        {
+            long atlas = 0, ownBytes = 0;
+            foreach (var p in pages)
+                atlas += (long)p.Width * p.Height * 4;
+            foreach (var g in own)
+                ownBytes += (long)g.Width * g.Height * 4 * (g.Mipmaps ? 4 : 3) / 3;
+            return (atlas, ownBytes);
+        }
+    }
 
     /// <summary>The first page: flat draws with no current texture sample its white patch.</summary>
     public AtlasPage WhitePage => pages[0];
@@ -150,7 +178,7 @@ internal sealed class TextureCache : IDisposable
     private GpuTexture Create(EngineTexture t)
     {
         var g = new GpuTexture { Width = t.Width, Height = t.Height };
-        bool atlasable = t.Width <= maxAtlased && t.Height <= maxAtlased && t.filterMode == FilterMode.Bilinear
+        bool atlasable = t.Width <= pageWidth / 2 && t.Height <= pageHeight / 2 && t.filterMode == FilterMode.Bilinear
             && t.wrapMode == TextureWrapMode.Clamp && !t.MipChain;
         if (atlasable)
         {
@@ -159,7 +187,7 @@ internal sealed class TextureCache : IDisposable
                 if (Place(page, g))
                     return g;
             }
-            var fresh = new AtlasPage(pageSize);
+            var fresh = new AtlasPage(pageWidth, pageHeight);
             pages.Add(fresh);
             if (Place(fresh, g))
                 return g;
@@ -188,53 +216,75 @@ internal sealed class TextureCache : IDisposable
         g.Id = page.Id;
         g.X = x;
         g.Y = y;
-        g.U0 = (float)x / page.Size;
-        g.V0 = (float)y / page.Size;
-        g.Su = (float)g.Width / page.Size;
-        g.Sv = (float)g.Height / page.Size;
+        g.U0 = (float)x / page.Width;
+        g.V0 = (float)y / page.Height;
+        g.Su = (float)g.Width / page.Width;
+        g.Sv = (float)g.Height / page.Height;
         page.Live++;
         return true;
     }
 
-    private static void Upload(EngineTexture t, GpuTexture g)
+    private void Upload(EngineTexture t, GpuTexture g)
     {
         g.UploadedVersion = t.Version;
-        var src = t.RawPixels;
+        var src = t.PixelsForUpload;
         int w = t.Width, h = t.Height;
         if (g.Page is AtlasPage page)
         {
-            // Top row first, framed by copies of the edge pixels.
+            // Top row first, framed by copies of the edge pixels, a strip of rows at a time.
             int p = AtlasPage.Padding;
             int pw = w + 2 * p, ph = h + 2 * p;
-            var buffer = new byte[pw * ph * 4];
-            for (int y = 0; y < ph; y++)
+            int rows = StripRows(pw);
+            for (int top = 0; top < ph; top += rows)
             {
-                int sy = Math.Clamp(y - p, 0, h - 1);
-                int srcRow = (h - 1 - sy) * w * 4;
-                int dst = y * pw * 4;
-                src.Slice(srcRow, w * 4).CopyTo(buffer.AsSpan(dst + p * 4));
-                for (int k = 0; k < p; k++)
+                int n = Math.Min(rows, ph - top);
+                for (int r = 0; r < n; r++)
                 {
-                    src.Slice(srcRow, 4).CopyTo(buffer.AsSpan(dst + k * 4));
-                    src.Slice(srcRow + (w - 1) * 4, 4).CopyTo(buffer.AsSpan(dst + (p + w + k) * 4));
+                    int sy = Math.Clamp(top + r - p, 0, h - 1);
+                    int srcRow = (h - 1 - sy) * w * 4;
+                    int dst = r * pw * 4;
+                    src.Slice(srcRow, w * 4).CopyTo(strip.AsSpan(dst + p * 4));
+                    for (int k = 0; k < p; k++)
+                    {
+                        src.Slice(srcRow, 4).CopyTo(strip.AsSpan(dst + k * 4));
+                        src.Slice(srcRow + (w - 1) * 4, 4).CopyTo(strip.AsSpan(dst + (p + w + k) * 4));
+                    }
+                }
+                page.Upload(g.X - p, g.Y - p + top, pw, n, strip);
+            }
+        }
+        else
+        {
+            int rows = StripRows(w);
+            for (int top = 0; top < h; top += rows)
+            {
+                int n = Math.Min(rows, h - top);
+                for (int r = 0; r < n; r++)
+                    src.Slice((h - 1 - top - r) * w * 4, w * 4).CopyTo(strip.AsSpan(r * w * 4));
+                unsafe
+                {
+                    fixed (byte* ptr = strip)
+                        Rlgl.UpdateTexture(g.Id, 0, top, w, n, PixelFormat.UncompressedR8G8B8A8, ptr);
                 }
             }
-            page.Upload(g.X - p, g.Y - p, pw, ph, buffer);
-            return;
+            if (t.MipChain || t.filterMode == FilterMode.Trilinear)
+            {
+                var rl = new RlTexture { Id = g.Id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib_cs.Raylib.GenTextureMipmaps(ref rl);
+                g.Mipmaps = true;
+            }
         }
-        var flipped = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            src.Slice((h - 1 - y) * w * 4, w * 4).CopyTo(flipped.AsSpan(y * w * 4));
-        unsafe
-        {
-            fixed (byte* ptr = flipped)
-                Rlgl.UpdateTexture(g.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, ptr);
-        }
-        if (t.MipChain || t.filterMode == FilterMode.Trilinear)
-        {
-            var rl = new RlTexture { Id = g.Id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib_cs.Raylib.GenTextureMipmaps(ref rl);
-        }
+        UploadedBytes += (long)w * h * 4;
+        t.DropReloadablePixels();
+    }
+
+    // Rows of the given width that fit the strip buffer, which grows only for a row wider than it.
+    private int StripRows(int width)
+    {
+        int row = width * 4;
+        if (strip.Length < row)
+            strip = new byte[row];
+        return strip.Length / row;
     }
 
     private void Release(EngineTexture t)
