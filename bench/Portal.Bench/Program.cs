@@ -4,10 +4,11 @@
 // loopback address of its own, as separate players would.
 //
 //   load   64 and 200 clients, each signed in to its own account, for a bounded time per run, the stores
-//          taking turns (SQLite, PostgreSQL, SQLite, ...): requests per second, p50 and p99 latency, and
-//          every acknowledged write read back at the end (a counter per client, its last save). Ratios are
-//          PostgreSQL over SQLite, the median over the rounds. Password hashing is cheap here and the
-//          per-address request limit is off: this measures the stores, not the throttle.
+//          taking turns (SQLite, PostgreSQL, SQLite, ...): requests per second, p50 and p99 latency, the
+//          server's processor time per request (other work on the machine moves it far less than the
+//          rate), and every acknowledged write read back at the end (100 counters per client, its last
+//          save). Ratios are PostgreSQL over SQLite, the median over the rounds. Password hashing is cheap
+//          here and the per-address request limit is off: this measures the stores, not the throttle.
 //   guess  a cheap call's median latency while idle and while 30 clients guess passwords, on the built-in
 //          settings (600,000 PBKDF2 iterations, throttle and limits on), idle and attacked taking turns;
 //          also how many guesses the server checked, and then how many it checks in one simulated hour of
@@ -70,7 +71,7 @@ return;
 async Task LoadAsync()
 {
     Console.WriteLine($"\nload: {seconds} s per run, {rounds} rounds, stores taking turns");
-    Console.WriteLine($"{"store",-11}{"clients",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}{"acked writes",14}{"lost",6}{"errors",8}");
+    Console.WriteLine($"{"store",-11}{"clients",8}{"req/s",10}{"p50 ms",9}{"p99 ms",9}{"cpu ms",8}{"acked writes",14}{"lost",6}{"errors",8}");
     var results = new List<(string Store, int Clients, LoadResult Result)>();
     foreach (var clients in new[] { 64, 200 })
     {
@@ -80,7 +81,7 @@ async Task LoadAsync()
             {
                 var result = await LoadRunAsync(store, clients);
                 results.Add((store, clients, result));
-                Console.WriteLine($"{store,-11}{clients,8}{result.PerSecond,10:0}{result.P50,9:0.00}{result.P99,9:0.00}{result.Acknowledged,14}{result.Lost,6}{result.Errors,8}");
+                Console.WriteLine($"{store,-11}{clients,8}{result.PerSecond,10:0}{result.P50,9:0.00}{result.P99,9:0.00}{result.CpuPerRequest,8:0.000}{result.Acknowledged,14}{result.Lost,6}{result.Errors,8}");
             }
         }
     }
@@ -187,11 +188,15 @@ async Task<LoadResult> LoadRunAsync(string store, int clients)
         }
     })).ToArray();
     await Task.Delay(500); // every client signed in and waiting
+    var cpuBefore = portal.ProcessorTime;
     stopwatch.Start();
     go.SetResult();
+    await Task.Delay(deadline);
+    var cpu = portal.ProcessorTime - cpuBefore;
     await Task.WhenAll(tasks);
     var all = latencies.SelectMany(l => l).Order().ToArray();
-    return new LoadResult(completed / deadline.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), acknowledged, lost, errors);
+    return new LoadResult(completed / deadline.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99),
+        cpu.TotalMilliseconds / Math.Max(1, completed), acknowledged, lost, errors);
 }
 
 // ---- guess ----
@@ -480,7 +485,7 @@ static string RepoRoot()
     return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
 }
 
-internal sealed record LoadResult(double PerSecond, double P50, double P99, int Acknowledged, int Lost, int Errors);
+internal sealed record LoadResult(double PerSecond, double P50, double P99, double CpuPerRequest, int Acknowledged, int Lost, int Errors);
 
 /// <summary>A clock that runs faster than real time from the moment it is made.</summary>
 internal sealed class FastClock(double speed) : TimeProvider

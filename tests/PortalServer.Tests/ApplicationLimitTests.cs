@@ -52,6 +52,36 @@ public sealed class ApplicationLimitTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_count_that_would_pass_the_32_bit_limit_is_refused_and_leaves_no_mark(bool onPostgres)
+    {
+        await using var database = onPostgres ? await TestDatabase.CreateAsync() : null;
+        var options = PortalFixture.Options(_dir, database: database);
+        options.Settings[PortalSettingKeys.DemoApplicationMaxIncrement] = int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        options.Settings[PortalSettingKeys.DemoApplicationIncrementRepeatSeconds] = "600";
+        await using var portal = await LocalPortal.StartAsync(options);
+        using var client = new PortalClient(portal);
+        var token = await client.NewToken();
+        Assert.Equal("OK", (await client.Login(token, PortalFixture.DemoUser, PortalFixture.DemoPassword)).Word());
+        var ticket = (await client.GetAppConfig(token)).Data.GetProperty("flashvars").GetProperty("sessionTicket").GetInt32();
+
+        // The repeat check comes first; an increment the count cannot take is refused as often as it is sent,
+        // never taken for a repeat, and one that fits still counts once.
+        (string Key, int Increment, string Code)[] steps =
+        [
+            ("big", 2147483000, "INCREMENTED"), ("big", 2147483000, "REPEATED"),
+            ("big", 1000, "OUT_OF_RANGE"), ("big", 1000, "OUT_OF_RANGE"),
+            ("big", 647, "INCREMENTED"), ("big", 647, "REPEATED"), ("big", 1, "OUT_OF_RANGE"),
+            ("new", 5, "INCREMENTED"), ("new", 5, "REPEATED"), ("new", 2147483642, "INCREMENTED"), ("new", 1, "OUT_OF_RANGE"),
+        ];
+        foreach (var (key, increment, code) in steps)
+            Assert.True(code == (await client.IncrementCounter(token, key, increment, Sign(ticket, increment))).Word("code"), $"{key} +{increment}");
+        Assert.Equal(int.MaxValue, (await client.GetCounter(token, "big")).Data.GetProperty("count").GetInt32());
+        Assert.Equal(int.MaxValue, (await client.GetCounter(token, "new")).Data.GetProperty("count").GetInt32());
+    }
+
+    [Theory]
     [InlineData(PortalSettingKeys.DemoApplicationRankSlots, "0")]
     [InlineData(PortalSettingKeys.DemoApplicationMaxScore, "-1")]
     [InlineData(PortalSettingKeys.DemoApplicationMaxIncrement, "0")]

@@ -18,6 +18,16 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; private set; } = null!;
 
+    /// <summary>The processor time the server process has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     public X509Certificate2 Certificate { get; private set; } = null!;
 
     /// <summary>Everything the process printed so far.</summary>

@@ -62,6 +62,7 @@ internal sealed partial class PortalStore : IDisposable
     private readonly StoreDialect _dialect;
     private readonly DbDataSource _source;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private DbConnection? _writer;
 
     private PortalStore(StoreDialect dialect)
     {
@@ -95,6 +96,8 @@ internal sealed partial class PortalStore : IDisposable
 
     public void Dispose()
     {
+        _writer?.Dispose();
+        _writer = null;
         _source.Dispose();
         _dialect.Release();
         _writeGate.Dispose();
@@ -772,17 +775,55 @@ internal sealed partial class PortalStore : IDisposable
         CancellationToken ct = default) =>
         WriteAsync<(IncrementOutcome, int)>(async (c, tx) =>
         {
-            if (repeatMark is not null)
+            // The mark's upsert holds its row until the commit: the same increment sent twice at once, to
+            // one process or two, is counted by the first and refused to the second.
+            const string Mark = """
+                INSERT INTO recent_increments (mark, expires_at) VALUES (@mark, @until)
+                ON CONFLICT (mark) DO UPDATE SET expires_at = excluded.expires_at
+                WHERE recent_increments.expires_at <= @now
+                """;
+            const string Add = """
+                UPDATE counters SET count = count + @increment
+                WHERE application_id = @app AND key = @key AND count + @increment BETWEEN 0 AND 2147483647
+                """;
+            (string, object?)[] mark = [("mark", repeatMark), ("until", repeatUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds())];
+            (string, object?)[] add = [("app", applicationId), ("key", key), ("increment", (long)increment)];
+
+            // Most increments are of a counter that exists: the mark and the addition go first, and a
+            // counter that was not there is made after.
+            object? next;
+            if (repeatMark is not null && _dialect.ModifiesInWith)
             {
-                // The upsert holds the mark's row until the commit: the same increment sent twice at once,
-                // to one process or two, is counted by the first and refused to the second.
-                await using var mark = Command(c, tx, """
-                    INSERT INTO recent_increments (mark, expires_at) VALUES (@mark, @until)
-                    ON CONFLICT (mark) DO UPDATE SET expires_at = excluded.expires_at
-                    WHERE recent_increments.expires_at <= @now;
-                    """, ("mark", repeatMark), ("until", repeatUntil.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds()));
-                if (await mark.ExecuteNonQueryAsync(ct) == 0)
+                // One round trip: the addition runs only when the mark was set.
+                const string Both = $"""
+                    WITH marked AS ({Mark} RETURNING 1),
+                         added AS ({Add} AND EXISTS (SELECT 1 FROM marked) RETURNING count)
+                    SELECT EXISTS (SELECT 1 FROM marked), (SELECT count FROM added);
+                    """;
+                await using var both = Command(c, tx, Both, [.. mark, .. add]);
+                await using var reader = await both.ExecuteReaderAsync(ct);
+                await reader.ReadAsync(ct);
+                if (!Bool(reader, 0))
                     return (IncrementOutcome.Repeated, 0);
+                next = reader.IsDBNull(1) ? null : reader.GetValue(1);
+            }
+            else
+            {
+                if (repeatMark is not null)
+                {
+                    await using var marking = Command(c, tx, Mark + ";", mark);
+                    if (await marking.ExecuteNonQueryAsync(ct) == 0)
+                        return (IncrementOutcome.Repeated, 0);
+                }
+                next = await AddAsync();
+            }
+            if (next is not (null or DBNull))
+                return (IncrementOutcome.Incremented, Convert.ToInt32(next, CultureInfo.InvariantCulture));
+
+            async Task<object?> AddAsync()
+            {
+                await using var adding = Command(c, tx, Add + " RETURNING count;", add);
+                return await adding.ExecuteScalarAsync(ct);
             }
 
             async Task<(IncrementOutcome, int)> Refuse(IncrementOutcome outcome)
@@ -796,39 +837,33 @@ internal sealed partial class PortalStore : IDisposable
                 return (outcome, 0);
             }
 
-            bool isNew;
-            await using (var find = Command(c, tx, "SELECT 1 FROM counters WHERE application_id = @app AND key = @key;",
-                ("app", applicationId), ("key", key)))
-                isNew = await find.ExecuteScalarAsync(ct) is null or DBNull;
-            if (isNew)
+            // The counter is not there, or the amount would take it out of range. A new one is made with
+            // the amount as its count, unless its creator has made as many keys as they may.
+            if (increment >= 0)
             {
                 if (keysPerCreator > 0)
                 {
                     // One creator's new keys are counted one at a time, so parallel ones cannot pass the cap together.
                     await _dialect.LockAsync(c, tx, $"counter keys of {applicationId}/{creatorId}", ct);
-                    await using var made = Command(c, tx,
-                        "SELECT COUNT(*) FROM counters WHERE application_id = @app AND created_by = @creator;",
-                        ("app", applicationId), ("creator", creatorId));
-                    if (Convert.ToInt64(await made.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) >= keysPerCreator)
-                        return await Refuse(IncrementOutcome.TooManyKeys);
                 }
-                // Made at 0 and then changed in place, so concurrent increments queue on the row's lock and
-                // none is lost; a missing counter and one at 0 read the same.
                 await using var make = Command(c, tx, """
-                    INSERT INTO counters (application_id, key, count, created_by) VALUES (@app, @key, 0, @creator)
+                    INSERT INTO counters (application_id, key, count, created_by)
+                    SELECT @app, @key, @increment, @creator
+                    WHERE @cap = 0 OR (SELECT COUNT(*) FROM counters WHERE application_id = @app AND created_by = @creator) < @cap
                     ON CONFLICT DO NOTHING;
-                    """, ("app", applicationId), ("key", key), ("creator", creatorId));
-                await make.ExecuteNonQueryAsync(ct);
+                    """, ("app", applicationId), ("key", key), ("increment", (long)increment), ("creator", creatorId), ("cap", keysPerCreator));
+                if (await make.ExecuteNonQueryAsync(ct) == 1)
+                    return (IncrementOutcome.Incremented, increment);
             }
-            await using var add = Command(c, tx, """
-                UPDATE counters SET count = count + @increment
-                WHERE application_id = @app AND key = @key AND count + @increment BETWEEN 0 AND 2147483647
-                RETURNING count;
-                """, ("app", applicationId), ("key", key), ("increment", (long)increment));
-            var next = await add.ExecuteScalarAsync(ct);
-            if (next is null or DBNull)
-                return await Refuse(IncrementOutcome.OutOfRange);
-            return (IncrementOutcome.Incremented, Convert.ToInt32(next, CultureInfo.InvariantCulture));
+            // Made by another request since the first try (added to now), over the creator's cap, or out of range.
+            next = await AddAsync();
+            if (next is not (null or DBNull))
+                return (IncrementOutcome.Incremented, Convert.ToInt32(next, CultureInfo.InvariantCulture));
+            bool exists;
+            await using (var find = Command(c, tx, "SELECT 1 FROM counters WHERE application_id = @app AND key = @key;",
+                ("app", applicationId), ("key", key)))
+                exists = await find.ExecuteScalarAsync(ct) is not (null or DBNull);
+            return await Refuse(exists || increment < 0 ? IncrementOutcome.OutOfRange : IncrementOutcome.TooManyKeys);
         }, ct);
 
     // ---- plumbing ----
@@ -839,9 +874,13 @@ internal sealed partial class PortalStore : IDisposable
         {
             if (_dialect.SerializesWrites)
                 await _writeGate.WaitAsync(ct);
+            DbConnection? pooled = null;
             try
             {
-                await using var connection = await _source.OpenConnectionAsync(ct);
+                // Writes one at a time run on the connection kept for them; others take one from the pool.
+                var connection = _dialect.SerializesWrites
+                    ? _writer ??= await _dialect.OpenWriterAsync(ct) ?? (pooled = await _source.OpenConnectionAsync(ct))
+                    : pooled = await _source.OpenConnectionAsync(ct);
                 await using var tx = await connection.BeginTransactionAsync(ct);
                 var result = await work(connection, tx);
                 await tx.CommitAsync(ct);
@@ -851,20 +890,45 @@ internal sealed partial class PortalStore : IDisposable
             {
                 // Run the whole transaction again: the other one that it met has finished by now.
             }
+            catch when (_writer is not null && pooled is null)
+            {
+                // Whatever went wrong, the next write starts on a fresh connection.
+                await DropWriterAsync();
+                throw;
+            }
             finally
             {
+                if (pooled is not null)
+                    await pooled.DisposeAsync();
                 if (_dialect.SerializesWrites)
                     _writeGate.Release();
             }
         }
     }
 
+    private async Task DropWriterAsync()
+    {
+        if (_writer is { } writer)
+        {
+            _writer = null;
+            await writer.DisposeAsync();
+        }
+    }
+
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql,
         params (string Name, object? Value)[] parameters)
     {
-        var cmd = connection.CreateCommand();
+        DbCommand cmd;
+        if (connection is IKeptConnection kept)
+        {
+            cmd = kept.Command(sql);
+        }
+        else
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
             var parameter = cmd.CreateParameter();

@@ -19,6 +19,12 @@ internal abstract class StoreDialect
     public abstract DbDataSource CreateDataSource();
 
     /// <summary>
+    /// The connection that a store whose writes are one at a time keeps open for all of them, its
+    /// statements prepared once (<see cref="IKeptConnection"/>); null when writes take pooled connections.
+    /// </summary>
+    public virtual Task<DbConnection?> OpenWriterAsync(CancellationToken ct) => Task.FromResult<DbConnection?>(null);
+
+    /// <summary>
     /// SQLite takes one writer at a time: this process's writes queue at a gate instead of meeting the
     /// busy state. PostgreSQL runs them side by side and locks rows itself.
     /// </summary>
@@ -26,6 +32,9 @@ internal abstract class StoreDialect
 
     /// <summary>The larger of two values.</summary>
     public abstract string Greatest(string a, string b);
+
+    /// <summary>Whether a WITH clause may hold an INSERT or UPDATE whose returned rows the statement goes on with.</summary>
+    public virtual bool ModifiesInWith => false;
 
     /// <summary>What a SELECT inside a write ends with to hold the rows it read until the commit.</summary>
     public abstract string ForUpdate { get; }
@@ -102,6 +111,21 @@ internal sealed class SqliteDialect(string databasePath) : StoreDialect
 
     public override bool SerializesWrites => true;
 
+    public override async Task<DbConnection?> OpenWriterAsync(CancellationToken ct)
+    {
+        var connection = new KeptSqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
     public override string Greatest(string a, string b) => $"MAX({a}, {b})";
 
     public override string ForUpdate => "";
@@ -164,6 +188,8 @@ internal sealed class PostgresDialect : StoreDialect
 
     public override string Greatest(string a, string b) => $"GREATEST({a}, {b})";
 
+    public override bool ModifiesInWith => true;
+
     public override string ForUpdate => " FOR UPDATE";
 
     public override async Task LockAsync(DbConnection connection, DbTransaction tx, string name, CancellationToken ct)
@@ -213,4 +239,76 @@ internal sealed class PostgresDialect : StoreDialect
         e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
 
     public override string MigrationSql(Migration migration) => migration.Postgres;
+}
+
+/// <summary>A connection that keeps a prepared command for each statement it runs.</summary>
+internal interface IKeptConnection
+{
+    /// <summary>
+    /// The connection's command for <paramref name="sql"/>, its parameters cleared; disposing it gives it back.
+    /// A statement whose command is in use, or one past the connection's count, gets a command of its own.
+    /// </summary>
+    DbCommand Command(string sql);
+}
+
+// Preparing a statement costs SQLite more than running one of these small ones, and every write waits for
+// the one before it: the writer prepares each of its statements once.
+internal sealed class KeptSqliteConnection(string connectionString) : SqliteConnection(connectionString), IKeptConnection
+{
+    /// <summary>The store's statements are fixed texts, far fewer than this.</summary>
+    private const int MaxStatements = 128;
+
+    private readonly Dictionary<string, KeptCommand> _commands = new(StringComparer.Ordinal);
+
+    public DbCommand Command(string sql)
+    {
+        if (!_commands.TryGetValue(sql, out var kept))
+        {
+            if (_commands.Count >= MaxStatements)
+                return new SqliteCommand(sql, this);
+            kept = new KeptCommand(sql, this);
+            _commands[sql] = kept;
+        }
+        if (kept.InUse)
+            return new SqliteCommand(sql, this);
+        kept.InUse = true;
+        kept.Parameters.Clear();
+        return kept;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            foreach (var command in _commands.Values)
+                command.Drop();
+            _commands.Clear();
+        }
+        base.Dispose(disposing);
+    }
+
+    private sealed class KeptCommand(string sql, SqliteConnection connection) : SqliteCommand(sql, connection)
+    {
+        private bool _dropped;
+
+        public bool InUse { get; set; }
+
+        public void Drop()
+        {
+            _dropped = true;
+            Dispose();
+        }
+
+        // Disposed by its user: it goes back to the connection, prepared, for the next use.
+        protected override void Dispose(bool disposing)
+        {
+            if (_dropped || !disposing)
+            {
+                base.Dispose(disposing);
+                return;
+            }
+            Transaction = null;
+            InUse = false;
+        }
+    }
 }
