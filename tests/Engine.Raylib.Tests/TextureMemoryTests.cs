@@ -52,7 +52,7 @@ public sealed class TextureMemoryTests(WindowFixture window)
             foreach (float x in new[] { -widthUnits / 2.5f, 0f, widthUnits / 2.5f })
             {
                 var got = shot.AtWorld(x, y);
-                Assert.True(Shot.Near(got, Bands[i]), $"band {i} at ({x}, {y}): expected {Bands[i]}, got {got}");
+                Assert.True(Support.Pixels.Near(got, Bands[i]), $"band {i} at ({x}, {y}): expected {Bands[i]}, got {got}");
             }
         }
     }
@@ -96,7 +96,7 @@ public sealed class TextureMemoryTests(WindowFixture window)
             written.Apply();
             var (shot, kept) = window.Run(host => Show(host, written));
             Assert.True(kept, "a written picture lost its pixels");
-            Assert.True(Shot.Near(shot.AtWorld(0, 1.5f), white), "the written picture does not show its writes");
+            Assert.True(Support.Pixels.Near(shot.AtWorld(0, 1.5f), white), "the written picture does not show its writes");
 
             // Handed out writable: whatever the caller did with the span stays.
             var handedOut = Texture2D.FromPngFile(path);
@@ -104,7 +104,7 @@ public sealed class TextureMemoryTests(WindowFixture window)
             Assert.True(window.Run(host => Show(host, handedOut)).PixelsKept, "pixels handed out writable were dropped");
 
             var made = new Texture2D(32, 32);
-            made.SetPixels32(Enumerable.Repeat(white, 32 * 32).ToArray());
+            made.SetRawPixels(Enumerable.Repeat((byte)255, 32 * 32 * 4).ToArray());
             made.Apply();
             Assert.True(window.Run(host => Show(host, made)).PixelsKept, "a picture made in code lost its pixels");
         }
