@@ -49,7 +49,7 @@ GameRandom.Seed(7);
 var errors = new ErrorCounter();
 Log.AddSink(errors);
 using var host = new HeadlessHost { FrameDelta = 1f / 60f };
-host.World.Services.Set(new GameLanguageSetting(language));
+host.World.Services.Set(new GameLanguageChoice(language));
 host.LoadScene("Game");
 var child = new ScriptedChild(host);
 

@@ -101,7 +101,7 @@ var transportOptions = new HttpTransportOptions();
 transportOptions.TrustedCertificates.Add(X509CertificateLoader.LoadCertificate(portal.Certificate.RawData));
 using var transport = new HttpTransport(transportOptions);
 host.World.Services.Set<IHttpTransport>(transport);
-host.World.Services.Set(new KitSettings { ProductionHost = portalHost, TestHost = portalHost });
+host.World.Services.Set(new PortalConnection { ProductionHost = portalHost, TestHost = portalHost });
 host.LoadScene(1);
 var service = RestAPI.serverStatusService ?? throw new InvalidOperationException("the kit did not start its services");
 var client = new KitClient();

@@ -356,7 +356,7 @@ internal sealed class Wrapped : IBenchWorld, IDisposable
         scene.Append("] }\n");
         File.WriteAllText(Path.Combine(root, "scenes", "Bench.json"), scene.ToString());
 
-        world = new World(new ProjectSettings(), root);
+        world = new World(new ProjectManifest(), root);
         World.Current = world;
         physics = world.GetSystem<PhysicsSystem>()!;
         world.Scenes.LoadSceneFileNow("scenes/Bench.json");

@@ -31,7 +31,7 @@ string[] pictures =
 };
 
 string root = ContentRoot.Find();
-var settings = ContentLoader.LoadProjectSettings(Path.Combine(root, ContentRoot.MarkerFile));
+var settings = ContentLoader.LoadProjectManifest(Path.Combine(root, ContentRoot.MarkerFile));
 settings.sortingLayers = Enumerable.Range(0, 8).Select(i => "Layer" + i).ToList();
 settings.sortingLayers[1] = "Default";
 

@@ -80,7 +80,7 @@ int Run(int run, IPreferences preferences)
     services.Set(preferences);
     services.Set<IAnalytics>(new NullAnalytics());
     services.Set<IBrowserLauncher>(new NoBrowser());
-    services.Set(new KitSettings { ProductionHost = portal.Portal.Host, TestHost = portal.Portal.Host, SignatureConstant = BenchPortal.SignatureConstant });
+    services.Set(new PortalConnection { ProductionHost = portal.Portal.Host, TestHost = portal.Portal.Host, SignatureConstant = BenchPortal.SignatureConstant });
 
     var intervals = new List<double>();
     var work = new List<double>();

@@ -30,7 +30,7 @@ using var transport = new HttpTransport(new HttpTransportOptions { TrustedCertif
 void Install(World world)
 {
     world.Services.Set<IHttpTransport>(transport);
-    world.Services.Set(new KitSettings { ProductionHost = settings.Portal, TestHost = settings.Portal });
+    world.Services.Set(new PortalConnection { ProductionHost = settings.Portal, TestHost = settings.Portal });
     world.Services.Set(settings);
 }
 

@@ -55,7 +55,7 @@ internal sealed class AppOptions
     public EmbeddedPortalOptions EmbeddedPortal { get; set; } = new();
 
     /// <summary>The parental gate and the progress's portal slot (section "Family").</summary>
-    public Lumivo.Family.FamilySettings Family { get; set; } = new();
+    public Lumivo.Family.FamilyAppOptions Family { get; set; } = new();
 
     /// <summary>Content folder; empty finds it beside the app or up the tree from it.</summary>
     public string ContentRoot { get; set; } = string.Empty;

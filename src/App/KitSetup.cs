@@ -11,7 +11,7 @@
 //   EmbeddedPortal:Port           its port on 127.0.0.1 (0 picks a free one)
 //   EmbeddedPortal:DataDirectory  its database and certificate folder (empty: a per-user folder)
 //   Portal:*                      passed on to the embedded portal (for instance Portal:DemoUser:Password)
-//   Kit:*                         the kit's settings (Vanteo.KitSettings); the hosts and the certificate are
+//   Kit:*                         the kit's settings (Vanteo.PortalConnection); the hosts and the certificate are
 //                                 the embedded portal's while it runs
 //   Developer:ApiDemo             show the home scene's button to the API demo harness
 using Engine;
@@ -63,16 +63,16 @@ internal sealed class KitSetup : IDisposable
             portal = portalSetUp != null ? portalSetUp.Take() : EmbeddedPortal.Create(config);
         if (portal != null)
         {
-            overrides[KitSettings.ProductionHostKey] = portal.Host;
-            overrides[KitSettings.TestHostKey] = portal.Host;
+            overrides[PortalConnection.ProductionHostKey] = portal.Host;
+            overrides[PortalConnection.TestHostKey] = portal.Host;
             // Its own certificate is trusted once it has started; no file is needed for that.
-            overrides[KitSettings.TrustedCertificateKey] = null;
+            overrides[PortalConnection.TrustedCertificateKey] = null;
             // The development site address names this machine: send the register button to the embedded
             // portal's own sign-up page, whatever port it got. A real site address is left alone.
-            if (IsLocalSite(config[KitSettings.PortalWebSiteKey]))
-                overrides[KitSettings.PortalWebSiteKey] = $"https://{portal.Host}/";
+            if (IsLocalSite(config[PortalConnection.PortalWebSiteKey]))
+                overrides[PortalConnection.PortalWebSiteKey] = $"https://{portal.Host}/";
         }
-        var settings = KitSettings.Read(key => overrides.TryGetValue(key, out var value) ? value : config[key]);
+        var settings = PortalConnection.Read(key => overrides.TryGetValue(key, out var value) ? value : config[key]);
         services.Set(settings);
 
         var transportOptions = TransportOptions(settings);
@@ -88,7 +88,7 @@ internal sealed class KitSetup : IDisposable
         string.IsNullOrWhiteSpace(address)
         || (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback);
 
-    private static HttpTransportOptions TransportOptions(KitSettings settings)
+    private static HttpTransportOptions TransportOptions(PortalConnection settings)
     {
         var options = new HttpTransportOptions { Timeout = settings.RequestTimeout };
         if (settings.TrustedCertificate is { } path)

@@ -19,7 +19,7 @@ try
         .Build();
     options = AppOptions.Read(config);
     // The kit's section is read again once the embedded portal's host is known; a bad value stops here.
-    _ = Vanteo.KitSettings.Read(key => config[key]);
+    _ = Vanteo.PortalConnection.Read(key => config[key]);
 }
 catch (Exception e) when (e is FormatException or InvalidOperationException or InvalidDataException)
 {
@@ -51,7 +51,7 @@ static int Play(IConfiguration config, AppOptions options, Action<KitSetup> keep
         using var audio = Engine.Raylib.Audio.RaylibAudioDevice.Install(host.World, soundOpening.Take());
         if (!audio.IsReady)
             Log.Warning($"Sound is off: {audio.Problem}.");
-        host.World.Services.Set(new Lumivo.GameLanguageSetting(options.Game.Language));
+        host.World.Services.Set(new Lumivo.GameLanguageChoice(options.Game.Language));
         using var kitSetup = KitSetup.Install(config, options, host.World, portalSetUp);
         keep(kitSetup);
         Lumivo.Family.FamilyServices.Install(host.World, options.Family, Lumivo.Family.ProgressStore.DefaultPath("Lumivo"));

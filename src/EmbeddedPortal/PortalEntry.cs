@@ -48,7 +48,7 @@ public static class PortalEntry
                 options.Settings[key] = value;
         }
         // The portal's demo application signs counters with the kit's constant, so the two always agree.
-        var signature = config[KitSettings.SignatureConstantKey];
+        var signature = config[PortalConnection.SignatureConstantKey];
         if (!string.IsNullOrWhiteSpace(signature) && !options.Settings.ContainsKey("Portal:DemoApplication:SignatureConstant"))
             options.Settings["Portal:DemoApplication:SignatureConstant"] = signature;
         return options;

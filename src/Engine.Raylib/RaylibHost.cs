@@ -68,7 +68,7 @@ public sealed unsafe class RaylibHost : Engine.Hosting.GameHost
     private int overlayCharWidth;
     private long uploadedAtCollection;
 
-    public RaylibHost(HostOptions? options = null, ProjectSettings? settings = null)
+    public RaylibHost(HostOptions? options = null, ProjectManifest? settings = null)
         : base(options ??= new HostOptions(), settings)
     {
         this.options = options;

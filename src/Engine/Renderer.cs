@@ -56,7 +56,7 @@ public abstract class Renderer : Component, IRegistryMember
     /// <summary>Adds this frame's commands.</summary>
     internal abstract void Emit(RenderSystem renderSystem, DrawList list);
 
-    internal int ResolveSortingLayer(ProjectSettings settings)
+    internal int ResolveSortingLayer(ProjectManifest settings)
     {
         // Compared by reference: a steady name costs nothing per frame.
         if (ReferenceEquals(resolvedName, sortingLayerName))
@@ -66,7 +66,7 @@ public abstract class Renderer : Component, IRegistryMember
         return resolvedLayer;
     }
 
-    internal static int ResolveSortingLayer(ProjectSettings settings, string? name, Component owner)
+    internal static int ResolveSortingLayer(ProjectManifest settings, string? name, Component owner)
     {
         int index = name == null ? -1 : settings.SortingLayerIndex(name);
         if (index >= 0)

@@ -44,11 +44,11 @@ public sealed class World : IDisposable
     private int buildDepth;
     private object?[] stateSlots = Array.Empty<object?>();
 
-    public World(ProjectSettings? settings = null, string? contentRoot = null)
+    public World(ProjectManifest? settings = null, string? contentRoot = null)
     {
         current = this;
         LogSinks = Log.Open();
-        Settings = settings ?? new ProjectSettings();
+        Settings = settings ?? new ProjectManifest();
         Clock = new GameClock { FixedDeltaTime = Settings.physics.fixedDeltaTime };
         Scheduler = new Scheduler(this);
         Lifecycle = new Lifecycle();
@@ -77,7 +77,7 @@ public sealed class World : IDisposable
     public static bool HasCurrent => current != null;
 
     internal static World? CurrentOrNull => current;
-    public ProjectSettings Settings { get; }
+    public ProjectManifest Settings { get; }
 
     public GameClock Clock { get; }
 

@@ -90,7 +90,7 @@ public sealed class FamilyWindowTests
             var options = new FamilyOptions(new MemoryPreferences());
             options.SetLanguage(language);
             services.Set(options);
-            services.Set(new FamilySettings());
+            services.Set(new FamilyAppOptions());
             try
             {
                 GameRandom.Seed(5);
@@ -264,7 +264,7 @@ public sealed class FamilyWindowTests
         {
             var found = new List<string>();
             var services = host.World.Services;
-            services.Set(new FamilySettings());
+            services.Set(new FamilyAppOptions());
             Directory.CreateDirectory(window.Artifact("family"));
             try
             {
@@ -368,7 +368,7 @@ public sealed class FamilyWindowTests
             services.Set<Engine.Http.IHttpTransport>(new OfflineTransport());
             services.Set<ICredentialStore>(new NoCredentialStore());
             services.Set<IPreferences>(new MemoryPreferences());
-            services.Set(new FamilySettings());
+            services.Set(new FamilyAppOptions());
             Directory.CreateDirectory(window.Artifact("family"));
             try
             {

@@ -89,7 +89,7 @@ public sealed class GameWindowTests
             var found = new List<string>();
             Raylib_cs.Raylib.SetWindowSize(1280, 720);
             GameRandom.Seed(11);
-            host.World.Services.Set(new GameLanguageSetting("en"));
+            host.World.Services.Set(new GameLanguageChoice("en"));
             host.LoadScene("Game");
             var child = new ScriptedChild(new WindowPointer(host));
             var game = child.Director;
@@ -188,7 +188,7 @@ public sealed class GameWindowTests
             var found = new List<string>();
             Raylib_cs.Raylib.SetWindowSize(1280, 720);
             GameRandom.Seed(26);
-            host.World.Services.Set(new GameLanguageSetting(language));
+            host.World.Services.Set(new GameLanguageChoice(language));
             // The parents' language goes before the setting, and the shared window may hold another test's.
             var options = new Lumivo.Family.FamilyOptions(new MemoryPreferences());
             options.SetLanguage(language);

@@ -64,7 +64,7 @@ public sealed class PlayTimeWindowTests
                     {
                         Raylib_cs.Raylib.SetWindowSize(width, height);
                         host.Step();
-                        services.Set(new GameLanguageSetting(language));
+                        services.Set(new GameLanguageChoice(language));
                         var preferences = new MemoryPreferences();
                         var options = new FamilyOptions(preferences);
                         options.SetPlayTime(10);

@@ -71,7 +71,7 @@ public sealed class StageScreenTests
                     Raylib_cs.Raylib.SetWindowSize(width / 2, height / 2);
                     host.Step();
                     GameRandom.Seed(width + height);
-                    host.World.Services.Set(new GameLanguageSetting(language));
+                    host.World.Services.Set(new GameLanguageChoice(language));
                     host.LoadScene("Game");
                     host.Step();
                     var game = Lumivo.Game.instance!;

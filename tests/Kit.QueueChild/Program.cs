@@ -29,7 +29,7 @@ try
     using var transport = new HttpTransport(options);
     using var host = new HeadlessHost(content);
     host.World.Services.Set<IHttpTransport>(transport);
-    host.World.Services.Set(new KitSettings { ProductionHost = portal, TestHost = portal });
+    host.World.Services.Set(new PortalConnection { ProductionHost = portal, TestHost = portal });
     host.LoadScene(1);
 
     var kit = new KitClient(new KitClientOptions { OfflineSaves = true, OfflineSaveFolder = folder, OfflineProbeInterval = TimeSpan.FromSeconds(0.5) });

@@ -10,7 +10,7 @@ namespace Kit.Tests;
 
 internal sealed class KitHost : IDisposable
 {
-    public KitHost(string? emptyScene = "Home", string? contentRoot = null, ProjectSettings? settings = null)
+    public KitHost(string? emptyScene = "Home", string? contentRoot = null, ProjectManifest? settings = null)
     {
         Host = new HeadlessHost(contentRoot, settings);
         if (emptyScene != null)

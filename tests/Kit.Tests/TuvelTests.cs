@@ -22,7 +22,7 @@ public sealed class TuvelTests : IDisposable
         File.WriteAllText(Path.Combine(content, "scenes", "Start.json"), """{ "objects": [ { "name": "Startup", "components": [ { "type": "Vanteo.TuvelStartup" } ] } ] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "Home.json"), scene);
         File.WriteAllText(Path.Combine(content, "scenes", "Level.json"), scene);
-        kit = new KitHost(emptyScene: null, content, new ProjectSettings { buildList = ["scenes/Start.json", "scenes/Home.json", "scenes/Level.json"] });
+        kit = new KitHost(emptyScene: null, content, new ProjectManifest { buildList = ["scenes/Start.json", "scenes/Home.json", "scenes/Level.json"] });
         host = kit.Host;
     }
 

@@ -6,9 +6,9 @@ using System.Globalization;
 namespace Engine.Content;
 
 /// <summary>The language setting of the run; installed in World.Services (a game may install a subclass).</summary>
-public class LanguageSetting
+public class LanguageChoice
 {
-    public LanguageSetting(string? value)
+    public LanguageChoice(string? value)
     {
         Value = value?.Trim() ?? string.Empty;
     }
@@ -26,7 +26,7 @@ public static class ContentLanguage
     public const string Fallback = "cs";
 
     /// <summary>The setting installed in the world, or empty (auto) when there is none.</summary>
-    public static string SettingOf(World world) => world.Services.Find<LanguageSetting>()?.Value ?? string.Empty;
+    public static string SettingOf(World world) => world.Services.Find<LanguageChoice>()?.Value ?? string.Empty;
 
     /// <summary>
     /// The language to use: the setting if it names one of <paramref name="available"/>, else the UI

@@ -43,15 +43,15 @@ public sealed partial class ContentLoader
     }
 
     /// <summary>Reads project settings from a file.</summary>
-    public static ProjectSettings LoadProjectSettings(string fullPath)
+    public static ProjectManifest LoadProjectManifest(string fullPath)
     {
         string file = Path.GetFileName(fullPath);
         using var doc = ContentValues.ParseFile(file, fullPath);
-        var settings = new ProjectSettings();
+        var settings = new ProjectManifest();
         var ctx = new BuildContext(file, null, null);
-        BindObjectFields(settings, doc.RootElement, new Binding(ctx, null, file, typeof(ProjectSettings).FullName!));
-        if (settings.layers.Length != ProjectSettings.LayerCount)
-            throw new ContentException(file, null, "layers", $"must list {ProjectSettings.LayerCount} layer names (empty for unused ones)");
+        BindObjectFields(settings, doc.RootElement, new Binding(ctx, null, file, typeof(ProjectManifest).FullName!));
+        if (settings.layers.Length != ProjectManifest.LayerCount)
+            throw new ContentException(file, null, "layers", $"must list {ProjectManifest.LayerCount} layer names (empty for unused ones)");
         // A scene the list names but the content lacks would otherwise surface only when the game first goes there.
         var root = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
         for (int i = 0; i < settings.buildList.Count; i++)

@@ -153,7 +153,7 @@ internal static class ContentValues
         throw new ContentException(file, path, field, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1");
     }
 
-    public static LayerMask ReadMask(JsonElement v, ProjectSettings? settings, string file, string? path, string field)
+    public static LayerMask ReadMask(JsonElement v, ProjectManifest? settings, string file, string? path, string field)
     {
         if (v.ValueKind == JsonValueKind.Number)
             return new LayerMask(v.GetInt32());
@@ -167,7 +167,7 @@ internal static class ContentValues
         throw new ContentException(file, path, field, "expected a list of layer names");
     }
 
-    public static int ReadLayer(JsonElement v, ProjectSettings? settings, string file, string? path, string field = "layer")
+    public static int ReadLayer(JsonElement v, ProjectManifest? settings, string file, string? path, string field = "layer")
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 && n < 32)
             return n;

@@ -34,10 +34,10 @@ public abstract class GameHost : IDisposable
     private readonly FramePacer pacer = new();
     private bool disposed;
 
-    protected GameHost(GameHostOptions options, ProjectSettings? settings)
+    protected GameHost(GameHostOptions options, ProjectManifest? settings)
     {
         ContentFolder = options.ContentRoot ?? Engine.Content.ContentRoot.Find();
-        Settings = settings ?? LoadProjectSettings(ContentFolder);
+        Settings = settings ?? LoadProjectManifest(ContentFolder);
         FixedDelta = options.FixedDelta;
         MaximumDelta = options.MaximumDelta;
         MaxFps = options.MaxFps;
@@ -101,7 +101,7 @@ public abstract class GameHost : IDisposable
 
     public World World { get; }
 
-    public ProjectSettings Settings { get; }
+    public ProjectManifest Settings { get; }
 
     public string ContentFolder { get; }
 
@@ -127,10 +127,10 @@ public abstract class GameHost : IDisposable
     protected long FrameStart { get; private set; }
 
     /// <summary>The project settings in a content folder, or the defaults when it has none.</summary>
-    public static ProjectSettings LoadProjectSettings(string contentRoot)
+    public static ProjectManifest LoadProjectManifest(string contentRoot)
     {
         var file = Path.Combine(contentRoot, Engine.Content.ContentRoot.MarkerFile);
-        return File.Exists(file) ? ContentLoader.LoadProjectSettings(file) : new ProjectSettings();
+        return File.Exists(file) ? ContentLoader.LoadProjectManifest(file) : new ProjectManifest();
     }
 
     public void LoadScene(int buildIndex)

@@ -11,7 +11,7 @@ public sealed class HeadlessHost : GameHost
     private Vector2 pointer;
     private bool pointerHeld;
 
-    public HeadlessHost(string? contentRoot = null, ProjectSettings? settings = null, float frameDelta = 1f / 60f)
+    public HeadlessHost(string? contentRoot = null, ProjectManifest? settings = null, float frameDelta = 1f / 60f)
         : base(new GameHostOptions { ContentRoot = contentRoot, FixedDelta = frameDelta }, settings)
     {
         Log = new CaptureLogSink { Owner = World };

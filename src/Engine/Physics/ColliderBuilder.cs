@@ -16,7 +16,7 @@ internal sealed class ColliderBuilder
 {
     private readonly PhysicsSystem system;
     private readonly AWorld space;
-    private readonly int[] collisionMasks = new int[ProjectSettings.LayerCount];
+    private readonly int[] collisionMasks = new int[ProjectManifest.LayerCount];
     private readonly Registry<Collider2D> colliders = new();
     private readonly List<Collider2D> rebuildQueue = new();
     private readonly ShapeBuilder builder = new();
@@ -24,14 +24,14 @@ internal sealed class ColliderBuilder
     private int nextColliderId = 1;
     private bool findContacts;
 
-    public ColliderBuilder(PhysicsSystem system, AWorld space, ProjectSettings settings)
+    public ColliderBuilder(PhysicsSystem system, AWorld space, ProjectManifest settings)
     {
         this.system = system;
         this.space = space;
         pairFinder = space.CreateBody(default, 0f, BodyType.Static);
-        for (int a = 0; a < ProjectSettings.LayerCount; a++)
+        for (int a = 0; a < ProjectManifest.LayerCount; a++)
         {
-            for (int b = 0; b < ProjectSettings.LayerCount; b++)
+            for (int b = 0; b < ProjectManifest.LayerCount; b++)
             {
                 if (settings.LayersCollide(a, b))
                     collisionMasks[a] |= 1 << b;
@@ -212,11 +212,11 @@ internal sealed class ColliderBuilder
         return (collisionMasks[LayerOf(ca)] & (int)cb) != 0 && (collisionMasks[LayerOf(cb)] & (int)ca) != 0;
     }
 
-    private static int LayerOf(Category c) => System.Numerics.BitOperations.TrailingZeroCount((uint)c) & (ProjectSettings.LayerCount - 1);
+    private static int LayerOf(Category c) => System.Numerics.BitOperations.TrailingZeroCount((uint)c) & (ProjectManifest.LayerCount - 1);
 
     public void IgnoreLayerCollision(int a, int b, bool ignore)
     {
-        if (a < 0 || a >= ProjectSettings.LayerCount || b < 0 || b >= ProjectSettings.LayerCount)
+        if (a < 0 || a >= ProjectManifest.LayerCount || b < 0 || b >= ProjectManifest.LayerCount)
             throw new ArgumentOutOfRangeException(nameof(a), "Layers are numbered 0 to 31.");
         if (ignore)
         {

@@ -8,7 +8,7 @@ using Engine.Content;
 namespace Lumivo;
 
 /// <summary>The language chosen by the app's settings; installed in World.Services.</summary>
-public sealed class GameLanguageSetting(string? value) : LanguageSetting(value);
+public sealed class GameLanguageChoice(string? value) : LanguageChoice(value);
 
 public static class GameLanguage
 {

@@ -99,7 +99,7 @@ public abstract class ApiService : Component
         where TResponse : class
     {
         // The kit's own time limit, whoever made the transport.
-        var timeout = World.Services.Get<KitSettings>()?.RequestTimeout ?? KitSettings.DefaultRequestTimeout;
+        var timeout = World.Services.Get<PortalConnection>()?.RequestTimeout ?? PortalConnection.DefaultRequestTimeout;
         var transfer = transport.Post(url, Encoding.UTF8.GetBytes(requestJson), jsonHeaders, timeout);
         try
         {

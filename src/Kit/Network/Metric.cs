@@ -1,6 +1,6 @@
 // The counter service (service "Metric"): read a named counter, add to one. An increment is signed with
 // (session ticket XOR planck) + increment in wrapping 32-bit arithmetic; planck, the constant shared with the
-// portal server, comes from KitSettings and is never written to the log, nor are the ticket and signature.
+// portal server, comes from PortalConnection and is never written to the log, nor are the ticket and signature.
 using System.Globalization;
 using Engine;
 using Vanteo.Network.Data;
@@ -17,7 +17,7 @@ public sealed class Metric : ApiService
 
     public Metric()
     {
-        if (KitSettings.Current?.SignatureConstant is int constant)
+        if (PortalConnection.Current?.SignatureConstant is int constant)
         {
             planck = constant;
             hasPlanck = true;

@@ -4,7 +4,7 @@
 // component the kit singleton names.
 //
 // Url: "https://{host}/rest/{0}/amfJson" on the mobile platform, "//{host}/rest/{0}/amfJson" (scheme-relative,
-// resolved by the web page) inside the container; {host} is the production or test host of KitSettings.
+// resolved by the web page) inside the container; {host} is the production or test host of PortalConnection.
 using System.Globalization;
 using Engine;
 using Vanteo.Network.Data;
@@ -152,7 +152,7 @@ public sealed partial class RestAPI : Component
                 default:
                     return string.Empty;
             }
-            var settings = KitSettings.Current;
+            var settings = PortalConnection.Current;
             string? host = server switch
             {
                 TargetServer.PRODUCTION => settings?.ProductionHost,

@@ -62,7 +62,7 @@ public sealed partial class Settings : Component
     private bool listening;
 
     /// <summary>The portal's web site, where a child can register (the kit setting PortalWebSite).</summary>
-    private static string tuvelUrl => KitSettings.Current?.PortalWebSite ?? string.Empty;
+    private static string tuvelUrl => PortalConnection.Current?.PortalWebSite ?? string.Empty;
 
     /// <summary>Whether the panel is open (for tests and tools).</summary>
     public StatusMenu MenuStatus => statusMenu;

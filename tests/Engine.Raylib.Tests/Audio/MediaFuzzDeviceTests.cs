@@ -31,7 +31,7 @@ public sealed class MediaFuzzDeviceTests(ITestOutputHelper output) : IDisposable
         var project = Path.Combine(ContentRoot.Find(), ContentRoot.MarkerFile);
         File.Copy(project, Path.Combine(folder, ContentRoot.MarkerFile));
         // The host checks that the build list's scenes are there; empty ones do, as nothing loads them.
-        foreach (var scene in ContentLoader.LoadProjectSettings(project).buildList)
+        foreach (var scene in ContentLoader.LoadProjectManifest(project).buildList)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, scene))!);
             File.WriteAllText(Path.Combine(folder, scene), "{ \"objects\": [] }");

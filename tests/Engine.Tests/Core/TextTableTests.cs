@@ -35,7 +35,7 @@ public sealed class TextTableTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    private sealed class GameSetting(string value) : LanguageSetting(value);
+    private sealed class GameSetting(string value) : LanguageChoice(value);
 
     [Theory]
     [InlineData("cs", "Přihlášení", "Hrát")]

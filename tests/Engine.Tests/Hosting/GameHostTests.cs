@@ -46,7 +46,7 @@ public sealed class GameHostTests
     private sealed class SlowDevicesHost : GameHost
     {
         public SlowDevicesHost(Options options)
-            : base(options, new ProjectSettings())
+            : base(options, new ProjectManifest())
         {
         }
 

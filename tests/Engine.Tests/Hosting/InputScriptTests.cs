@@ -32,7 +32,7 @@ public sealed class InputRecorder : Component
 
 public sealed class InputScriptTests : IDisposable
 {
-    private readonly HeadlessHost host = new(settings: new Content.ProjectSettings());
+    private readonly HeadlessHost host = new(settings: new Content.ProjectManifest());
 
     public InputScriptTests()
     {

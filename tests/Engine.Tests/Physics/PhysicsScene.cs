@@ -13,9 +13,9 @@ internal sealed class PhysicsScene : IDisposable
     public const int Ghosts = 9;
     public const int Floor = 10;
 
-    public PhysicsScene(Action<ProjectSettings>? configure = null)
+    public PhysicsScene(Action<ProjectManifest>? configure = null)
     {
-        var settings = new ProjectSettings();
+        var settings = new ProjectManifest();
         settings.layers[Balls] = "Balls";
         settings.layers[Ghosts] = "Ghosts";
         settings.layers[Floor] = "Floor";

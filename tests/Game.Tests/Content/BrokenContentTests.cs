@@ -71,7 +71,7 @@ public sealed class BrokenContentTests(ContentCopy copy) : IClassFixture<Content
         try
         {
             using var host = new HeadlessHost(copy.Root);
-            host.World.Services.Set(new GameLanguageSetting("en"));
+            host.World.Services.Set(new GameLanguageChoice("en"));
 
             var e = Assert.Throws<ContentException>(() =>
             {
@@ -92,7 +92,7 @@ public sealed class BrokenContentTests(ContentCopy copy) : IClassFixture<Content
     public void The_content_as_it_stands_loads_and_plays()
     {
         using var host = new HeadlessHost(copy.Root);
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         host.LoadScene("Game");
         host.Step(120);
         Assert.NotEmpty(host.World.FindAll<Ball>());

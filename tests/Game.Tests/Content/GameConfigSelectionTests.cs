@@ -167,7 +167,7 @@ public sealed class GameConfigSelectionTests : IDisposable
             File.WriteAllText(Path.Combine(root, "LetterA.json"), "{ \"type\": \"Lumivo.LetterSO\" }");
             File.WriteAllText(Path.Combine(root, "LetterB.json"), "{ \"type\": \"Lumivo.LetterSO\" }");
             File.WriteAllText(Path.Combine(root, "Apple.json"), "{ \"type\": \"Lumivo.ObjectSO\", \"letterDef\": \"LetterA.json\", \"flags\": \"HideInLists\" }");
-            using var host = new HeadlessHost(root, new ProjectSettings());
+            using var host = new HeadlessHost(root, new ProjectManifest());
             var store = host.World.Assets;
             var apple = store.Load<ObjectSO>("Apple.json");
             store.Load<LetterSO>("LetterB.json");

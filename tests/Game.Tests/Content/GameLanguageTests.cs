@@ -46,7 +46,7 @@ public class GameLanguageTests
         try
         {
             using var host = new HeadlessHost(ContentRoot.Find());
-            host.World.Services.Set(new GameLanguageSetting("auto"));
+            host.World.Services.Set(new GameLanguageChoice("auto"));
             host.LoadScene("Game");
 
             var letters = host.World.FindFirst<GameConfigByLanguage>()!.Language;

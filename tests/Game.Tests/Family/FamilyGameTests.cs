@@ -22,7 +22,7 @@ public sealed class FamilyGameTests : IDisposable
     {
         GameRandom.Seed(1515);
         host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         var options = new FamilyOptions(new MemoryPreferences());
         foreach (var o in on)
             options.Set(o, true);

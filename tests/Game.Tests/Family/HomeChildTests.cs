@@ -22,7 +22,7 @@ public sealed class HomeChildTests(PortalRun run) : IDisposable
     {
         Directory.CreateDirectory(folder);
         var home = new HomeWorld(run, preferences: preferences);
-        FamilyServices.Install(home.World, new FamilySettings(), Path.Combine(folder, "progress.json"));
+        FamilyServices.Install(home.World, new FamilyAppOptions(), Path.Combine(folder, "progress.json"));
         home.Home(waitForSignIn: false);
         home.Host.Step(2);
         return home;

@@ -18,7 +18,7 @@ public sealed class OneSwitchTests : IDisposable
     {
         GameRandom.Seed(4242);
         host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         options.Set(FamilyOption.OneSwitch, true);
         options.SetSwitchPace(1);
         host.World.Services.Set(options);

@@ -238,7 +238,7 @@ public sealed class ParentsAreaTests(PortalRun run)
     public void Signing_out_waits_behind_the_gate_while_it_is_on(bool gate)
     {
         using var home = new HomeWorld(run).Stored(PortalRun.User, run.Password).Home();
-        home.World.Services.Set(new FamilySettings { ParentalGate = gate });
+        home.World.Services.Set(new FamilyAppOptions { ParentalGate = gate });
         GatedSignOut.Install(home.World);
         Assert.True(RestAPI.UserLogged);
 
@@ -265,7 +265,7 @@ public sealed class ParentsAreaTests(PortalRun run)
     public void With_the_gate_switched_off_the_register_button_and_the_parents_button_act_at_once()
     {
         using var home = new HomeWorld(run).Home(waitForSignIn: false);
-        home.World.Services.Set(new FamilySettings { ParentalGate = false });
+        home.World.Services.Set(new FamilyAppOptions { ParentalGate = false });
         GatedBrowserLauncher.Install(home.World);
         home.Overlay.ButtonRegisterHandler_Inspector();
         Assert.Equal(new[] { HomeWorld.WebSite }, home.Browser.Opened);

@@ -38,7 +38,7 @@ public sealed class PlayTimeTests : IDisposable
         }
         GameRandom.Seed(2727);
         host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         host.World.Services.Set<IPreferences>(preferences);
         var options = new FamilyOptions(preferences);
         options.SetPlayTime(minutes);

@@ -129,7 +129,7 @@ public sealed class ProfileTests : IDisposable
         File.WriteAllText(First, TodaysBook);
         var world = new World();
         world.Services.Set<IPreferences>(new MemoryPreferences());
-        FamilyServices.Install(world, new FamilySettings(), First);
+        FamilyServices.Install(world, new FamilyAppOptions(), First);
         Assert.Equal(TodaysBook, File.ReadAllText(First));
         var keeper = ProgressKeeper.Of(world)!;
         Assert.Equal(1, keeper.Profile);

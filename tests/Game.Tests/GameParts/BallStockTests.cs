@@ -18,7 +18,7 @@ public sealed class BallStockTests : IDisposable
     {
         GameRandom.Seed(5);
         host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         host.LoadScene("Game");
         child = new ScriptedChild(host);
         Assert.True(child.PlayTutorial(), "the tutorial could not be played");

@@ -16,7 +16,7 @@ public sealed class GameSceneTests : IDisposable
     {
         GameRandom.Seed(99);
         host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         host.LoadScene("Game");
         host.Step(2);
     }

@@ -19,7 +19,7 @@ public sealed class StageTests : IDisposable
         GameRandom.Seed(1);
         // One physics step a frame, so that 3 s of play is 150 frames.
         host = new HeadlessHost(frameDelta: 0.02f);
-        host.World.Services.Set(new GameLanguageSetting("cs"));
+        host.World.Services.Set(new GameLanguageChoice("cs"));
         host.LoadScene("Game");
         host.Step(2);
     }

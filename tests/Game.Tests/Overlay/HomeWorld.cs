@@ -35,8 +35,8 @@ internal sealed class HomeWorld : IDisposable
         services.Set<IAnalytics>(Analytics);
         services.Set<IBrowserLauncher>(Browser);
         // The overlay's Czech texts are the ones its behaviour is written against; English has its own tests.
-        services.Set(new LanguageSetting(language));
-        services.Set(new KitSettings
+        services.Set(new LanguageChoice(language));
+        services.Set(new PortalConnection
         {
             ProductionHost = productionHost ?? run.Portal.Host,
             TestHost = run.Portal.Host,

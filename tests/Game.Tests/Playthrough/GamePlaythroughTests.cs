@@ -15,7 +15,7 @@ public sealed partial class GamePlaythroughTests : IDisposable
     {
         GameRandom.Seed(20261223);
         host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting("en"));
+        host.World.Services.Set(new GameLanguageChoice("en"));
         host.LoadScene("Game");
         child = new ScriptedChild(host);
     }
@@ -135,7 +135,7 @@ public sealed partial class GamePlaythroughTests : IDisposable
     [InlineData("en")]
     public void Each_cycle_of_levels_makes_every_object_the_target_once(string language)
     {
-        host.World.Services.Set(new GameLanguageSetting(language));
+        host.World.Services.Set(new GameLanguageChoice(language));
         host.LoadScene("Game");
         Assert.True(child.PlayTutorial(), "the tutorial was not completed");
         var objects = child.Director.gameConfig!.objects;
@@ -158,7 +158,7 @@ public sealed partial class GamePlaythroughTests : IDisposable
     [InlineData("cs", "A B C Č D Ď E F G H CH I J K L M N O P R Ř S Š T U Ú V X Z Ž")]
     public void Seeded_levels_ask_for_every_letter_a_childs_word_begins_with(string language, string askable)
     {
-        host.World.Services.Set(new GameLanguageSetting(language));
+        host.World.Services.Set(new GameLanguageChoice(language));
         host.LoadScene("Game");
         Assert.True(child.PlayTutorial(), "the tutorial was not completed");
         var wanted = askable.Split(' ').ToHashSet(StringComparer.Ordinal);

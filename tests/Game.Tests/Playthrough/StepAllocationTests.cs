@@ -35,7 +35,7 @@ public sealed class StepAllocationTests
     {
         GameRandom.Seed(seed);
         using var host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting(language));
+        host.World.Services.Set(new GameLanguageChoice(language));
         host.LoadScene("Game");
         var counting = new CountingHost(host);
         var child = new ScriptedChild(counting);

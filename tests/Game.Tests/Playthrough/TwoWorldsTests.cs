@@ -22,7 +22,7 @@ public sealed class TwoWorldsTests
     {
         GameRandom.Seed(seed);
         using var host = new HeadlessHost();
-        host.World.Services.Set(new GameLanguageSetting(language));
+        host.World.Services.Set(new GameLanguageChoice(language));
         host.LoadScene("Game");
         var child = new ScriptedChild(host);
         Meet(together);

@@ -16,7 +16,7 @@ public sealed class JingleTests : IDisposable
     private static HeadlessHost NewHost()
     {
         var root = ContentRoot.Find();
-        var settings = ContentLoader.LoadProjectSettings(Path.Combine(root, ContentRoot.MarkerFile));
+        var settings = ContentLoader.LoadProjectManifest(Path.Combine(root, ContentRoot.MarkerFile));
         settings.buildList = new List<string> { "scenes/Startup.json", "scenes/Startup.json" };
         return new HeadlessHost(root, settings);
     }

@@ -99,7 +99,7 @@ public sealed class ClientStartupTests : IDisposable
             RestAPI.ServerMobile = (RestAPI.TargetServer)7;
             Assert.Equal(string.Empty, RestAPI.Url);
             RestAPI.ServerMobile = RestAPI.TargetServer.PRODUCTION;
-            mobile.World.Services.Set(new KitSettings { TestHost = "only.test.example" });
+            mobile.World.Services.Set(new PortalConnection { TestHost = "only.test.example" });
             Assert.Equal(string.Empty, RestAPI.Url);
         }
 

@@ -44,7 +44,7 @@ public sealed class FaultTests : IDisposable
     [MemberData(nameof(AllCalls))]
     public void With_nobody_listening_every_call_reports_a_network_error(string name)
     {
-        kit.World.Services.Set(new KitSettings { TestHost = $"127.0.0.1:{ClosedPort()}", SignatureConstant = 1 });
+        kit.World.Services.Set(new PortalConnection { TestHost = $"127.0.0.1:{ClosedPort()}", SignatureConstant = 1 });
 
         var reported = Calls.Named(name).Run(kit);
 
@@ -138,7 +138,7 @@ public sealed class FaultTests : IDisposable
         switch (fault)
         {
             case "network":
-                kit.World.Services.Set(new KitSettings { TestHost = $"127.0.0.1:{ClosedPort()}" });
+                kit.World.Services.Set(new PortalConnection { TestHost = $"127.0.0.1:{ClosedPort()}" });
                 break;
             case "http":
                 Faults.OnService("Token", 500, "{}");

@@ -40,7 +40,7 @@ internal sealed class KitWorld : IDisposable
         Host.World.Services.Set(transport ?? run.Transport);
         if (container != null)
             Host.World.Services.Set(container);
-        Host.World.Services.Set(new KitSettings
+        Host.World.Services.Set(new PortalConnection
         {
             ProductionHost = run.Portal.Host,
             TestHost = run.Faults.Host,
@@ -57,7 +57,7 @@ internal sealed class KitWorld : IDisposable
     /// <summary>Points the kit's production and test servers elsewhere (a portal of the test's own, a proxy), keeping the run's signature constant.</summary>
     public KitWorld Pointing(string productionHost, string? testHost = null)
     {
-        World.Services.Set(new KitSettings { ProductionHost = productionHost, TestHost = testHost, SignatureConstant = NetworkRun.SignatureConstant });
+        World.Services.Set(new PortalConnection { ProductionHost = productionHost, TestHost = testHost, SignatureConstant = NetworkRun.SignatureConstant });
         return this;
     }
 

@@ -63,20 +63,20 @@ public sealed class RecordTests
     {
         var values = new Dictionary<string, string?>
         {
-            [KitSettings.ProductionHostKey] = "api.portal.example",
-            [KitSettings.TestHostKey] = " 127.0.0.1:8443 ",
-            [KitSettings.SignatureConstantKey] = "-123456",
-            [KitSettings.TrustedCertificateKey] = "",
+            [PortalConnection.ProductionHostKey] = "api.portal.example",
+            [PortalConnection.TestHostKey] = " 127.0.0.1:8443 ",
+            [PortalConnection.SignatureConstantKey] = "-123456",
+            [PortalConnection.TrustedCertificateKey] = "",
         };
-        var settings = KitSettings.Read(k => values.GetValueOrDefault(k));
+        var settings = PortalConnection.Read(k => values.GetValueOrDefault(k));
         Assert.Equal(("api.portal.example", "127.0.0.1:8443", -123456), (settings.ProductionHost, settings.TestHost, settings.SignatureConstant));
         Assert.Null(settings.TrustedCertificate);
 
-        var empty = KitSettings.Read(_ => null);
+        var empty = PortalConnection.Read(_ => null);
         Assert.Equal((null, null, null, null, null), (empty.ProductionHost, empty.TestHost, empty.SignatureConstant, empty.TrustedCertificate, empty.PortalWebSite));
 
-        values[KitSettings.SignatureConstantKey] = "3000000000";
-        Assert.Throws<InvalidOperationException>(() => KitSettings.Read(k => values.GetValueOrDefault(k)));
+        values[PortalConnection.SignatureConstantKey] = "3000000000";
+        Assert.Throws<InvalidOperationException>(() => PortalConnection.Read(k => values.GetValueOrDefault(k)));
     }
 
     [Theory]
@@ -91,10 +91,10 @@ public sealed class RecordTests
     [InlineData("1e9", null)]
     public void The_request_time_out_is_a_positive_number_of_seconds_fifteen_unless_set(string? text, double? seconds)
     {
-        KitSettings Read() => KitSettings.Read(k => k == KitSettings.RequestTimeoutSecondsKey ? text : null);
+        PortalConnection Read() => PortalConnection.Read(k => k == PortalConnection.RequestTimeoutSecondsKey ? text : null);
         if (seconds is double s)
             Assert.Equal(TimeSpan.FromSeconds(s), Read().RequestTimeout);
         else
-            Assert.Contains(KitSettings.RequestTimeoutSecondsKey, Assert.Throws<InvalidOperationException>(Read).Message, StringComparison.Ordinal);
+            Assert.Contains(PortalConnection.RequestTimeoutSecondsKey, Assert.Throws<InvalidOperationException>(Read).Message, StringComparison.Ordinal);
     }
 }

@@ -15,7 +15,7 @@ public sealed class RequestTimeoutTests(NetworkRun run)
     [Fact]
     public void A_call_that_runs_out_of_time_reports_a_network_error_and_the_next_call_works()
     {
-        var settings = KitSettings.Read(k => k == KitSettings.RequestTimeoutSecondsKey ? "1" : null);
+        var settings = PortalConnection.Read(k => k == PortalConnection.RequestTimeoutSecondsKey ? "1" : null);
         var options = new HttpTransportOptions { Timeout = settings.RequestTimeout };
         options.TrustedCertificates.Add(run.Faults.Certificate);
         using var transport = new HttpTransport(options);
@@ -51,7 +51,7 @@ public sealed class RequestTimeoutTests(NetworkRun run)
         options.TrustedCertificates.Add(run.Faults.Certificate);
         using var transport = new HttpTransport(options);
         using var kit = new KitWorld(run, server: "TEST", transport: transport);
-        kit.World.Services.Set(new KitSettings { ProductionHost = run.Portal.Host, TestHost = run.Faults.Host, RequestTimeout = TimeSpan.FromSeconds(1) });
+        kit.World.Services.Set(new PortalConnection { ProductionHost = run.Portal.Host, TestHost = run.Faults.Host, RequestTimeout = TimeSpan.FromSeconds(1) });
         kit.Home();
         run.Faults.OnService("ServerStatus", ctx => FaultServer.Dribble(ctx, FaultServer.Envelope("""{"status":"OK","now":5}"""), TimeSpan.FromSeconds(8)));
 

@@ -222,7 +222,7 @@ public sealed class ChildrenPanel : Component
         return null;
     }
 
-    private int SlotOf(int number) => ChildProfiles.Slot(FamilySettings.Of(World).ProgressSlot, number);
+    private int SlotOf(int number) => ChildProfiles.Slot(FamilyAppOptions.Of(World).ProgressSlot, number);
 
     private static string Shown(ChildProfile p, TextTable t) => p.Name.Length > 0 ? p.Name : t["parents.children.unnamed"];
 

@@ -24,7 +24,7 @@ public static class FamilyLanguage
         var chosen = FamilyOptions.Of(world).Language;
         if (chosen.Length == 0)
             return;
-        world.Services.Set(new LanguageSetting(chosen));
+        world.Services.Set(new LanguageChoice(chosen));
         world.Services.Set(TextTable.Load(world.Assets.Root, Current(world)));
         foreach (var text in world.FindAll<Engine.UI.LocalisedText>(includeInactive: true))
             text.Apply();

@@ -265,7 +265,7 @@ public sealed class FamilyOptions
 }
 
 /// <summary>The app's settings of the family side (section "Family").</summary>
-public sealed class FamilySettings
+public sealed class FamilyAppOptions
 {
     /// <summary>Everything that leaves the app, and the parents' area, waits behind the parental gate.</summary>
     public bool ParentalGate { get; set; } = true;
@@ -274,5 +274,5 @@ public sealed class FamilySettings
     public int ProgressSlot { get; set; } = 1;
 
     /// <summary>The world's settings, or the defaults when the app installed none.</summary>
-    public static FamilySettings Of(World world) => world.Services.Get<FamilySettings>() ?? new FamilySettings();
+    public static FamilyAppOptions Of(World world) => world.Services.Get<FamilyAppOptions>() ?? new FamilyAppOptions();
 }

@@ -14,12 +14,12 @@ public static class FamilyServices
     private sealed record FirstBook(string Path);
 
     /// <summary>The app's own language setting, which a child without a chosen language plays in.</summary>
-    private sealed record AppLanguage(LanguageSetting? Setting);
+    private sealed record AppLanguage(LanguageChoice? Setting);
 
-    public static void Install(World world, FamilySettings settings, string? progressFile)
+    public static void Install(World world, FamilyAppOptions settings, string? progressFile)
     {
         world.Services.Set(settings);
-        world.Services.Set(new AppLanguage(world.Services.Get<LanguageSetting>()));
+        world.Services.Set(new AppLanguage(world.Services.Get<LanguageChoice>()));
         var profiles = ChildProfiles.Of(world);
         if (progressFile != null)
         {
@@ -41,7 +41,7 @@ public static class FamilyServices
         // The same child again keeps the keeper it has: a sync under way merges into the book in use.
         if (same)
             return true;
-        var settings = FamilySettings.Of(world);
+        var settings = FamilyAppOptions.Of(world);
         if (world.Services.Get<FirstBook>() != null)
             InstallBook(world, settings, number);
         var options = FamilyOptions.Of(world);
@@ -81,7 +81,7 @@ public static class FamilyServices
             // Remove already moved the current child: bring its book and options in.
             int now = profiles.Current;
             if (world.Services.Get<FirstBook>() != null)
-                InstallBook(world, FamilySettings.Of(world), now);
+                InstallBook(world, FamilyAppOptions.Of(world), now);
             FamilyOptions.Of(world).UseProfile(now);
             FamilyLanguage.Apply(world);
         }
@@ -89,7 +89,7 @@ public static class FamilyServices
         return true;
     }
 
-    private static void InstallBook(World world, FamilySettings settings, int number)
+    private static void InstallBook(World world, FamilyAppOptions settings, int number)
     {
         var first = world.Services.Get<FirstBook>()!;
         var keeper = new ProgressKeeper(new ProgressStore(ChildProfiles.BookPath(first.Path, number), number));

@@ -20,7 +20,7 @@ public sealed class GatedBrowserLauncher : IBrowserLauncher
     public static void Install(World world)
     {
         var current = world.Services.Get<IBrowserLauncher>();
-        if (current == null || current is GatedBrowserLauncher || !FamilySettings.Of(world).ParentalGate)
+        if (current == null || current is GatedBrowserLauncher || !FamilyAppOptions.Of(world).ParentalGate)
             return;
         world.Services.Set<IBrowserLauncher>(new GatedBrowserLauncher(world, current));
     }

@@ -10,7 +10,7 @@ public sealed class GatedSignOut(World world) : IGrownUpCheck
     /// <summary>Installs the check in the world's services when the gate is on.</summary>
     public static void Install(World world)
     {
-        if (FamilySettings.Of(world).ParentalGate && world.Services.Get<IGrownUpCheck>() == null)
+        if (FamilyAppOptions.Of(world).ParentalGate && world.Services.Get<IGrownUpCheck>() == null)
             world.Services.Set<IGrownUpCheck>(new GatedSignOut(world));
     }
 

@@ -51,7 +51,7 @@ public sealed class ParentalGate : Component
     /// <summary>Runs <paramref name="action"/> once a grown-up has passed the gate (at once when the gate is switched off).</summary>
     public static void Ask(World world, Action action, Random? random = null)
     {
-        if (!FamilySettings.Of(world).ParentalGate)
+        if (!FamilyAppOptions.Of(world).ParentalGate)
         {
             action();
             return;

@@ -17,7 +17,7 @@ using Engine;
 namespace Vanteo;
 
 /// <summary>How the kit reaches the portal: its hosts, the counter signature constant, a certificate to trust, the portal's web site, the request time-out (the settings "Kit:*").</summary>
-public sealed class KitSettings
+public sealed class PortalConnection
 {
     public const string ProductionHostKey = "Kit:ProductionHost";
     public const string TestHostKey = "Kit:TestHost";
@@ -50,12 +50,12 @@ public sealed class KitSettings
     public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
 
     /// <summary>The settings installed in the running world, or null when the app installed none.</summary>
-    public static KitSettings? Current => World.HasCurrent ? World.Current.Services.Get<KitSettings>() : null;
+    public static PortalConnection? Current => World.HasCurrent ? World.Current.Services.Get<PortalConnection>() : null;
 
     /// <summary>Reads the settings through a lookup by key (for instance <c>key => configuration[key]</c>).</summary>
     /// <exception cref="InvalidOperationException">The signature constant is given but is not a signed 32-bit number, or the
     /// request time-out is given but is not a positive number of seconds (at most a day).</exception>
-    public static KitSettings Read(Func<string, string?> lookup)
+    public static PortalConnection Read(Func<string, string?> lookup)
     {
         var config = new ConfigReader(lookup);
         int? signature = config.OptionalInt(SignatureConstantKey);
@@ -66,7 +66,7 @@ public sealed class KitSettings
                 throw config.OutOfRange(RequestTimeoutSecondsKey, "a positive number of seconds, at most 86400");
             timeout = TimeSpan.FromSeconds(seconds);
         }
-        var settings = new KitSettings
+        var settings = new PortalConnection
         {
             RequestTimeout = timeout,
             ProductionHost = config.Optional(ProductionHostKey),

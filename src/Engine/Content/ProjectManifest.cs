@@ -2,7 +2,7 @@
 // collision matrix, sorting layers, physics and screen settings.
 namespace Engine.Content;
 
-public sealed class ProjectSettings
+public sealed class ProjectManifest
 {
     public const int LayerCount = 32;
 
@@ -20,11 +20,11 @@ public sealed class ProjectSettings
     /// <summary>Sorting layers from back to front.</summary>
     public List<string> sortingLayers = new() { "Default" };
 
-    public PhysicsSettings physics = new();
+    public PhysicsDefaults physics = new();
 
-    public ScreenSettings screen = new();
+    public ScreenDefaults screen = new();
 
-    public sealed class PhysicsSettings
+    public sealed class PhysicsDefaults
     {
         public System.Numerics.Vector2 gravity = new(0f, -9.81f);
         public float fixedDeltaTime = 0.02f;
@@ -37,7 +37,7 @@ public sealed class ProjectSettings
         public int contactsAhead;
     }
 
-    public sealed class ScreenSettings
+    public sealed class ScreenDefaults
     {
         public int width = 1280;
         public int height = 720;
