@@ -26,16 +26,6 @@ public sealed class WorkSignal
         }
     }
 
-    /// <summary>Whether work arrived since the last wait took the signal.</summary>
-    public bool IsSet
-    {
-        get
-        {
-            lock (gate)
-                return set;
-        }
-    }
-
     /// <summary>
     /// Blocks until work arrives or <paramref name="timeout"/> passes, and takes the signal; true when work
     /// arrived (also when it had arrived before the call). A zero or negative time-out only looks;
