@@ -100,7 +100,9 @@ public sealed partial class RaylibAudioDeviceTests
         Assert.True(cores < 0.2, $"the sound thread took {cores:0.00} cores");
         int rate = RaylibAudioDevice.Pacer!.SampleRate;
         double realTime = (mixed1 - mixed0) / (double)rate / seconds;
-        Assert.InRange(realTime, 0.5, 1 + OutputPacer.DefaultMargin / seconds);
+        // At real time, give or take the lead the pacer allows and one mixing period that the first reading
+        // may have caught before its count landed; a thread racing ahead mixes many times that.
+        Assert.InRange(realTime, 0.5, 1 + 2 * OutputPacer.DefaultMargin / seconds);
     }
 
     // CPU seconds of the process's threads named "Sound output", from /proc (ticks of 1/100 s).
