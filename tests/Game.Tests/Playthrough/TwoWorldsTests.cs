@@ -44,6 +44,28 @@ public sealed class TwoWorldsTests
         return story.ToString();
     }
 
+    private static string Alone(int seed, string language)
+    {
+        string? result = null;
+        Exception? fault = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = Play(seed, language, null);
+            }
+            catch (Exception e)
+            {
+                fault = e;
+            }
+        })
+        { Name = $"world {language} alone" };
+        thread.Start();
+        thread.Join();
+        Assert.Null(fault);
+        return result!;
+    }
+
     private static void Meet(Barrier? together)
     {
         if (together != null && !together.SignalAndWait(BarrierLimit))
@@ -53,8 +75,10 @@ public sealed class TwoWorldsTests
     [Fact]
     public void Two_game_worlds_on_two_threads_each_play_as_they_play_alone()
     {
-        string aloneEnglish = Play(11, "en", null);
-        string aloneCzech = Play(29, "cs", null);
+        // Alone, each on a thread of its own as well: the test's own thread may still hold another test's
+        // world as its current one, which the seed would then go to.
+        string aloneEnglish = Alone(11, "en");
+        string aloneCzech = Alone(29, "cs");
 
         using var together = new Barrier(2);
         var results = new string?[2];
