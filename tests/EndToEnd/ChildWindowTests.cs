@@ -183,21 +183,10 @@ public sealed class ChildWindowTests
             }
             finally
             {
-                foreach (var o in host.World.FindAll<Settings>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                foreach (var o in host.World.FindAll<Director>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                foreach (var o in host.World.FindAll<Tuvel>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                host.Step();
-                Settings.instance = null;
-                Director.instance = null;
+                SharedWindow.Leave(host);
                 services.Set(new ChildProfiles(null));
                 services.Set(new FamilyOptions(null));
                 services.Set(new ProgressKeeper(null));
-                Raylib_cs.Raylib.SetWindowSize(1280, 720);
-                host.Step();
-                host.Step();
             }
             return found;
         });

@@ -428,18 +428,7 @@ public sealed class FamilyWindowTests
             }
             finally
             {
-                foreach (var o in host.World.FindAll<Vanteo.Settings.Settings>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                foreach (var o in host.World.FindAll<Game.Director>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                foreach (var o in host.World.FindAll<Vanteo.Tuvel>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                host.Step();
-                Vanteo.Settings.Settings.instance = null;
-                Game.Director.instance = null;
-                Raylib_cs.Raylib.SetWindowSize(1280, 720);
-                host.Step();
-                host.Step();
+                SharedWindow.Leave(host);
             }
             return found;
         });

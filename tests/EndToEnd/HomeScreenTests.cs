@@ -130,19 +130,7 @@ public sealed class HomeScreenTests
             }
             finally
             {
-                // The overlay, the director and the kit stay across scenes: take them out of the shared window.
-                foreach (var o in host.World.FindAll<Settings>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                foreach (var o in host.World.FindAll<Director>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                foreach (var o in host.World.FindAll<Tuvel>(includeInactive: true))
-                    host.World.Destroy(o.SceneObject);
-                host.Step();
-                Settings.instance = null;
-                Director.instance = null;
-                Raylib_cs.Raylib.SetWindowSize(1280, 720);
-                host.Step();
-                host.Step();
+                SharedWindow.Leave(host);
             }
             return found;
         });
